@@ -1,0 +1,417 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Frostbeam.Engine;
+
+/// <summary>
+/// The engine's world: every scene object, the services of the engine layer and the frame loop.
+/// One instance is current at a time; hosts make a fresh one when they start, so each run and each
+/// test begins from a clean state.
+/// </summary>
+public sealed class EngineRuntime
+{
+    private static EngineRuntime? s_current;
+
+    public static EngineRuntime Current => s_current ??= new EngineRuntime();
+
+    /// <summary>Drops the current world and makes a new, empty one current.</summary>
+    public static EngineRuntime Reset()
+    {
+        s_current?.Shutdown();
+        s_current = new EngineRuntime();
+        return s_current;
+    }
+
+    public TimeState Time { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TimerScheduler Timers { get; }
+    public TweenScheduler Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public AnimationSystem Animation { get; }
+    public InputSystem Input { get; }
+    public MainThreadDispatcher Dispatcher { get; } = new();
+
+    /// <summary>Per-frame work of engine systems that run with the after-update hooks (e.g. the interface).</summary>
+    public event Action? AfterLateUpdate;
+
+    private readonly HookList[] _lists = { new(HookList.Update), new(HookList.FixedUpdate), new(HookList.LateUpdate) };
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startScratch = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly List<EngineObject> _destroyScratch = new();
+    private readonly List<(EngineObject obj, float remaining)> _delayedDestroy = new();
+    private bool _shutdown;
+
+    public long FrameCount { get; private set; }
+
+    private EngineRuntime()
+    {
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        Tweens = new TweenScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Animation = new AnimationSystem(this);
+        Input = new InputSystem(this);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame with the given real time since the previous one.</summary>
+    public void Step(float realDelta)
+    {
+        if (_shutdown) return;
+        FrameCount++;
+        // 1. clocks
+        Time.BeginFrame(realDelta);
+        // 2. work queued from other threads
+        Dispatcher.Drain();
+        // 3. physics at a fixed step of game time
+        while (Time.ConsumeFixedStep())
+        {
+            _lists[HookList.FixedUpdate].Invoke(static b => b.FixedUpdate());
+            Physics.Step(Time.fixedDeltaTime);
+        }
+        Time.EndFixedSteps();
+        // 4. input
+        Input.Process();
+        // 5. first-frame hooks, then per-frame hooks
+        RunPendingStarts();
+        _lists[HookList.Update].Invoke(static b => b.Update());
+        // 6. stepped routines
+        Routines.Tick();
+        // 7. timers and tweens
+        Timers.Tick();
+        Tweens.Tick();
+        TickDelayedDestroys();
+        // 8. animators
+        Animation.Advance();
+        // 9. after-update hooks
+        _lists[HookList.LateUpdate].Invoke(static b => b.LateUpdate());
+        AfterLateUpdate?.Invoke();
+        // 10. removals, then a requested scene load
+        ProcessDestroyQueue();
+        Scenes.ProcessPendingLoad();
+        ProcessDestroyQueue();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startScratch.Clear();
+            _startScratch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var b in _startScratch)
+            {
+                if (b.started || !b.enabledInWorld || b.destroyed) continue;
+                b.started = true;
+                if ((b.hooks & HookMask.Start) != 0) Safe(b, static x => x.Start());
+                if (b.enabledInWorld) RegisterLists(b);
+            }
+        }
+        _startScratch.Clear();
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    /// <summary>Brings detached, freshly built objects into the world under a parent (or as roots) and wakes them.</summary>
+    internal void Spawn(IReadOnlyList<GameObject> roots, Transform? parent, Scene? scene)
+    {
+        scene ??= parent?.gameObject.scene ?? Scenes.ActiveScene;
+        foreach (var root in roots)
+        {
+            MarkInWorld(root, scene);
+            if (parent is not null) root.transform.SetParentRaw(parent);
+            else scene.roots.Add(root);
+        }
+        foreach (var root in roots)
+            if (root.activeInHierarchy) ActivateTree(root);
+    }
+
+    private static void MarkInWorld(GameObject go, Scene scene)
+    {
+        go.inWorld = true;
+        go.scene = scene;
+        foreach (var c in go.transform.children) MarkInWorld(c.gameObject, scene);
+    }
+
+    /// <summary>Awake and enable every component of an object that has just become active, depth first.</summary>
+    private void ActivateTree(GameObject go)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.OnHierarchyActiveChanged(true);
+            if (c is Behaviour b) WakeAndEnable(b);
+            if (!go.activeInHierarchy) return;
+        }
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++) ActivateTree(children[i].gameObject);
+    }
+
+    private void DeactivateTree(GameObject go)
+    {
+        if (!go.activeSelf) return;
+        var children = go.transform.children;
+        for (int i = children.Count - 1; i >= 0; i--) DeactivateTree(children[i].gameObject);
+        var comps = go.components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is Behaviour b) DisableInWorld(b);
+            c.OnHierarchyActiveChanged(false);
+        }
+        Routines.StopAllOn(go);
+    }
+
+    private void WakeAndEnable(Behaviour b)
+    {
+        if (b.destroyed) return;
+        if (!b.awakened)
+        {
+            b.awakened = true;
+            b.hooks = HookScan.Of(b.GetType());
+            if ((b.hooks & HookMask.Awake) != 0) Safe(b, static x => x.Awake());
+            if (b.destroyed || !b.gameObject.activeInHierarchy) return;
+        }
+        if (b.enabled && !b.enabledInWorld) EnableInWorld(b);
+    }
+
+    private void EnableInWorld(Behaviour b)
+    {
+        b.enabledInWorld = true;
+        if ((b.hooks & HookMask.OnEnable) != 0) Safe(b, static x => x.OnEnable());
+        if (!b.enabledInWorld) return;
+        if (b.started) RegisterLists(b);
+        else _pendingStart.Add(b);
+    }
+
+    private void DisableInWorld(Behaviour b)
+    {
+        if (!b.enabledInWorld) return;
+        b.enabledInWorld = false;
+        UnregisterLists(b);
+        if ((b.hooks & HookMask.OnDisable) != 0) Safe(b, static x => x.OnDisable());
+    }
+
+    private void RegisterLists(Behaviour b)
+    {
+        if ((b.hooks & HookMask.Update) != 0) _lists[HookList.Update].Add(b);
+        if ((b.hooks & HookMask.FixedUpdate) != 0) _lists[HookList.FixedUpdate].Add(b);
+        if ((b.hooks & HookMask.LateUpdate) != 0) _lists[HookList.LateUpdate].Add(b);
+    }
+
+    private void UnregisterLists(Behaviour b)
+    {
+        _lists[HookList.Update].Remove(b);
+        _lists[HookList.FixedUpdate].Remove(b);
+        _lists[HookList.LateUpdate].Remove(b);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var go = c.gameObject;
+        if (!go.activeInHierarchy) return;
+        c.OnHierarchyActiveChanged(true);
+        if (c is Behaviour b) WakeAndEnable(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.gameObject.activeInHierarchy) return;
+        if (b.enabled) WakeAndEnable(b);
+        else DisableInWorld(b);
+    }
+
+    internal void OnHierarchyActivation(GameObject go, bool active)
+    {
+        if (active) ActivateTreeForced(go);
+        else DeactivateTreeForced(go);
+    }
+
+    // SetActive has already flipped the flag; walk the subtree regardless of it for the root itself.
+    private void ActivateTreeForced(GameObject go) => ActivateTree(go);
+
+    private void DeactivateTreeForced(GameObject go)
+    {
+        var children = go.transform.children;
+        for (int i = children.Count - 1; i >= 0; i--) DeactivateTree(children[i].gameObject);
+        var comps = go.components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is Behaviour b) DisableInWorld(b);
+            c.OnHierarchyActiveChanged(false);
+        }
+        Routines.StopAllOn(go);
+    }
+
+    internal void OnReparented(GameObject go, GameObject? newParent, bool wasActive)
+    {
+        if (!go.inWorld) return;
+        if (newParent is not null && newParent.scene != go.scene) SceneManager.SetSceneRecursive(go, newParent.scene!);
+        bool nowActive = go.activeInHierarchy;
+        if (wasActive == nowActive) return;
+        if (nowActive) ActivateTree(go);
+        else DeactivateTreeForced(go);
+    }
+
+    // ---------------------------------------------------------------- destroy
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { _delayedDestroy.Add((obj, delay)); return; }
+        if (obj.destroyQueued) return;
+        if (obj is Transform) throw new InvalidOperationException("a Transform cannot be destroyed; destroy its object");
+        obj.destroyQueued = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    private void TickDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        float dt = Time.deltaTime;
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, remaining) = _delayedDestroy[i];
+            remaining -= dt;
+            if (remaining <= 0f)
+            {
+                _delayedDestroy.RemoveAt(i);
+                Destroy(obj, 0f);
+            }
+            else _delayedDestroy[i] = (obj, remaining);
+        }
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            _destroyScratch.Clear();
+            _destroyScratch.AddRange(_pendingDestroy);
+            _pendingDestroy.Clear();
+            foreach (var obj in _destroyScratch) DestroyImmediateInternal(obj);
+        }
+        _destroyScratch.Clear();
+    }
+
+    /// <summary>Removes an object or component now: disable, destroy hooks, detach.</summary>
+    internal void DestroyImmediateInternal(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                if (go.activeInHierarchy) DeactivateTreeForcedIncludingSelf(go);
+                DestroyTree(go);
+                if (go.transform.parent is not null) go.transform.parent.children.Remove(go.transform);
+                else go.scene?.roots.Remove(go);
+                break;
+            case Component c:
+                if (c is Behaviour b)
+                {
+                    DisableInWorld(b);
+                    if (b.awakened && (b.hooks & HookMask.OnDestroy) != 0) Safe(b, static x => x.OnDestroy());
+                    Routines.StopAll(b);
+                    Timers.CancelOwned(b);
+                    Tweens.KillOwned(b);
+                }
+                c.OnRemoved();
+                c.destroyed = true;
+                if (c.IsAttached) c.gameObject.RemoveComponentInternal(c);
+                break;
+        }
+    }
+
+    private void DeactivateTreeForcedIncludingSelf(GameObject go) => DeactivateTreeForced(go);
+
+    private void DestroyTree(GameObject go)
+    {
+        var children = go.transform.children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].gameObject);
+        var comps = go.components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is Behaviour b)
+            {
+                if (b.awakened && (b.hooks & HookMask.OnDestroy) != 0) Safe(b, static x => x.OnDestroy());
+                Routines.StopAll(b);
+                Timers.CancelOwned(b);
+                Tweens.KillOwned(b);
+            }
+            c.OnRemoved();
+            c.destroyed = true;
+        }
+        go.destroyed = true;
+    }
+
+    // ---------------------------------------------------------------- instantiate and messages
+
+    internal T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
+    {
+        GameObject source = original switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException($"cannot instantiate {original.GetType().Name}"),
+        };
+        if (source.destroyed) throw new ArgumentException("cannot instantiate a destroyed object");
+        GameObject copy = ObjectCloner.Clone(source, out var map);
+        if (position is { } p) copy.transform.localPosition = parent is null ? p : parent.InverseTransformPoint(p);
+        if (rotation is { } r) copy.transform.localRotation = parent is null ? r : Quaternion.Inverse(parent.rotation) * r;
+        Spawn(new[] { copy }, parent, null);
+        if (original is GameObject) return (T)(EngineObject)copy;
+        return (T)(EngineObject)map[original];
+    }
+
+    internal void SendMessage(GameObject go, string methodName, object? arg)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var c in go.components.ToArray())
+        {
+            if (c is not Behaviour b || c.destroyed) continue;
+            var m = arg is null
+                ? c.GetType().GetMethod(methodName, flags, Type.EmptyTypes)
+                : c.GetType().GetMethod(methodName, flags, new[] { arg.GetType() }) ?? c.GetType().GetMethod(methodName, flags, Type.EmptyTypes);
+            if (m is null) continue;
+            try { m.Invoke(b, m.GetParameters().Length == 0 ? null : new[] { arg }); }
+            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e, b); }
+        }
+    }
+
+    // ---------------------------------------------------------------- application
+
+    public void NotifyApplicationPause(bool paused) => ForEachWithHook(HookMask.ApplicationPause, b => b.OnApplicationPause(paused));
+    public void NotifyApplicationFocus(bool focused) => ForEachWithHook(HookMask.ApplicationFocus, b => b.OnApplicationFocus(focused));
+
+    private void ForEachWithHook(HookMask mask, Action<Behaviour> call)
+    {
+        foreach (var b in Scenes.FindObjectsOfType<Behaviour>(false))
+            if ((b.hooks & mask) != 0 && b.enabledInWorld) Safe(b, call);
+    }
+
+    /// <summary>Calls quit hooks and removes everything; the runtime does nothing afterwards.</summary>
+    public void Shutdown()
+    {
+        if (_shutdown) return;
+        ForEachWithHook(HookMask.ApplicationQuit, static b => b.OnApplicationQuit());
+        foreach (var root in Scenes.AllRoots().ToArray()) DestroyImmediateInternal(root);
+        Physics.Dispose();
+        _shutdown = true;
+    }
+
+    internal static void Safe(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Debug.LogException(e, b); }
+    }
+
+    /// <summary>Number of behaviours registered for the per-frame hook (diagnostics and benchmarks).</summary>
+    internal int UpdateListCount => _lists[HookList.Update].Count;
+}

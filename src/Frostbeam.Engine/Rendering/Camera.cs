@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Frostbeam.Engine;
+
+/// <summary>The size of the screen the game draws into, in pixels.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 540;
+    public static int height { get; set; } = 960;
+    /// <summary>Dots per inch reported by the platform; 96 where it reports nothing better.</summary>
+    public static float dpi { get; set; } = 96f;
+}
+
+/// <summary>A perspective camera looking along its forward (+z).</summary>
+public sealed class Camera : Behaviour
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public float depth;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+
+    private static Camera? s_main;
+
+    /// <summary>The enabled camera tagged "MainCamera" (or the first enabled camera).</summary>
+    public static Camera? main
+    {
+        get
+        {
+            if (s_main is not null && s_main && s_main.isActiveAndEnabled && s_main.CompareTag("MainCamera")) return s_main;
+            s_main = null;
+            foreach (var c in EngineObject.FindObjectsOfType<Camera>())
+            {
+                if (!c.isActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) { s_main = c; break; }
+                s_main ??= c;
+            }
+            return s_main;
+        }
+    }
+
+    public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
+
+    /// <summary>Ray from the camera through a screen point (pixels, origin bottom left).</summary>
+    public Ray ScreenPointToRay(Vector3 screenPoint)
+    {
+        float nx = Screen.width == 0 ? 0f : screenPoint.X / Screen.width * 2f - 1f;
+        float ny = Screen.height == 0 ? 0f : screenPoint.Y / Screen.height * 2f - 1f;
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        var local = new Vector3(nx * tanHalf * aspect, ny * tanHalf, 1f);
+        return new Ray(transform.position, transform.TransformDirection(local));
+    }
+
+    /// <summary>Screen point at <paramref name="screenPoint"/>.z units in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPoint)
+    {
+        var ray = ScreenPointToRay(screenPoint);
+        float cos = Vector3.Dot(ray.direction, transform.forward);
+        return ray.origin + ray.direction * (screenPoint.Z / (cos <= 1e-6f ? 1e-6f : cos));
+    }
+
+    /// <summary>Screen pixels (bottom-left origin) of a world point; z is the depth in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = transform.InverseTransformPoint(world);
+        var s = transform.lossyScale;
+        local *= s; // undo scale so depth is in world units
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float z = local.Z;
+        float nx = z == 0f ? 0f : local.X / (z * tanHalf * aspect);
+        float ny = z == 0f ? 0f : local.Y / (z * tanHalf);
+        return new Vector3((nx + 1f) * 0.5f * Screen.width, (ny + 1f) * 0.5f * Screen.height, z);
+    }
+
+    /// <summary>Viewport point (0..1) of a world point.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var p = WorldToScreenPoint(world);
+        return new Vector3(Screen.width == 0 ? 0 : p.X / Screen.width, Screen.height == 0 ? 0 : p.Y / Screen.height, p.Z);
+    }
+}

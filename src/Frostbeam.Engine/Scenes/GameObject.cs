@@ -1,0 +1,199 @@
+namespace Frostbeam.Engine;
+
+/// <summary>A scene object: a transform, a tag, a layer, activation and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    private bool _activeSelf = true;
+    private string _tag = "Untagged";
+
+    /// <summary>False for template hierarchies held by the resource store: they never receive hooks.</summary>
+    internal bool inWorld;
+
+    /// <summary>The scene the object lives in; null for templates and objects being built.</summary>
+    public Scene? scene { get; internal set; }
+
+    public Transform transform { get; }
+
+    public int layer { get; set; }
+
+    public string tag
+    {
+        get => _tag;
+        set => _tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+    }
+
+    /// <summary>Creates an object at the root of the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(name, EngineRuntime.Current, true) { }
+
+    public GameObject(string name, params Type[] components) : this(name, EngineRuntime.Current, true)
+    {
+        foreach (var t in components) AddComponent(t);
+    }
+
+    internal GameObject(string name, EngineRuntime runtime, bool addToWorld)
+    {
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        if (addToWorld) runtime.Scenes.AddNewRoot(this);
+    }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (!inWorld || destroyed) return false;
+            for (Transform? t = transform; t is not null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>True when this object and all its parents are active, ignoring whether it is in the world.</summary>
+    internal bool ActiveInOwnHierarchy
+    {
+        get
+        {
+            for (Transform? t = transform; t is not null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        bool wasActive = activeInHierarchy;
+        _activeSelf = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive) EngineRuntime.Current.OnHierarchyActivation(this, nowActive);
+    }
+
+    /// <summary>Sets the flag without any hooks; for builders before the object enters the world.</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    public bool CompareTag(string t) => _tag == t;
+
+    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a concrete component type");
+        if (type == typeof(Transform))
+            throw new InvalidOperationException("an object has exactly one Transform");
+        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        AttachComponent(c);
+        if (inWorld) EngineRuntime.Current.OnComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>Adds a constructed component without hooks (builders and cloning).</summary>
+    internal void AttachComponent(Component c)
+    {
+        c.Attach(this);
+        components.Add(c);
+        c.OnAttached();
+    }
+
+    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        GetComponents(result);
+        return result.ToArray();
+    }
+
+    public void GetComponents<T>(List<T> result) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) result.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        GetComponentsInChildren(includeInactive, result);
+        return result.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> result) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        GetComponents(result);
+        foreach (var child in transform.children)
+            child.gameObject.GetComponentsInChildren(includeInactive, result);
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
+            var c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy) continue;
+            t.gameObject.GetComponents(result);
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Components in attachment order, the transform first.</summary>
+    public IReadOnlyList<Component> GetAllComponents() => components;
+
+    /// <summary>Calls a public or non-public instance method by name on every behaviour that has it.</summary>
+    public void SendMessage(string methodName, object? arg = null) => EngineRuntime.Current.SendMessage(this, methodName, arg);
+
+    /// <summary>The first object named <paramref name="name"/> in the loaded scenes (active only).</summary>
+    public static GameObject? Find(string name) => EngineRuntime.Current.Scenes.FindByName(name);
+
+    public static GameObject? FindWithTag(string tag) => EngineRuntime.Current.Scenes.FindWithTag(tag);
+}
