@@ -1,0 +1,10 @@
+namespace Frostbeam;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("frostbeam: not yet runnable");
+        return 1;
+    }
+}
