@@ -1,0 +1,53 @@
+namespace Frostbeam.Engine;
+
+/// <summary>A call wired in a scene file: a method of the first component of a type on a target object.</summary>
+public sealed class PersistentCall
+{
+    public EngineObject? target;
+    /// <summary>"Type.method", as written in the file.</summary>
+    public string call = "";
+    public object? arg;
+    /// <summary>Bound once on first use; null when the method could not be found.</summary>
+    internal Action? bound;
+    internal bool bindTried;
+}
+
+/// <summary>
+/// An event with calls wired in data (persistent) and listeners added by code. Invoking runs the
+/// persistent calls first, then the listeners, in order.
+/// </summary>
+public class EngineEvent
+{
+    public List<PersistentCall> persistentCalls = new();
+    private Action? _listeners;
+
+    public void AddListener(Action a) => _listeners += a;
+    public void RemoveListener(Action a) => _listeners -= a;
+    public void RemoveAllListeners() => _listeners = null;
+    public int listenerCount => _listeners?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Turns a persistent call into a delegate; the scene loader validates the method at load time.</summary>
+    public static Func<PersistentCall, Action?>? Binder { get; set; }
+
+    public void Invoke()
+    {
+        foreach (var pc in persistentCalls)
+        {
+            if (!pc.bindTried)
+            {
+                pc.bindTried = true;
+                pc.bound = Binder?.Invoke(pc);
+            }
+            if (pc.target is null || pc.target == null) continue; // destroyed target: skip, as engines do
+            try { pc.bound?.Invoke(); }
+            catch (Exception e) { Debug.LogException(e, pc.target); }
+        }
+        var l = _listeners;
+        if (l is null) return;
+        foreach (Action a in l.GetInvocationList())
+        {
+            try { a(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}
