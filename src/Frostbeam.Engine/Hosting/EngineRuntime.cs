@@ -31,6 +31,8 @@ public sealed class EngineRuntime
     public AnimationSystem Animation { get; }
     public InputSystem Input { get; }
     public MainThreadDispatcher Dispatcher { get; } = new();
+    /// <summary>Templates and resources of the assets folder this world runs on.</summary>
+    public ResourceStore Resources { get; set; } = new(ResourceStore.DefaultAssetsDirectory);
 
     /// <summary>Per-frame work of engine systems that run with the after-update hooks (e.g. the interface).</summary>
     public event Action? AfterLateUpdate;

@@ -1,3 +1,7 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+
 namespace Frostbeam.Engine;
 
 /// <summary>Deep copies of object hierarchies with references inside the copy remapped to the copies.</summary>
@@ -6,6 +10,148 @@ internal static class ObjectCloner
     /// <summary>Copies <paramref name="source"/> and its descendants, detached from the world.</summary>
     public static GameObject Clone(GameObject source, out Dictionary<EngineObject, EngineObject> map)
     {
-        throw new NotImplementedException();
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var copy = CopyTree(source, null, map, pairs);
+        var state = new CopyState(map);
+        foreach (var (from, to) in pairs) CopyMembers(from, to, state);
+        return copy;
     }
+
+    private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var go = new GameObject(src.name, EngineRuntime.Current, addToWorld: false);
+        go.tag = src.tag;
+        go.layer = src.layer;
+        go.SetActiveSilently(src.activeSelf);
+        var st = src.transform;
+        var t = go.transform;
+        t.localPosition = st.localPosition;
+        t.localRotation = st.localRotation;
+        t.localScale = st.localScale;
+        if (parent is not null) t.SetParentRaw(parent);
+        map[src] = go;
+        map[st] = t;
+
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            go.AttachComponent(nc);
+            if (c is Behaviour b) ((Behaviour)nc).SetEnabledSilently(b.enabled);
+            map[c] = nc;
+            pairs.Add((c, nc));
+        }
+        foreach (var child in st.children)
+        {
+            if (child.destroyed) continue;
+            CopyTree(child.gameObject, t, map, pairs);
+        }
+        return go;
+    }
+
+    private sealed class CopyState
+    {
+        public readonly Dictionary<EngineObject, EngineObject> map;
+        // Plain objects already copied in this clone: shared references stay shared, cycles end.
+        public readonly Dictionary<object, object> plain = new(ReferenceEqualityComparer.Instance);
+        public CopyState(Dictionary<EngineObject, EngineObject> map) => this.map = map;
+    }
+
+    private static void CopyMembers(object from, object to, CopyState state)
+    {
+        foreach (var m in SerializedMembers.Of(from.GetType()))
+            m.SetValue(to, CopyValue(m.GetValue(from), state));
+    }
+
+    private static object? CopyValue(object? value, CopyState state)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case EngineObject eo:
+                return state.map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case Material:
+                return value;
+            case EngineEvent ev:
+                return CopyEvent(ev, state);
+        }
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            if (!NeedsDeepCopy(type)) return value;
+            return CopyPlain(value, type, state);
+        }
+        if (value is Array array)
+        {
+            if (array.Rank != 1) return value;
+            var elementType = type.GetElementType()!;
+            var copy = Array.CreateInstance(elementType, array.Length);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), state), i);
+            return copy;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var src = (IList)value;
+            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+            foreach (var item in src) copy.Add(CopyValue(item, state));
+            return copy;
+        }
+        if (IsPlainSerializable(type)) return CopyPlain(value, type, state);
+        return value;
+    }
+
+    private static EngineEvent CopyEvent(EngineEvent ev, CopyState state)
+    {
+        if (state.plain.TryGetValue(ev, out var done)) return (EngineEvent)done;
+        var copy = (EngineEvent)Activator.CreateInstance(ev.GetType(), nonPublic: true)!;
+        state.plain[ev] = copy;
+        copy.persistentCalls = new List<PersistentCall>(ev.persistentCalls.Count);
+        foreach (var pc in ev.persistentCalls)
+        {
+            copy.persistentCalls.Add(new PersistentCall
+            {
+                target = pc.target is not null && state.map.TryGetValue(pc.target, out var t) ? t : pc.target,
+                call = pc.call,
+                arg = pc.arg,
+            });
+        }
+        return copy;
+    }
+
+    private static object CopyPlain(object value, Type type, CopyState state)
+    {
+        if (!type.IsValueType && state.plain.TryGetValue(value, out var done)) return done;
+        object copy = type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null
+            ? Activator.CreateInstance(type, nonPublic: true)!
+            : RuntimeHelpers.GetUninitializedObject(type);
+        if (!type.IsValueType) state.plain[value] = copy;
+        CopyMembers(value, copy, state);
+        return copy;
+    }
+
+    /// <summary>A class of ours marked [Serializable]: copied member by member rather than shared.</summary>
+    internal static bool IsPlainSerializable(Type type) =>
+        type.IsClass && !type.IsAbstract && SerializedMembers.IsMarkedSerializable(type) && !typeof(Delegate).IsAssignableFrom(type)
+        && !typeof(EngineObject).IsAssignableFrom(type) && !IsFrameworkType(type);
+
+    private static bool IsFrameworkType(Type t) => t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false);
+
+    private static readonly ConcurrentDictionary<Type, bool> s_deep = new();
+
+    /// <summary>Structs of ours that hold references (objects, arrays, lists) need a member-wise copy to remap them.</summary>
+    private static bool NeedsDeepCopy(Type type) => s_deep.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum || IsFrameworkType(t) || !SerializedMembers.IsMarkedSerializable(t)) return false;
+        foreach (var m in SerializedMembers.Of(t))
+        {
+            var mt = m.Type;
+            if (!mt.IsValueType && mt != typeof(string)) return true;
+            if (mt.IsValueType && mt != t && NeedsDeepCopy(mt)) return true;
+        }
+        return false;
+    });
 }

@@ -59,7 +59,9 @@ public sealed class SceneManager
         if (_pending is null) return;
         string sceneName = _pending;
         _pending = null;
-        LoadNow(sceneName);
+        // Bad scene data must not take the game down: report it and stay in the current scene.
+        try { LoadNow(sceneName); }
+        catch (SceneLoadException e) { Debug.LogError($"Scene '{sceneName}' couldn't be loaded: {e.Message}"); }
     }
 
     /// <summary>Replaces the active scene at once. Objects that survive loads stay.</summary>

@@ -1,0 +1,42 @@
+namespace Frostbeam.Engine;
+
+/// <summary>Scenes from "assets/Scenes/&lt;name&gt;.scene.json", with templates and resources from the same assets folder.</summary>
+public sealed class AssetSceneSource : ISceneSource
+{
+    public ResourceStore Store { get; }
+    public string ScenesDirectory { get; }
+
+    public AssetSceneSource(ResourceStore store)
+    {
+        Store = store;
+        ScenesDirectory = Path.Combine(store.AssetsDirectory, "Scenes");
+    }
+
+    public AssetSceneSource(string assetsDirectory) : this(new ResourceStore(assetsDirectory)) { }
+
+    /// <summary>
+    /// Points a runtime at an assets folder: its resource store, its scene source and (by default)
+    /// the project settings found there.
+    /// </summary>
+    public static AssetSceneSource Install(EngineRuntime runtime, string assetsDirectory, bool applyProjectSettings = true)
+    {
+        var source = new AssetSceneSource(assetsDirectory);
+        runtime.Resources = source.Store;
+        runtime.Scenes.Source = source;
+        if (applyProjectSettings) ProjectSettings.Apply(source.Store.AssetsDirectory, runtime);
+        return source;
+    }
+
+    /// <summary>The scene's file, or null for a name that isn't a valid path (same rules as resource paths).</summary>
+    public string? FileOf(string sceneName) =>
+        ResourceStore.IsValidPath(sceneName, out _) ? Path.GetFullPath(Path.Combine(ScenesDirectory, sceneName + ".scene.json")) : null;
+
+    public bool Exists(string sceneName) => FileOf(sceneName) is { } f && File.Exists(f);
+
+    public IReadOnlyList<GameObject> Build(string sceneName)
+    {
+        if (!ResourceStore.IsValidPath(sceneName, out var reason))
+            throw new SceneLoadException(Path.Combine(ScenesDirectory, sceneName), "", "", $"scene name \"{sceneName}\" refused: {reason}");
+        return SceneFileReader.ReadScene(Store, FileOf(sceneName)!);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Reflection;
+
+namespace Frostbeam.Engine;
+
+/// <summary>
+/// Component classes by simple name across the loaded assemblies that build on the engine. Files name
+/// types by class name; two classes with one name are an error naming both (a file may then use the
+/// full name, "Namespace.Class" or "Namespace.Outer+Class").
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly object s_lock = new();
+    private static Dictionary<string, List<Type>>? s_byName;
+    private static Dictionary<string, Type>? s_byFullName;
+    private static int s_assemblyCount;
+
+    /// <summary>The component type named <paramref name="name"/>; null with a reason when there is none or more than one.</summary>
+    public static Type? Find(string name, out string? error)
+    {
+        error = null;
+        lock (s_lock)
+        {
+            Refresh();
+            if (s_byName!.TryGetValue(name, out var list))
+            {
+                if (list.Count == 1) return list[0];
+                error = $"the type name \"{name}\" is ambiguous: {string.Join(" and ", list.Select(t => t.FullName).Order(StringComparer.Ordinal))}";
+                return null;
+            }
+            if (s_byFullName!.TryGetValue(name, out var t2)) return t2;
+        }
+        error = $"no component type named \"{name}\"";
+        return null;
+    }
+
+    private static void Refresh()
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        if (s_byName is not null && assemblies.Length == s_assemblyCount) return;
+        s_assemblyCount = assemblies.Length;
+        var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var engine = typeof(Component).Assembly;
+        string engineName = engine.GetName().Name!;
+        foreach (var asm in assemblies)
+        {
+            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
+            Type?[] types;
+            try { types = asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types; }
+            foreach (var t in types)
+            {
+                if (t is null || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+                if (!byName.TryGetValue(t.Name, out var list)) byName[t.Name] = list = new List<Type>(1);
+                if (!list.Contains(t)) list.Add(t);
+                if (t.FullName is { } full) byFull[full] = t;
+            }
+        }
+        s_byName = byName;
+        s_byFullName = byFull;
+    }
+}
