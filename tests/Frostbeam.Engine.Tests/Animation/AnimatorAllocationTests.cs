@@ -1,0 +1,61 @@
+using Frostbeam.Engine;
+using Xunit;
+using static Frostbeam.Engine.Tests.Animation.AnimationKit;
+
+namespace Frostbeam.Engine.Tests.Animation;
+
+[Collection("engine")]
+public class AnimatorAllocationTests
+{
+    private sealed class Counter : Behaviour
+    {
+        public int n;
+        public void OnMark(string s) => n++;
+        public void OnCount(int c) => n += c;
+    }
+
+    [Fact]
+    public void Steady_play_with_transitions_fades_layers_events_and_aiming_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var hero = Load("hero.controller.json");
+        var events = Load("events.controller.json");
+        var heroes = new List<Animator>();
+        var counters = new List<Counter>();
+        for (int i = 0; i < 8; i++)
+        {
+            var rig = Rig("Hero" + i, "Body/ArmR/Hand", "Body/Legs");
+            var a = Animate(rig, hero);
+            a.SetLayerWeight(1, 0.5f);
+            a.SetTrigger("Wave");
+            heroes.Add(a);
+            var aim = rig.AddComponent<AimSolver>();
+            aim.bones = new[] { rig.transform.Find("Body/ArmR")!, rig.transform.Find("Body/ArmR/Hand")! };
+            aim.IKPositionWeight = 0.5f;
+            aim.IKPosition = new System.Numerics.Vector3(10, 5, 3);
+            var ev = Rig("Ev" + i, "Part");
+            counters.Add(ev.AddComponent<Counter>());
+            Animate(ev, events).speed = 3f;
+        }
+        bool measuring = false;
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                if (f % 20 == 0) foreach (var a in heroes) a.SetBool("Run", (f / 20) % 2 == 0);
+                if (f % 50 == 0) foreach (var a in heroes) a.SetTrigger("Jump");
+                if (measuring) host.Runtime.Animation.Advance(); // the animation pass alone, at the last frame's clock
+                else host.RunFrame();
+            }
+        }
+        Frames(240); // warm up: caches, lists and the JIT
+        measuring = true;
+        Frames(60);
+        int eventsBefore = counters.Sum(c => c.n);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(counters.Sum(c => c.n) > eventsBefore, "events must have fired while measuring");
+        Assert.Equal(0, allocated);
+    }
+}
