@@ -6,7 +6,9 @@ namespace Frostbeam.Engine.Tests.Animation;
 /// <summary>Fixture controllers and small rigs built from part paths.</summary>
 internal static class AnimationKit
 {
-    public static string FixturePath(string file) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Animation", file);
+    public static string Assets => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Animation", "assets");
+
+    public static string FixturePath(string file) => Path.Combine(Assets, "Resources", "Anim", file);
 
     public static AnimatorController Load(string file) =>
         AnimatorController.FromJson(File.ReadAllText(FixturePath(file)), file);

@@ -17,7 +17,7 @@ public static class BuiltInResourceTypes
         store.RegisterLoader<Sprite>(new[] { ".png" }, ctx => new Sprite(ctx.Name, ctx.Require<Texture2D>(ctx.Path)));
         store.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, LoadAudio);
         store.RegisterLoader<Material>(new[] { ".mat.json" }, ctx => SceneFileReader.ReadMaterialFile(ctx.Store, ctx.FilePath));
-        // Animation adds its controller here: store.RegisterLoader<AnimatorController>(new[] { ".controller.json" }, ...);
+        store.RegisterLoader<AnimatorController>(new[] { ".controller.json" }, ctx => AnimatorController.FromJson(ctx.ReadAllText(), ctx.Path + ".controller.json"));
         // Rendering adds meshes here: store.RegisterLoader<Mesh>(new[] { ... }, ...);
     }
 
