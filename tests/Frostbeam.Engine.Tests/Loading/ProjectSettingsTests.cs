@@ -1,0 +1,90 @@
+using Frostbeam.Engine;
+using Xunit;
+
+namespace Frostbeam.Engine.Tests.Loading;
+
+[Collection("engine")]
+public class ProjectSettingsTests
+{
+    [Fact]
+    public void Settings_name_the_layers_fill_the_collision_matrix_and_list_the_tags()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var s = ProjectSettings.Apply(FixturePaths.Assets);
+
+        Assert.Equal(8, LayerMask.NameToLayer("Man"));
+        Assert.Equal(9, LayerMask.NameToLayer("ManBody"));
+        Assert.Equal(0, LayerMask.NameToLayer("Default"));
+        Assert.True(Physics.GetIgnoreLayerCollision(8, 9));
+        Assert.False(Physics.GetIgnoreLayerCollision(8, 8));
+        Assert.False(Physics.GetIgnoreLayerCollision(0, 9));
+        Assert.Equal(new[] { "Enemy" }, s.tags);
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+        LayerMask.ResetToEngineDefaults();
+    }
+
+    [Theory]
+    [InlineData(8, "Man")]
+    [InlineData(9, "ManBody")]
+    [InlineData(10, "ManAction")]
+    [InlineData(11, "Enemy")]
+    [InlineData(12, "EnemyBody")]
+    [InlineData(13, "IgnoreIce")]
+    [InlineData(14, "IceFracture")]
+    [InlineData(15, "IgnorEnemyBullet")]
+    public void The_games_settings_file_names_its_layers(int layer, string name)
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        ProjectSettings.Apply(FixturePaths.RepoAssets);
+        Assert.Empty(log.Errors);
+        Assert.Equal(name, LayerMask.LayerToName(layer));
+        LayerMask.ResetToEngineDefaults();
+    }
+
+    [Fact]
+    public void A_missing_file_leaves_the_engine_defaults_with_one_warning()
+    {
+        using var host = new HeadlessHost();
+        using var assets = new TempAssets();
+        LayerMask.Configure(8, "Stale");
+        using var log = new LogCapture();
+
+        ProjectSettings.Apply(assets.Root);
+
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains(Path.Combine(assets.Root, "ProjectSettings.json"), warning);
+        Assert.Empty(log.Errors);
+        Assert.Equal(-1, LayerMask.NameToLayer("Stale"));
+        Assert.Equal(5, LayerMask.NameToLayer("UI"));
+    }
+
+    [Theory]
+    [InlineData("""{ "format": 1, "layers": { "8": "Man" }, "colours": [] }""", "colours")]
+    [InlineData("""{ "layers": { "8": "Man" } }""", "format")]
+    [InlineData("""{ "format": 1, "layers": { "3": "Man" } }""", "layers.3")]
+    [InlineData("""{ "format": 1, "layers": { "eight": "Man" } }""", "layers.eight")]
+    [InlineData("""{ "format": 1, "layers": { "8": "Man", "9": "Man" } }""", "layers.9")]
+    [InlineData("""{ "format": 1, "layers": { "8": "UI" } }""", "layers.8")]
+    [InlineData("""{ "format": 1, "layers": { "8": "Man" }, "ignoreCollisions": [["Man", "Ghost"]] }""", "ignoreCollisions[0]")]
+    [InlineData("""{ "format": 1, "layers": { "8": "Man" }, "ignoreCollisions": [["Man"]] }""", "ignoreCollisions[0]")]
+    [InlineData("""{ "format": 1, "tags": ["A", 3] }""", "tags[1]")]
+    [InlineData("""{ "format": 1, "layers": { "8": "Man" """, "")]
+    public void A_bad_file_leaves_the_defaults_with_one_error_naming_file_and_key(string json, string key)
+    {
+        using var host = new HeadlessHost();
+        using var assets = new TempAssets();
+        var file = assets.Write("ProjectSettings.json", json);
+        using var log = new LogCapture();
+
+        ProjectSettings.Apply(assets.Root);
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(file, error);
+        if (key.Length > 0) Assert.Contains($"key \"{key}\"", error);
+        Assert.Equal(-1, LayerMask.NameToLayer("Man"));
+        Assert.False(Physics.GetIgnoreLayerCollision(8, 9));
+    }
+}
