@@ -225,4 +225,43 @@ public class AnimatorStateMachineTests
         Assert.Equal("Idle", a.GetCurrentStateName(0));
         Assert.False(a.GetBool("Run"));
     }
+
+    [Theory]
+    [InlineData(true, 0.51f, 42, 91)]  // looping: the exit is offered once per loop (at 1.51 s, frame 90.6)
+    [InlineData(false, 0.51f, 42, 43)] // not looping: once past the exit time it stays open
+    public void Exit_time_with_a_condition(bool loop, float exitTime, int setAtFrame, int expectedFrame)
+    {
+        using var host = new HeadlessHost();
+        var json = """
+            { "format": 1, "parameters": [ { "name": "Go", "type": "bool" } ],
+              "clips": [ { "name": "C", "length": 1 } ],
+              "layers": [ { "states": [ { "name": "A", "clip": "C", "loop": LOOP }, { "name": "B" } ],
+                "transitions": [ { "from": "A", "to": "B", "exitTime": EXIT, "conditions": [ { "parameter": "Go", "is": true } ] } ] } ] }
+            """.Replace("LOOP", loop ? "true" : "false").Replace("EXIT", exitTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var a = Animate(new GameObject("x"), AnimatorController.FromJson(json, "exit"));
+        int frame = 0;
+        while (frame < setAtFrame) { host.RunFrame(); frame++; }
+        a.SetBool("Go", true); // at 0.7 of the first pass: too late for this pass's exit
+        while (a.IsInState(0, "A") && frame < 200) { host.RunFrame(); frame++; }
+        Assert.Equal(expectedFrame, frame);
+    }
+
+    [Fact]
+    public void An_instantiated_copy_plays_on_its_own_parts_with_its_own_parameters()
+    {
+        using var host = new HeadlessHost();
+        var rig = Rig("Hero", "Body/ArmR", "Body/Legs");
+        var original = Animate(rig, Load("hero.controller.json"));
+        host.RunFrame();
+        original.SetFloat("Speed", 3f);
+        var copy = EngineObject.Instantiate(rig).GetComponent<Animator>()!;
+        Assert.Same(original.runtimeAnimatorController, copy.runtimeAnimatorController);
+        host.RunFrames(2);
+        Assert.Equal("Sprint", original.GetCurrentStateName(0));
+        Assert.Equal("Idle", copy.GetCurrentStateName(0));
+        copy.SetBool("Run", true);
+        host.RunFrames(20);
+        Assert.Equal(1f, copy.transform.Find("Body/Legs")!.localPosition.X, 4);
+        Assert.Equal(2f, rig.transform.Find("Body/Legs")!.localPosition.X, 4);
+    }
 }
