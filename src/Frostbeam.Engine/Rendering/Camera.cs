@@ -20,24 +20,11 @@ public sealed class Camera : Behaviour
     public float depth;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
-    private static Camera? s_main;
-
     /// <summary>The enabled camera tagged "MainCamera" (or the first enabled camera).</summary>
-    public static Camera? main
-    {
-        get
-        {
-            if (s_main is not null && s_main && s_main.isActiveAndEnabled && s_main.CompareTag("MainCamera")) return s_main;
-            s_main = null;
-            foreach (var c in EngineObject.FindObjectsOfType<Camera>())
-            {
-                if (!c.isActiveAndEnabled) continue;
-                if (c.CompareTag("MainCamera")) { s_main = c; break; }
-                s_main ??= c;
-            }
-            return s_main;
-        }
-    }
+    public static Camera? main => RenderWorld.Of(EngineRuntime.Current).MainCamera;
+
+    protected internal override void OnEnable() => RenderWorld.Of(EngineRuntime.Current).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(EngineRuntime.Current).Remove(this);
 
     public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
 

@@ -1,0 +1,48 @@
+// Shared lighting: one directional light, a sky/ground ambient and a soft specular.
+uniform vec3 lightDir;     // the direction the light travels
+uniform vec3 lightColor;
+uniform vec3 skyColor;
+uniform vec3 groundColor;
+uniform vec3 viewPos;
+
+vec3 ambientFor(vec3 n)
+{
+    return mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+}
+
+vec3 litColor(vec3 base, vec3 n, vec3 v, float specular)
+{
+    vec3 l = normalize(-lightDir);
+    // Slightly wrapped diffuse keeps faces turned away from the light readable.
+    float diff = max((dot(n, l) + 0.15) / 1.15, 0.0);
+    vec3 h = normalize(l + v);
+    float spec = pow(max(dot(n, h), 0.0), 48.0) * specular;
+    return base * (ambientFor(n) + lightColor * diff) + lightColor * spec;
+}
+
+float hash21(vec2 p)
+{
+    p = fract(p * vec2(123.34, 456.21));
+    p += dot(p, p + 45.32);
+    return fract(p.x * p.y);
+}
+
+float valueNoise(vec2 p)
+{
+    vec2 i = floor(p);
+    vec2 f = fract(p);
+    vec2 u = f * f * (3.0 - 2.0 * f);
+    float a = hash21(i);
+    float b = hash21(i + vec2(1.0, 0.0));
+    float c = hash21(i + vec2(0.0, 1.0));
+    float d = hash21(i + vec2(1.0, 1.0));
+    return mix(mix(a, b, u.x), mix(c, d, u.x), u.y);
+}
+
+float fbm(vec2 p)
+{
+    float s = 0.0;
+    float a = 0.5;
+    for (int i = 0; i < 4; i++) { s += a * valueNoise(p); p = p * 2.03 + 17.1; a *= 0.5; }
+    return s;
+}

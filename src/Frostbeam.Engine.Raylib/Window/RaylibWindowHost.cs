@@ -1,0 +1,261 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Frostbeam.Engine.Raylib.Audio;
+using Frostbeam.Engine.Raylib.Input;
+using Frostbeam.Engine.Raylib.Scene3D;
+using Frostbeam.Engine.Raylib.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Frostbeam.Engine.Raylib.Window;
+
+/// <summary>
+/// The desktop window: opens it (portrait, resizable, remembered size), runs the frame loop
+/// (input, world step, audio, 3D scene, interface) and captures the last frame on request.
+/// raylib is process-global, so only one host may be open at a time.
+/// </summary>
+public sealed class RaylibWindowHost : IDisposable
+{
+    private static RaylibWindowHost? s_open;
+
+    private readonly WindowOptions _options;
+    private SceneRenderer? _scene;
+    private bool _open;
+    private bool _audio;
+    private int _appliedFps = -1;
+    private int _windowedWidth, _windowedHeight;
+
+    public RaylibWindowHost(WindowOptions? options = null) => _options = options ?? new WindowOptions();
+
+    /// <summary>Frames per second the loop is held to (0 or less: as fast as it can).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Where the game's own frame-rate setting is read each frame, when someone provides one.</summary>
+    public Func<int>? TargetFrameRateSource { get; set; }
+
+    public bool IsOpen => _open;
+
+    /// <summary>Renderers drawn in the last frame (diagnostics).</summary>
+    public int LastDrawCount => _scene?.LastDrawCount ?? 0;
+
+    /// <summary>Why no window can be opened here, or null when a display is available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "no display: DISPLAY is not set. Run on a desktop session, under a virtual display (xvfb-run), or with --headless";
+        // The window library crashes the process when the display cannot be reached, so try it first ourselves.
+        return X11Probe.TryOpen(display);
+    }
+
+    /// <summary>Opens the window, or throws <see cref="WindowUnavailableException"/> with the reason.</summary>
+    public void Open()
+    {
+        if (_open) return;
+        if (s_open is not null) throw new InvalidOperationException("a game window is already open in this process");
+        // Checked here because the native window call ends the process when there is no display.
+        var problem = DisplayProblem();
+        if (problem is not null) throw new WindowUnavailableException(problem);
+
+        RouteNativeLog();
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+
+        var remembered = WindowState.Load(_options.WindowStatePath);
+        int w = remembered?.width ?? _options.Width;
+        int h = remembered?.height ?? _options.Height;
+        RL.InitWindow(w, h, _options.Title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException($"the window system refused to open a {w}×{h} window (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
+        s_open = this;
+        _open = true;
+        _windowedWidth = w;
+        _windowedHeight = h;
+
+        // Escape is the game's back key, not a way out of the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.Resizable) RL.SetWindowMinSize(WindowState.MinSize, WindowState.MinSize);
+        var icon = WindowIcon.Make();
+        RL.SetWindowIcon(icon);
+        RL.UnloadImage(icon);
+        ApplyFrameRate();
+        UpdateScreen();
+
+        _scene = new SceneRenderer();
+        RaylibAudio.Init();
+        _audio = true;
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed or <paramref name="maxFrames"/> have run; then saves the last
+    /// frame to <paramref name="screenshotPath"/> when given. Returns the number of frames run.
+    /// </summary>
+    public int Run(EngineRuntime runtime, int? maxFrames = null, string? screenshotPath = null)
+    {
+        if (!_open) Open();
+        int frames = 0;
+        while (!RL.WindowShouldClose())
+        {
+            bool last = maxFrames is { } m && frames + 1 >= m;
+            Frame(runtime, StepDelta(), last ? screenshotPath : null);
+            frames++;
+            if (last) break;
+        }
+        if (maxFrames is null && screenshotPath is not null && frames > 0)
+            Frame(runtime, 0f, screenshotPath); // the window was closed: capture what it last showed
+        return frames;
+    }
+
+    private float StepDelta() => _options.FixedDelta ?? RL.GetFrameTime();
+
+    /// <summary>One frame: window events, input, the world's step, audio, drawing; optionally captured to a PNG.</summary>
+    public void Frame(EngineRuntime runtime, float delta, string? screenshotPath = null)
+    {
+        if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        HandleWindowEvents();
+        ApplyFrameRate();
+        RaylibInput.Poll(runtime);
+        runtime.Step(delta);
+        RaylibAudio.Update(runtime);
+
+        RL.BeginDrawing();
+        _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+        UiRenderer.Draw(runtime);
+        if (screenshotPath is not null) Capture(screenshotPath);
+        RL.EndDrawing();
+    }
+
+    /// <summary>Draws the world as it is, without stepping it (tests and stills).</summary>
+    public void DrawOnly(EngineRuntime runtime, string? screenshotPath = null)
+    {
+        if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        HandleWindowEvents();
+        RL.BeginDrawing();
+        _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+        UiRenderer.Draw(runtime);
+        if (screenshotPath is not null) Capture(screenshotPath);
+        RL.EndDrawing();
+    }
+
+    /// <summary>Resizes the window from code (there is no window manager under a virtual display).</summary>
+    public void SetSize(int width, int height)
+    {
+        if (!_open) return;
+        RL.SetWindowSize(width, height);
+        _windowedWidth = width;
+        _windowedHeight = height;
+        UpdateScreen();
+    }
+
+    private static void Capture(string path)
+    {
+        // The screen read sees only what has reached the framebuffer.
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!RL.ExportImage(img, path)) Debug.LogError($"screenshot \"{path}\" could not be written");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"screenshot \"{path}\" could not be written: {e.Message}");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    private void HandleWindowEvents()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (RL.IsWindowResized()) UpdateScreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!RL.IsWindowFullscreen())
+        {
+            _windowedWidth = RL.GetScreenWidth();
+            _windowedHeight = RL.GetScreenHeight();
+            int monitor = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            RL.ToggleFullscreen();
+        }
+        else
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+        UpdateScreen();
+    }
+
+    private void UpdateScreen()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > 0) Screen.width = w;
+        if (h > 0) Screen.height = h;
+        if (!RL.IsWindowFullscreen() && w > 0 && h > 0)
+        {
+            _windowedWidth = w;
+            _windowedHeight = h;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = TargetFrameRateSource?.Invoke() ?? TargetFrameRate;
+        if (fps < 0) fps = 0;
+        if (fps == _appliedFps) return;
+        RL.SetTargetFPS(fps);
+        _appliedFps = fps;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        WindowState.Save(_options.WindowStatePath, _windowedWidth, _windowedHeight);
+        _scene?.Dispose();
+        _scene = null;
+        if (_audio) RaylibAudio.Shutdown();
+        _audio = false;
+        RL.CloseWindow();
+        _open = false;
+        s_open = null;
+    }
+
+    // ---------------------------------------------------------------- native log
+
+    private static bool s_logRouted;
+
+    /// <summary>raylib writes its log to standard output; send it to the engine log (standard error) instead.</summary>
+    private static unsafe void RouteNativeLog()
+    {
+        if (s_logRouted) return;
+        s_logRouted = true;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnNativeLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void OnNativeLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args);
+            var lvl = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
+                TraceLogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Info,
+            };
+            Debug.Write(lvl, message);
+        }
+        catch
+        {
+            // nothing may escape into native code
+        }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Frostbeam.Engine;
+
+/// <summary>
+/// Draws a primitive (<see cref="mesh"/>) or a mesh resource (<see cref="sharedMesh"/>, which wins when set)
+/// with its object's transform and material. Materials whose shader is "Transparent" or "Water" are drawn
+/// after every opaque object, farthest first.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
+    public PrimitiveType mesh = PrimitiveType.Cube;
+    public Mesh? sharedMesh;
+
+    /// <summary>The mesh that is drawn.</summary>
+    public Mesh drawnMesh => sharedMesh ?? Mesh.Primitive(mesh);
+
+    internal override RenderQueue Queue => sharedMaterial is { } m && IsTranslucentShader(m.shader) ? RenderQueue.Transparent : RenderQueue.Opaque;
+
+    internal static bool IsTranslucentShader(string shader) => shader is "Transparent" or "Water";
+}
