@@ -13,6 +13,7 @@ public enum ParticleShape
 }
 
 /// <summary>A number of particles emitted at once, <see cref="time"/> seconds into each cycle.</summary>
+[Serializable]
 public struct ParticleBurst
 {
     public float time;

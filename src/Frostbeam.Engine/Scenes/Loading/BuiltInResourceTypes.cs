@@ -18,7 +18,7 @@ public static class BuiltInResourceTypes
         store.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, LoadAudio);
         store.RegisterLoader<Material>(new[] { ".mat.json" }, ctx => SceneFileReader.ReadMaterialFile(ctx.Store, ctx.FilePath));
         store.RegisterLoader<AnimatorController>(new[] { ".controller.json" }, ctx => AnimatorController.FromJson(ctx.ReadAllText(), ctx.Path + ".controller.json"));
-        // Rendering adds meshes here: store.RegisterLoader<Mesh>(new[] { ... }, ...);
+        store.RegisterLoader<Mesh>(new[] { ".mesh.json" }, ctx => Mesh.FromJson(ctx.Path, ctx.ReadAllText()));
     }
 
     private static ReadOnlySpan<byte> PngSignature => new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
