@@ -33,6 +33,7 @@ public sealed class EngineRuntime
     public MainThreadDispatcher Dispatcher { get; } = new();
     /// <summary>Templates and resources of the assets folder this world runs on.</summary>
     public ResourceStore Resources { get; set; } = new(ResourceStore.DefaultAssetsDirectory);
+    public PlatformState Platform { get; } = new();
 
     /// <summary>Per-frame work of engine systems that run with the after-update hooks (e.g. the interface).</summary>
     public event Action? AfterLateUpdate;
@@ -96,6 +97,8 @@ public sealed class EngineRuntime
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
         ProcessDestroyQueue();
+        // changed preferences reach the disk before the frame ends
+        Platform.EndFrame();
     }
 
     private void RunPendingStarts()
@@ -405,6 +408,7 @@ public sealed class EngineRuntime
         ForEachWithHook(HookMask.ApplicationQuit, static b => b.OnApplicationQuit());
         foreach (var root in Scenes.AllRoots().ToArray()) DestroyImmediateInternal(root);
         Physics.Dispose();
+        Platform.Shutdown();
         _shutdown = true;
     }
 

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+
+namespace Frostbeam.Engine;
+
+/// <summary>
+/// The application as the game sees it. Values live in the current world's <see cref="PlatformState"/>;
+/// the process defaults below seed every new world, so the host sets them once at start-up.
+/// </summary>
+public static class Application
+{
+    public const string DefaultVersion = "1.0.0";
+    public const string DefaultIdentifier = "com.frostbeam.game";
+
+    private static string? s_defaultDataPath;
+
+    internal static string defaultVersion { get; private set; } = DefaultVersion;
+    internal static string defaultIdentifier { get; private set; } = DefaultIdentifier;
+    internal static bool persistsPreferences { get; private set; }
+    internal static GameSettings? defaultSettings { get; private set; }
+    internal static string defaultDataPath => s_defaultDataPath ??= DataDirectory.Default();
+
+    private static PlatformState P => EngineRuntime.Current.Platform;
+
+    /// <summary>Forgets what the host set up (tests that change process defaults put them back).</summary>
+    internal static void ResetProcessDefaults()
+    {
+        s_defaultDataPath = null;
+        persistsPreferences = false;
+        defaultSettings = null;
+        defaultVersion = DefaultVersion;
+        defaultIdentifier = DefaultIdentifier;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="directory"/> the process's data directory and keeps preferences there:
+    /// the current world and every later one open "prefs.json" in it. Called by the host from --data-dir
+    /// (or with <see cref="DataDirectory.Default"/>).
+    /// </summary>
+    public static void UseDataDirectory(string directory)
+    {
+        string full = Path.GetFullPath(directory);
+        try { Directory.CreateDirectory(full); }
+        catch (Exception e) { Debug.LogError($"Data directory '{full}' couldn't be created: {e.Message}"); }
+        s_defaultDataPath = full;
+        persistsPreferences = true;
+        var p = P;
+        p.DataPath = full;
+        p.Preferences = PreferenceStore.Open(full);
+    }
+
+    /// <summary>Sets the version and package identifier for this world and the worlds after it.</summary>
+    public static void SetIdentity(string version, string identifier)
+    {
+        defaultVersion = string.IsNullOrWhiteSpace(version) ? DefaultVersion : version;
+        defaultIdentifier = string.IsNullOrWhiteSpace(identifier) ? DefaultIdentifier : identifier;
+        P.Version = defaultVersion;
+        P.Identifier = defaultIdentifier;
+    }
+
+    /// <summary>Makes <paramref name="settings"/> the installation's settings for this world and the worlds after it.</summary>
+    public static void ApplySettings(GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        defaultSettings = settings;
+        SetIdentity(settings.Version, settings.Identifier);
+        P.Settings = settings;
+        P.RemoteSettings.Apply(settings.RemoteSettings);
+    }
+
+    public static GameSettings settings => P.Settings;
+
+    public static string persistentDataPath => P.DataPath;
+    public static string version => P.Version;
+    public static string identifier => P.Identifier;
+
+    public static SystemLanguage systemLanguage => P.LanguageOverride ?? SystemLanguages.Detect();
+
+    public static NetworkReachability internetReachability
+    {
+        get => P.Reachability;
+        set => P.Reachability = value;
+    }
+
+    public static int targetFrameRate
+    {
+        get => P.TargetFrameRate;
+        set => P.TargetFrameRate = value <= 0 ? -1 : value;
+    }
+
+    public static bool isQuitRequested => P.QuitRequested;
+
+    /// <summary>Asks the host to end the program after the current frame.</summary>
+    public static void Quit()
+    {
+        if (P.QuitRequested) return;
+        P.QuitRequested = true;
+        Debug.Log("Application quit requested");
+    }
+
+    /// <summary>Opens an http or https address in the system browser; any other address is refused.</summary>
+    public static bool OpenURL(string? url)
+    {
+        if (!TryParseWebAddress(url, out var uri))
+        {
+            Debug.LogError($"OpenURL refused '{Printable(url)}': only absolute http and https addresses are opened");
+            return false;
+        }
+        var opener = P.UrlOpener;
+        if (opener is not null)
+        {
+            opener(uri);
+            return true;
+        }
+        try
+        {
+            using var process = Process.Start(OpenerStartInfo(uri));
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"OpenURL couldn't start the browser for '{uri.AbsoluteUri}': {e.Message}");
+            return false;
+        }
+    }
+
+    public static bool TryParseWebAddress(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(parsed.Host)) return false;
+        uri = parsed;
+        return true;
+    }
+
+    /// <summary>
+    /// The system opener run directly with the address as its only argument, so nothing in the address is
+    /// ever read by a shell.
+    /// </summary>
+    internal static ProcessStartInfo OpenerStartInfo(Uri uri)
+    {
+        if (OperatingSystem.IsWindows())
+            return new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
+    }
+
+    private static string Printable(string? s)
+    {
+        if (s is null) return "null";
+        var chars = s.Length > 200 ? s[..200].ToCharArray() : s.ToCharArray();
+        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
+    }
+}
+
+/// <summary>Vibration stand-in: on the desktop the renderer shakes the view briefly.</summary>
+public static class Handheld
+{
+    public static void Vibrate() => EngineRuntime.Current.Platform.RaiseVibrated();
+
+    public static int vibrateCount => EngineRuntime.Current.Platform.VibrateCount;
+
+    public static event Action? vibrated
+    {
+        add => EngineRuntime.Current.Platform.Vibrated += value;
+        remove => EngineRuntime.Current.Platform.Vibrated -= value;
+    }
+}
