@@ -1,0 +1,15 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+public partial class Enemy : Behaviour
+{
+    /// <summary>What an enemy does when the hero reaches its action point. Stored by number in scenes.</summary>
+    public enum EnemyAction
+    {
+        IDLE = 0,
+        JUMP_ATTACK = 1,
+        RUN_ATTTACK = 2,
+        PATROL = 3,
+    }
+}
