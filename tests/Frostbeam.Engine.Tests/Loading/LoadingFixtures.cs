@@ -75,3 +75,19 @@ public sealed class LdMarker : Component
 }
 
 public abstract class LdAbstract : Behaviour { }
+
+/// <summary>A behaviour whose own code rejects data: a setter that throws, for load errors from component code.</summary>
+public sealed class LdFussy : Behaviour
+{
+    private int _strict;
+    [SerializeField] public int Strict
+    {
+        get => _strict;
+        set => _strict = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(Strict), "must not be negative");
+    }
+}
+
+public sealed class LdBroken : Behaviour
+{
+    public LdBroken() => throw new InvalidOperationException("cannot be made");
+}

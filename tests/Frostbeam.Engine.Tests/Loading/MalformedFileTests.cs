@@ -68,6 +68,8 @@ public class MalformedFileTests
         { "call without a dot", Scene("""{ "id": "t", "name": "T", "components": [ { "type": "LdProbe", "onFire": [ { "target": "@t", "call": "Hit" } ] } ] }"""), "T", "components[0].onFire[0].call", "Type.method" },
         { "unknown call key", Scene("""{ "id": "t", "name": "T", "components": [ { "type": "LdProbe", "onFire": [ { "target": "@t", "call": "LdProbe.Fire", "delay": 1 } ] } ] }"""), "T", "components[0].onFire[0].delay", "unknown key" },
         { "unresolved call target", Scene("""{ "name": "T", "components": [ { "type": "LdProbe", "onFire": [ { "target": "@x", "call": "LdProbe.Fire" } ] } ] }"""), "T", "components[0].onFire[0].target", "@x" },
+        { "setter that rejects the value", Scene("""{ "name": "A", "components": [ { "type": "LdFussy", "Strict": -1 } ] }"""), "A", "components[0].Strict", "must not be negative" },
+        { "constructor that throws", Scene("""{ "name": "A", "components": [ { "type": "LdBroken" } ] }"""), "A", "components[0].type", "cannot be made" },
         { "object that is not an object", Scene("""3"""), "", "objects[0]", "expected an object" },
         { "missing format", """{ "objects": [] }""", "", "", "\"format\" is missing" },
         { "wrong format", """{ "format": 2, "objects": [] }""", "", "format", "unsupported format 2" },

@@ -166,6 +166,22 @@ public class ResourceStoreTests
     }
 
     [Fact]
+    public void Loading_a_template_as_a_component_type_gives_that_component_of_its_root()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Resources = new ResourceStore(FixturePaths.Assets);
+        LayerMask.Configure(9, "ManBody");
+        using var log = new LogCapture();
+
+        var probe = Resources.Load<LdProbe>("Props/Crate");
+        Assert.Same(Resources.Load<GameObject>("Props/Crate")!.GetComponent<LdProbe>(), probe);
+        Assert.Null(Resources.Load<LdTarget>("Props/Crate")); // the Lid has one, the root does not
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("root has no LdTarget", error);
+        LayerMask.ResetToEngineDefaults();
+    }
+
+    [Fact]
     public void Scene_names_follow_the_resource_path_rules()
     {
         using var assets = new TempAssets();

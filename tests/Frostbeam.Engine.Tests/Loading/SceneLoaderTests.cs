@@ -127,6 +127,7 @@ public class SceneLoaderTests
         var pb = b.GetComponent<LdProbe>()!;
         var pt = template.GetComponent<LdProbe>()!;
         Assert.Equal(100, pa.count);
+        Assert.Equal("CrateA", pa.name); // components carry their renamed object's name
         Assert.Equal(1, pb.count);
         Assert.Equal(1, pt.count); // "set" touched the instance only
 

@@ -120,6 +120,13 @@ public sealed class ResourceStore
     {
         if (!IsValidPath(path, out var reason))
             throw new ResourceLoadException(path ?? "", $"Resource path \"{path}\" refused: {reason}");
+        // A component type loads the template and gives that component of its root, as engines do.
+        if (typeof(Component).IsAssignableFrom(type))
+        {
+            var root = (GameObject)LoadOrThrow(path, typeof(GameObject));
+            return root.GetComponent(type)
+                ?? throw new ResourceLoadException(path, $"Resource \"{path}\" couldn't be loaded as {type.Name}: the template's root has no {type.Name}");
+        }
         lock (_lock)
         {
             var candidates = _loaders.Where(r => type.IsAssignableFrom(r.Type))

@@ -36,7 +36,23 @@ internal sealed class SceneFileReader
 
     // ---------------------------------------------------------------- entry points
 
-    public static IReadOnlyList<GameObject> ReadScene(ResourceStore store, string file)
+    public static IReadOnlyList<GameObject> ReadScene(ResourceStore store, string file) =>
+        Guard(file, () => ReadSceneCore(store, file));
+
+    public static GameObject ReadTemplate(ResourceStore store, string file) =>
+        Guard(file, () => ReadTemplateCore(store, file));
+
+    /// <summary>Whatever goes wrong while building (a component's own code throwing) is reported as a load error of the file.</summary>
+    private static T Guard<T>(string file, Func<T> read)
+    {
+        try { return read(); }
+        catch (Exception e) when (e is not (SceneLoadException or OutOfMemoryException or InsufficientExecutionStackException))
+        {
+            throw new SceneLoadException(file, "", "", $"building the objects failed: {e.GetType().Name}: {e.Message}", e);
+        }
+    }
+
+    private static IReadOnlyList<GameObject> ReadSceneCore(ResourceStore store, string file)
     {
         var r = new SceneFileReader(store, file);
         using var doc = r.Parse(File.Exists(file) ? null : "no such scene file");
@@ -52,7 +68,7 @@ internal sealed class SceneFileReader
         return roots;
     }
 
-    public static GameObject ReadTemplate(ResourceStore store, string file)
+    private static GameObject ReadTemplateCore(ResourceStore store, string file)
     {
         var r = new SceneFileReader(store, file);
         using var doc = r.Parse(null);
@@ -150,7 +166,11 @@ internal sealed class SceneFileReader
             try { template = (GameObject)_store.LoadOrThrow(path, typeof(GameObject)); }
             catch (ResourceLoadException e) { throw Fail(loc, e.Message, e); }
             go = ObjectCloner.Clone(template, out _);
-            if (name is not null) go.name = name;
+            if (name is not null)
+            {
+                go.name = name;
+                foreach (var c in go.components) c.name = name;
+            }
         }
         else
         {
