@@ -13,6 +13,12 @@ public class LdWaypoint
     public float wait = 1f;
 }
 
+public struct LdRange
+{
+    public float min;
+    public float max;
+}
+
 /// <summary>A behaviour with one field of each kind a file can set.</summary>
 public sealed class LdProbe : Behaviour
 {
@@ -45,6 +51,7 @@ public sealed class LdProbe : Behaviour
     public EngineEvent onFire = new();
     public LdWaypoint? waypoint;
     public List<LdWaypoint> waypoints = new();
+    public LdRange[] ranges = Array.Empty<LdRange>();
     [SerializeField] private int hidden = 3;
     [SerializeField] public float Prop { get; set; } = 0.5f;
     [NonSerialized] public int runtimeOnly;

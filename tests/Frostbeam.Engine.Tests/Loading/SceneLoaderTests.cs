@@ -64,6 +64,7 @@ public class SceneLoaderTests
         Assert.Equal(new Vector3(1, 0, 0), p.waypoint!.at);
         Assert.Same(p.other, p.waypoint.marker);
         Assert.Equal(1f, p.waypoint.wait); // class default kept
+        Assert.Equal(new[] { (1f, 2f), (0f, 5f) }, p.ranges.Select(r => (r.min, r.max)));
 
         var m = p.material!;
         Assert.Equal("Ice", m.shader);

@@ -370,8 +370,9 @@ internal sealed class SceneFileReader
         throw Fail(loc, $"fields of type {TypeName(t)} can't be set from a file");
     }
 
+    // Classes must opt in with [Serializable]; structs of ours are plain data and are read as they are.
     private static bool IsPlainSerializable(Type t) =>
-        (ObjectCloner.IsPlainSerializable(t) || (t.IsValueType && !t.IsPrimitive && SerializedMembers.IsMarkedSerializable(t) && !(t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)))
+        (ObjectCloner.IsPlainSerializable(t) || (t.IsValueType && !t.IsPrimitive && !t.IsEnum && !(t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)))
         && SerializedMembers.Of(t).Count > 0;
 
     private List<object?> ReadArray(JsonElement v, Type elementType, Loc loc)
