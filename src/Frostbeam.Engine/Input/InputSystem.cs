@@ -22,6 +22,7 @@ public sealed class InputSystem
     private readonly HashSet<KeyCode> _downThisFrame = new();
     private readonly HashSet<KeyCode> _upThisFrame = new();
     private readonly Queue<(KeyCode key, bool down)> _keys = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     internal InputSystem(EngineRuntime rt) => _rt = rt;
 
@@ -35,6 +36,31 @@ public sealed class InputSystem
     public void PushPointer(PointerEvent e) => _pointer.Enqueue(e);
     public void PushKey(KeyCode key, bool down) => _keys.Enqueue((key, down));
 
+    /// <summary>Queues a typed character; '\b' stands for backspace and '\n' for return.</summary>
+    public void PushChar(int codepoint)
+    {
+        if (codepoint is < 0 or > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF)) return;
+        _typed.Append(char.ConvertFromUtf32(codepoint));
+    }
+
+    public void PushText(string text) => _typed.Append(text);
+
+    /// <summary>Queues pasted text: line breaks become spaces and other control characters are dropped.</summary>
+    public void PushPaste(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue;
+            if (c == '\r' || c == '\n' || c == '\t') _typed.Append(' ');
+            else if (c >= ' ' && c != (char)127) _typed.Append(c);
+        }
+    }
+
+    /// <summary>Text typed this frame ('\b' = backspace, '\n' = return); empty on most frames.</summary>
+    public string inputString { get; private set; } = "";
+
     public bool GetKey(KeyCode k) => _held.Contains(k);
     public bool GetKeyDown(KeyCode k) => _downThisFrame.Contains(k);
     public bool GetKeyUp(KeyCode k) => _upThisFrame.Contains(k);
@@ -43,6 +69,8 @@ public sealed class InputSystem
     {
         _downThisFrame.Clear();
         _upThisFrame.Clear();
+        if (_typed.Length > 0) { inputString = _typed.ToString(); _typed.Clear(); }
+        else if (inputString.Length > 0) inputString = "";
         while (_keys.Count > 0)
         {
             var (k, down) = _keys.Dequeue();
@@ -68,4 +96,5 @@ public static class Input
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static string inputString => S.inputString;
 }

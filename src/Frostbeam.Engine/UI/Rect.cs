@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Frostbeam.Engine;
+
+/// <summary>An axis-aligned rectangle: position of the lower-left corner and size.</summary>
+public struct Rect : IEquatable<Rect>
+{
+    public float x, y, width, height;
+
+    public Rect(float x, float y, float width, float height)
+    {
+        this.x = x; this.y = y; this.width = width; this.height = height;
+    }
+
+    public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
+
+    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
+
+    public float xMin { readonly get => x; set { width += x - value; x = value; } }
+    public float yMin { readonly get => y; set { height += y - value; y = value; } }
+    public float xMax { readonly get => x + width; set => width = value - x; }
+    public float yMax { readonly get => y + height; set => height = value - y; }
+    public Vector2 position { readonly get => new(x, y); set { x = value.X; y = value.Y; } }
+    public Vector2 size { readonly get => new(width, height); set { width = value.X; height = value.Y; } }
+    public readonly Vector2 min => new(x, y);
+    public readonly Vector2 max => new(x + width, y + height);
+    public readonly Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+
+    /// <summary>Bounds included.</summary>
+    public readonly bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+    public readonly bool Contains(Vector3 p) => Contains(new Vector2(p.X, p.Y));
+
+    public readonly bool Overlaps(Rect o) => o.xMax > xMin && o.xMin < xMax && o.yMax > yMin && o.yMin < yMax;
+
+    public readonly bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
+    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
+    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
+    public override readonly string ToString() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"(x:{x:F2}, y:{y:F2}, width:{width:F2}, height:{height:F2})");
+}
