@@ -4,6 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Frostbeam.Engine.Raylib.Scene3D;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>An engine texture uploaded to the GPU on first draw.</summary>
 internal sealed class GpuTexture
 {

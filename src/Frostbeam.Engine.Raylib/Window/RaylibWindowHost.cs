@@ -9,6 +9,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Frostbeam.Engine.Raylib.Window;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// The desktop window: opens it (portrait, resizable, remembered size), runs the frame loop
 /// (input, world step, audio, 3D scene, interface) and captures the last frame on request.

@@ -4,6 +4,8 @@ using RL = Raylib_cs.Raylib;
 
 namespace Frostbeam.Engine.Raylib.Window;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>The window icon, drawn in code: a pale ice crystal on a deep blue tile.</summary>
 internal static class WindowIcon
 {
