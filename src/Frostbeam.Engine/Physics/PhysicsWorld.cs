@@ -1,29 +1,647 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Frostbeam.Engine;
 
-/// <summary>The physics of one world, stepped by the frame loop at the fixed step.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics of one world, stepped by the frame loop at the fixed step. Bodies live in a Jitter2 world;
+/// this class keeps the scene's components and the Jitter bodies in step:
+/// before each step it applies transforms moved by code (teleports; kinematic bodies move by velocity),
+/// after it writes dynamic poses back, tracks trigger overlaps and contacts, and sends the callbacks.
+/// Changes made from callbacks apply at once outside the Jitter step (which never runs game code).
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>A kinematic body moved farther than this in one step by its transform is placed, not swept.</summary>
+    public const float KinematicTeleportDistance = 2f;
+
     private readonly EngineRuntime _rt;
+    private World? _world;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<PhysicsBody> _dirty = new();
+    private readonly Dictionary<ulong, ColliderState> _shapes = new();
+    private readonly List<ConstantForce> _constantForces = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private bool _disposed;
 
     internal PhysicsWorld(EngineRuntime rt) => _rt = rt;
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
-    public bool QueriesHitTriggers { get; set; } = true;
-    public CollisionMatrix Matrix { get; } = new();
-
-    internal void Step(float dt) { }
-
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    /// <summary>The Jitter world, made on first use so worlds without physics cost nothing.</summary>
+    internal World W
     {
-        hit = default;
-        return false;
+        get
+        {
+            if (_world is not null) return _world;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var w = new World
+            {
+                SolveMode = SolveMode.Deterministic,
+                Gravity = _gravity.ToJ(),
+                BroadPhaseFilter = new PairFilter(this),
+            };
+            _world = w;
+            return w;
+        }
     }
 
-    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) => Array.Empty<RaycastHit>();
+    internal bool HasWorld => _world is not null;
 
-    internal Collider[] OverlapSphere(Vector3 position, float radius, int layerMask, QueryTriggerInteraction triggers) => Array.Empty<Collider>();
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world is not null) _world.Gravity = value.ToJ();
+        }
+    }
 
-    public void Dispose() { }
+    /// <summary>Queries hit trigger colliders unless told otherwise (true by default).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public CollisionMatrix Matrix { get; } = new();
+
+    /// <summary>Steps on Jitter's worker threads. Off by default: measured not to pay for this game's body counts.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Number of physics steps taken.</summary>
+    public long StepCount { get; private set; }
+
+    internal float FixedDelta => _rt.Time.fixedDeltaTime;
+
+    /// <summary>How far game time has run past the last physics step, as a fraction of a step.</summary>
+    internal float InterpolationAlpha
+    {
+        get
+        {
+            var t = _rt.Time;
+            if (t.fixedDeltaTime <= 0f) return 1f;
+            return Math.Clamp((t.time - t.fixedTime) / t.fixedDeltaTime, 0f, 1f);
+        }
+    }
+
+    internal int BodyCount => _bodies.Count;
+
+    // ---------------------------------------------------------------- registration
+
+    /// <summary>The nearest enabled, registered rigid body on the object or a parent.</summary>
+    internal static Rigidbody? FindOwnerBody(GameObject go)
+    {
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.destroyed && rb.RawBody is not null) return rb;
+        }
+        return null;
+    }
+
+    internal void RegisterCollider(Collider c)
+    {
+        if (_disposed || c.State is not null) return;
+        var st = new ColliderState(c, this) { version = c.transform.version };
+        c.State = st;
+        st.listIndex = _colliders.Count;
+        _colliders.Add(c);
+        var owner = FindOwnerBody(c.gameObject)?.RawBody;
+        Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+    }
+
+    internal void UnregisterCollider(Collider c)
+    {
+        var st = c.State;
+        if (st is null) return;
+        ExitPairsOf(c);
+        Detach(st, hard: true);
+        int i = st.listIndex;
+        int last = _colliders.Count - 1;
+        if (i >= 0 && i <= last)
+        {
+            var moved = _colliders[last];
+            _colliders[i] = moved;
+            moved.State!.listIndex = i;
+            _colliders.RemoveAt(last);
+        }
+        st.listIndex = -1;
+        c.State = null;
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (_disposed || rb.RawBody is not null) return;
+        var body = AddBody(new PhysicsBody(this, rb, rb.transform));
+        rb.RawBody = body;
+        CollectColliders(rb.transform, body, true);
+        MarkDirty(body);
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        var body = rb.RawBody;
+        if (body is null) return;
+        if (body.jb is { IsValid: true } jb) rb.RememberVelocities(jb.Velocity.ToN(), jb.AngularVelocity.ToN());
+        rb.RawBody = null;
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(body.colliders);
+        foreach (var c in _scratchColliders)
+        {
+            var st = c.State!;
+            Detach(st, hard: false);
+            var owner = FindOwnerBody(c.gameObject)?.RawBody;
+            Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+        }
+        _scratchColliders.Clear();
+        JointsOnBodyRemoved(body);
+        RemoveBody(body);
+    }
+
+    private void CollectColliders(Transform t, PhysicsBody body, bool root)
+    {
+        var comps = t.gameObject.components;
+        if (!root)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody other && other.RawBody is not null) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.State is not { } st || ReferenceEquals(st.body, body)) continue;
+            Detach(st, hard: false);
+            Attach(st, body);
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) CollectColliders(children[i], body, false);
+    }
+
+    private PhysicsBody AddBody(PhysicsBody body)
+    {
+        body.listIndex = _bodies.Count;
+        _bodies.Add(body);
+        return body;
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        int i = body.listIndex;
+        int last = _bodies.Count - 1;
+        if (i >= 0 && i <= last && ReferenceEquals(_bodies[i], body))
+        {
+            var moved = _bodies[last];
+            _bodies[i] = moved;
+            moved.listIndex = i;
+            _bodies.RemoveAt(last);
+        }
+        body.listIndex = -1;
+        body.dirty = false;
+        if (body.jb is { } jb)
+        {
+            if (jb.IsValid)
+            {
+                if (body.beginHandler is not null) jb.BeginCollide -= body.beginHandler;
+                if (body.endHandler is not null) jb.EndCollide -= body.endHandler;
+                W.Remove(jb);
+            }
+            body.jb = null;
+        }
+    }
+
+    private void Attach(ColliderState st, PhysicsBody body)
+    {
+        st.body = body;
+        body.colliders.Add(st.collider);
+        MarkDirty(body);
+    }
+
+    /// <summary>Takes a collider's shape out of its body now. Contacts end softly when the collider lives on elsewhere.</summary>
+    private void Detach(ColliderState st, bool hard)
+    {
+        var body = st.body;
+        if (body is null) return;
+        RemoveShape(st, soft: !hard);
+        body.colliders.Remove(st.collider);
+        st.body = null;
+        if (body.IsStatic && body.colliders.Count == 0) RemoveBody(body);
+        else MarkDirty(body);
+    }
+
+    private void RemoveShape(ColliderState st, bool soft)
+    {
+        if (st.triggerIndex >= 0) RemoveTrigger(st);
+        if (st.shape is not { } shape) return;
+        _shapes.Remove(shape.ShapeId);
+        if (st.body?.jb is { IsValid: true } jb && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        st.shape = null;
+        if (soft) SoftEndPairsOf(st.collider);
+    }
+
+    private void AddTrigger(ColliderState st)
+    {
+        if (st.triggerIndex >= 0) return;
+        st.triggerIndex = _triggers.Count;
+        _triggers.Add(st.collider);
+    }
+
+    private void RemoveTrigger(ColliderState st)
+    {
+        int i = st.triggerIndex;
+        int last = _triggers.Count - 1;
+        if (i >= 0 && i <= last)
+        {
+            var moved = _triggers[last];
+            _triggers[i] = moved;
+            moved.State!.triggerIndex = i;
+            _triggers.RemoveAt(last);
+        }
+        st.triggerIndex = -1;
+    }
+
+    internal void MarkColliderChanged(Collider c)
+    {
+        if (c.State?.body is { } b) MarkDirty(b);
+    }
+
+    private void MarkDirty(PhysicsBody body)
+    {
+        body.dirty = true;
+        if (body.queued) return;
+        body.queued = true;
+        _dirty.Add(body);
+    }
+
+    internal void AddConstantForce(ConstantForce f)
+    {
+        if (!_constantForces.Contains(f)) _constantForces.Add(f);
+    }
+
+    internal void RemoveConstantForce(ConstantForce f) => _constantForces.Remove(f);
+
+    // ---------------------------------------------------------------- building shapes
+
+    private static Matrix4x4 WorldToBody(Transform t) =>
+        Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.rotation));
+
+    private readonly List<(RigidBodyShape inner, Vector3 offset, Quaternion rot, ColliderState st)> _build = new();
+
+    /// <summary>(Re)makes a body's shapes, mass and pose from its components.</summary>
+    internal void Rebuild(PhysicsBody body)
+    {
+        body.dirty = false;
+        if (body.listIndex < 0) return;
+        var world = W;
+        var t = body.transform;
+        if (body.jb is null)
+        {
+            var jb = world.CreateRigidBody();
+            jb.Tag = body;
+            body.jb = jb;
+            if (body.rb is { } rb0)
+            {
+                jb.MotionType = rb0.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                body.ApplyDamping();
+                body.ApplyFlags();
+            }
+            else jb.MotionType = MotionType.Static;
+            body.beginHandler = a => { if (ReferenceEquals(a.Body1, jb)) OnBeginContact(a); };
+            body.endHandler = a => { if (ReferenceEquals(a.Body1, jb)) OnEndContact(a); };
+            jb.BeginCollide += body.beginHandler;
+            jb.EndCollide += body.endHandler;
+            if (body.rb is { isKinematic: false } rb1)
+            {
+                jb.Velocity = rb1.StoredVelocity.ToJ();
+                jb.AngularVelocity = rb1.StoredAngularVelocity.ToJ();
+            }
+        }
+        var b = body.jb;
+        foreach (var c in body.colliders)
+            if (c.State is { shape: not null } st) RemoveShape(st, soft: true);
+
+        var toBody = WorldToBody(t);
+        _build.Clear();
+        Vector3 comSum = Vector3.Zero;
+        float massSum = 0f;
+        foreach (var c in body.colliders)
+        {
+            var st = c.State!;
+            var rel = c.transform.localToWorldMatrix * toBody;
+            st.relPose = rel;
+            st.version = c.transform.version;
+            st.isTrigger = c.isTrigger;
+            st.layer = c.gameObject.layer;
+            c.SaveParams();
+            if (!Matrix4x4.Decompose(rel, out var scale, out var q, out var pos)) continue;
+            RigidBodyShape inner;
+            Vector3 off;
+            Quaternion r0;
+            try { inner = c.BuildShape(scale, out off, out r0); }
+            catch (Exception e)
+            {
+                Debug.LogException(e, c);
+                continue;
+            }
+            var offset = pos + Vector3.Transform(off, q);
+            var rot = Quaternion.Normalize(q * r0);
+            _build.Add((inner, offset, rot, st));
+            if (!body.IsStatic && !st.isTrigger)
+            {
+                inner.CalculateMassInertia(out _, out var innerCom, out float m);
+                comSum += (offset + Vector3.Transform(innerCom.ToN(), rot)) * m;
+                massSum += m;
+            }
+        }
+        var com = massSum > 0f ? comSum / massSum : Vector3.Zero;
+        body.Com = com;
+        foreach (var (inner, offset, rot, st) in _build)
+        {
+            var d = offset - com;
+            RigidBodyShape shape = d.LengthSquared() < 1e-12f && JitterMath.IsIdentity(rot)
+                ? inner
+                : new TransformedShape(inner, d.ToJ(), rot.ToJMatrix());
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            st.shape = shape;
+            _shapes[shape.ShapeId] = st;
+            if (st.isTrigger) AddTrigger(st);
+        }
+        _build.Clear();
+        body.ApplyMass();
+        body.builtScale = t.lossyScale;
+        var origin = t.position;
+        var orientation = t.rotation;
+        b.Position = (origin + Vector3.Transform(com, orientation)).ToJ();
+        b.Orientation = orientation.ToJ();
+        body.syncedVersion = t.version;
+        body.ResetInterpolation(origin, orientation);
+    }
+
+    private void RebuildDirty()
+    {
+        if (_dirty.Count == 0) return;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var body = _dirty[i];
+            body.queued = false;
+            if (body.dirty) Rebuild(body);
+        }
+        _dirty.Clear();
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    internal void Step(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        StepCount++;
+        if (_bodies.Count == 0 && _events.Count == 0 && _dirty.Count == 0) return;
+        SyncBeforeStep(dt);
+        ApplyConstantForces();
+        Snapshot();
+        W.Step(dt, MultiThreaded);
+        WriteBack();
+        ProcessContacts();
+        ProcessTriggers();
+        Dispatch();
+    }
+
+    private void SyncBeforeStep(float dt)
+    {
+        RebuildDirty();
+        PollColliders();
+        RebuildDirty();
+        for (int i = 0; i < _bodies.Count; i++) SyncPose(_bodies[i], dt);
+        RebuildDirty();
+    }
+
+    /// <summary>Notices parameter, trigger, layer and hierarchy changes of registered colliders.</summary>
+    private void PollColliders()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var st = c.State!;
+            var body = st.body!;
+            st.layer = c.gameObject.layer;
+            if (st.isTrigger != c.isTrigger || c.ParamsChanged()) MarkDirty(body);
+            bool child = st.IsChildOfBody;
+            if (!body.IsStatic && !child) continue;
+            int v = c.transform.version;
+            if (v == st.version) continue;
+            st.version = v;
+            var owner = FindOwnerBody(c.gameObject)?.RawBody;
+            if (!ReferenceEquals(owner, body.IsStatic ? null : body))
+            {
+                Detach(st, hard: false);
+                Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+                continue;
+            }
+            if (child)
+            {
+                var rel = c.transform.localToWorldMatrix * WorldToBody(body.transform);
+                if (!NearlyEqual(rel, st.relPose)) MarkDirty(body);
+            }
+        }
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    /// <summary>Applies a transform moved by code: a teleport, or for kinematic bodies a move by velocity.</summary>
+    private void SyncPose(PhysicsBody body, float dt)
+    {
+        if (body.dirty) { Rebuild(body); return; }
+        if (body.jb is not { IsValid: true } jb) return;
+        var t = body.transform;
+        int v = t.version;
+        if (body.IsKinematic)
+        {
+            bool moved = false;
+            Vector3 pos = default;
+            Quaternion rot = default;
+            if (v != body.syncedVersion || body.movePos is not null || body.moveRot is not null)
+            {
+                if (v != body.syncedVersion && t.lossyScale != body.builtScale) { Rebuild(body); return; }
+                pos = body.movePos ?? t.position;
+                rot = body.moveRot ?? t.rotation;
+                moved = true;
+                body.syncedVersion = v;
+            }
+            if (moved)
+            {
+                var target = pos + Vector3.Transform(body.Com, rot);
+                var delta = target - jb.Position.ToN();
+                if (delta.Length() > KinematicTeleportDistance)
+                {
+                    jb.Position = target.ToJ();
+                    jb.Orientation = rot.ToJ();
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    body.kinematicMoving = false;
+                }
+                else
+                {
+                    jb.Velocity = (delta / dt).ToJ();
+                    jb.AngularVelocity = JitterMath.AngularVelocity(jb.Orientation.ToN(), rot, dt).ToJ();
+                    body.kinematicMoving = true;
+                }
+            }
+            else if (body.kinematicMoving)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                body.kinematicMoving = false;
+            }
+            return;
+        }
+        if (v == body.syncedVersion) return;
+        if (t.lossyScale != body.builtScale) { Rebuild(body); return; }
+        var origin = t.position;
+        var orientation = t.rotation;
+        jb.Position = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
+        jb.Orientation = orientation.ToJ();
+        body.syncedVersion = v;
+        body.ResetInterpolation(origin, orientation);
+    }
+
+    private void ApplyConstantForces()
+    {
+        for (int i = 0; i < _constantForces.Count; i++)
+        {
+            var f = _constantForces[i];
+            var rb = f.GetComponent<Rigidbody>();
+            if (rb?.Body is not { } b) continue;
+            var rot = f.transform.rotation;
+            var force = f.force + Vector3.Transform(f.relativeForce, rot);
+            if (force != Vector3.Zero) b.AddForce(force, null, ForceMode.Force);
+            var torque = f.torque + Vector3.Transform(f.relativeTorque, rot);
+            if (torque != Vector3.Zero) b.AddTorque(torque, ForceMode.Force);
+        }
+    }
+
+    private void Snapshot()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.IsStatic || body.jb is not { } jb) continue;
+            body.preVelocity = jb.Velocity.ToN();
+            body.preAngular = jb.AngularVelocity.ToN();
+            body.prePosition = jb.Position.ToN();
+            body.preActive = jb.IsActive;
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.IsStatic || body.jb is not { } jb) continue;
+            var t = body.transform;
+            if (body.IsDynamic)
+            {
+                body.prevPos = body.currPos;
+                body.prevRot = body.currRot;
+                if (!body.preActive && !jb.IsActive) continue;
+                var rot = jb.Orientation.ToN();
+                var origin = jb.Position.ToN() - Vector3.Transform(body.Com, rot);
+                t.position = origin;
+                t.rotation = rot;
+                body.syncedVersion = t.version;
+                body.currPos = origin;
+                body.currRot = rot;
+            }
+            else if (body.movePos is not null || body.moveRot is not null)
+            {
+                if (body.movePos is { } p) t.position = p;
+                if (body.moveRot is { } q) t.rotation = q;
+                body.movePos = null;
+                body.moveRot = null;
+                body.syncedVersion = t.version;
+            }
+            if (body.sleepPending && !jb.IsActive) body.sleepPending = false;
+            if (body.wakePending && jb.IsActive) body.wakePending = false;
+        }
+    }
+
+    /// <summary>Applies transforms moved by code to static and dynamic bodies now (queries do this themselves).</summary>
+    public void SyncTransforms()
+    {
+        if (_world is null && _dirty.Count == 0) return;
+        RebuildDirty();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (!body.IsKinematic) SyncPose(body, FixedDelta);
+        }
+        RebuildDirty();
+    }
+
+    /// <summary>
+    /// The matrix to draw <paramref name="t"/> with: its transform, moved with the nearest interpolating
+    /// body above it to that body's pose between the last two physics steps.
+    /// </summary>
+    public Matrix4x4 GetRenderMatrix(Transform t)
+    {
+        var m = t.localToWorldMatrix;
+        if (_bodies.Count == 0) return m;
+        for (Transform? p = t; p is not null; p = p.parent)
+        {
+            var comps = p.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Rigidbody rb || rb.RawBody is not { } body) continue;
+                if (rb.interpolation != RigidbodyInterpolation.Interpolate || !body.GetInterpolated(out var ip, out var iq)) return m;
+                var bodyWorld = Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.position);
+                Matrix4x4.Invert(bodyWorld, out var inv);
+                var drawn = Matrix4x4.CreateFromQuaternion(iq) * Matrix4x4.CreateTranslation(ip);
+                return m * inv * drawn;
+            }
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world?.Dispose();
+        _world = null;
+        _bodies.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        _shapes.Clear();
+        _dirty.Clear();
+    }
+
+    // ---------------------------------------------------------------- pair filter
+
+    /// <summary>Broad-phase rule: triggers never make contacts; the layer matrix; directly jointed bodies don't collide.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _pw;
+        public PairFilter(PhysicsWorld pw) => _pw = pw;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            var shapes = _pw._shapes;
+            if (!shapes.TryGetValue(sa.ShapeId, out var a) || !shapes.TryGetValue(sb.ShapeId, out var b)) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            if (!_pw.Matrix.Collides(a.layer, b.layer)) return false;
+            var ja = a.body?.jointed;
+            if (ja is not null && b.body is { } bb)
+                for (int i = 0; i < ja.Count; i++)
+                    if (ReferenceEquals(ja[i], bb)) return false;
+            return true;
+        }
+    }
 }
