@@ -164,50 +164,50 @@ internal sealed class PhysicsBody
         sleepPending = false;
     }
 
+    /// <summary>
+    /// Forces act as impulses of one step's worth at once (Δv = F·dt/m), so the step that follows sees them,
+    /// as game code adding forces before the step expects.
+    /// </summary>
     public void AddForce(Vector3 force, Vector3? at, ForceMode mode)
     {
         if (jb is not { IsValid: true } b || b.MotionType != MotionType.Dynamic) return;
-        sleepPending = false;
-        float m = b.Mass;
-        var f = force.ToJ();
-        switch (mode)
+        MarkWoken(b);
+        float scale = mode switch
         {
-            case ForceMode.Acceleration: f *= m; goto case ForceMode.Force;
-            case ForceMode.Force:
-                if (at is { } p) { var jp = p.ToJ(); b.AddForce(in f, in jp); }
-                else b.AddForce(in f);
-                break;
-            case ForceMode.VelocityChange: f *= m; goto case ForceMode.Impulse;
-            case ForceMode.Impulse:
-                if (at is { } q) { var jq = q.ToJ(); b.ApplyImpulse(in f, in jq); }
-                else b.ApplyImpulse(in f);
-                break;
+            ForceMode.Force => world.FixedDelta,
+            ForceMode.Acceleration => world.FixedDelta * b.Mass,
+            ForceMode.VelocityChange => b.Mass,
+            _ => 1f,
+        };
+        var j = (force * scale).ToJ();
+        if (at is { } p)
+        {
+            var jp = p.ToJ();
+            b.ApplyImpulse(in j, in jp);
         }
+        else b.ApplyImpulse(in j);
     }
 
     public void AddTorque(Vector3 torque, ForceMode mode)
     {
         if (jb is not { IsValid: true } b || b.MotionType != MotionType.Dynamic) return;
-        sleepPending = false;
+        MarkWoken(b);
         var t = torque.ToJ();
-        switch (mode)
+        var inv = b.InverseInertia;
+        b.AngularVelocity += mode switch
         {
-            case ForceMode.Force:
-                b.Torque += t;
-                b.SetActivationState(true);
-                break;
-            case ForceMode.Acceleration:
-                // per unit inertia: Δω = τ·dt
-                b.AngularVelocity += t * world.FixedDelta;
-                break;
-            case ForceMode.Impulse:
-                var inv = b.InverseInertia;
-                b.AngularVelocity += JVector.Transform(in t, in inv);
-                break;
-            case ForceMode.VelocityChange:
-                b.AngularVelocity += t;
-                break;
-        }
+            ForceMode.Force => JVector.Transform(in t, in inv) * world.FixedDelta,
+            ForceMode.Impulse => JVector.Transform(in t, in inv),
+            ForceMode.Acceleration => t * world.FixedDelta,
+            _ => t,
+        };
+        b.SetActivationState(true);
+    }
+
+    private void MarkWoken(RigidBody b)
+    {
+        sleepPending = false;
+        if (!b.IsActive) wakePending = true;
     }
 
     public void Sleep()

@@ -237,7 +237,7 @@ public sealed partial class PhysicsWorld
             var w2 = p2 + c.RelativePosition2.ToN();
             p.points[n] = new ContactPoint
             {
-                point = w1,
+                point = (w1 + w2) * 0.5f,
                 normal = normal,
                 thisCollider = p.a,
                 otherCollider = p.b,
