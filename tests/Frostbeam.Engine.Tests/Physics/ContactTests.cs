@@ -1,9 +1,8 @@
 using System.Numerics;
 using Frostbeam.Engine;
 using Xunit;
-using Phx = Frostbeam.Engine.Physics;
 
-namespace Frostbeam.Engine.Tests.Physics;
+namespace Frostbeam.Engine.Tests.PhysicsLayer;
 
 [Collection("engine")]
 public class ContactTests
@@ -129,7 +128,7 @@ public class ContactTests
     public void Ignored_layers_pass_through_and_others_collide()
     {
         using var host = new HeadlessHost();
-        Phx.IgnoreLayerCollision(8, 9);
+        Physics.IgnoreLayerCollision(8, 9);
         Phys.StaticBox("ghostFloor", new Vector3(-3f, -0.5f, 0f), new Vector3(2f, 1f, 2f), layer: 9);
         Phys.StaticBox("floor", new Vector3(3f, -0.5f, 0f), new Vector3(2f, 1f, 2f), layer: 9);
         var ghost = Phys.Sphere("ghost", new Vector3(-3f, 1f, 0f));
@@ -140,6 +139,6 @@ public class ContactTests
 
         Assert.True(ghost.transform.position.Y < -2f);
         Assert.InRange(solid.transform.position.Y, 0.45f, 0.55f);
-        Assert.True(Phx.GetIgnoreLayerCollision(9, 8));
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Frostbeam.Engine;
 
-namespace Frostbeam.Engine.Tests.Physics;
+namespace Frostbeam.Engine.Tests.PhysicsLayer;
 
 /// <summary>Small scene builders for physics tests.</summary>
 internal static class Phys

@@ -1,27 +1,26 @@
 using System.Numerics;
 using Frostbeam.Engine;
 using Xunit;
-using Phx = Frostbeam.Engine.Physics;
 
-namespace Frostbeam.Engine.Tests.Physics;
+namespace Frostbeam.Engine.Tests.PhysicsLayer;
 
 [Collection("engine")]
 public class QueryTests
 {
     [Theory]
-    [InlineData(0, Phx.DefaultRaycastLayers, true)]
-    [InlineData(2, Phx.DefaultRaycastLayers, false)]   // "Ignore Raycast"
+    [InlineData(0, Physics.DefaultRaycastLayers, true)]
+    [InlineData(2, Physics.DefaultRaycastLayers, false)]   // "Ignore Raycast"
     [InlineData(9, 1 << 9, true)]
     [InlineData(9, 1 << 8, false)]
     [InlineData(9, ~(1 << 9), false)]
     [InlineData(31, ~(1 << 9), true)]
     [InlineData(31, 0, false)]
-    [InlineData(12, Phx.AllLayers, true)]
+    [InlineData(12, Physics.AllLayers, true)]
     public void Ray_casts_hit_only_layers_in_the_mask(int layer, int mask, bool hits)
     {
         using var host = new HeadlessHost();
         Phys.StaticBox("wall", new Vector3(5f, 0f, 0f), new Vector3(1f, 4f, 4f), layer: layer);
-        Assert.Equal(hits, Phx.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, mask));
+        Assert.Equal(hits, Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, mask));
         if (hits)
         {
             Assert.Equal(4.5f, hit.distance, 3);
@@ -43,14 +42,14 @@ public class QueryTests
         child.transform.localScale = new Vector3(2f, 2f, 2f);
         child.AddComponent<SphereCollider>().radius = 0.5f; // radius 1 after scale
 
-        Assert.True(Phx.Raycast(new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, 3f), out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, -10f), new Vector3(0f, 0f, 3f), out var hit));
         Assert.Equal(17f, hit.distance, 3);
         Assert.Equal(7f, hit.point.Z, 3);
         Assert.True(Vector3.Dot(hit.normal, -Vector3.UnitZ) > 0.999f);
         Assert.Equal("shield", hit.collider.name);
         Assert.Same(rb, hit.rigidbody);
-        Assert.False(Phx.Raycast(new Vector3(0f, 0f, -10f), Vector3.UnitZ, 16.9f));
-        Assert.True(Phx.Raycast(new Vector3(0f, 0f, -10f), Vector3.UnitZ, float.PositiveInfinity));
+        Assert.False(Physics.Raycast(new Vector3(0f, 0f, -10f), Vector3.UnitZ, 16.9f));
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, -10f), Vector3.UnitZ, float.PositiveInfinity));
     }
 
     [Theory]
@@ -63,9 +62,9 @@ public class QueryTests
         using var host = new HeadlessHost();
         Phys.StaticBox("trigger", new Vector3(3f, 0f, 0f), Vector3.One, trigger: true);
         Phys.StaticBox("wall", new Vector3(6f, 0f, 0f), Vector3.One);
-        Assert.True(Phx.queriesHitTriggers);
-        Phx.queriesHitTriggers = hitTriggers;
-        Assert.True(Phx.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, Phx.DefaultRaycastLayers, mode));
+        Assert.True(Physics.queriesHitTriggers);
+        Physics.queriesHitTriggers = hitTriggers;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, Physics.DefaultRaycastLayers, mode));
         Assert.Equal(expected, hit.collider.name);
     }
 
@@ -77,17 +76,17 @@ public class QueryTests
             Phys.StaticBox("b" + x, new Vector3(x, 0f, 0f), Vector3.One);
 
         // starts inside b0: that box is skipped
-        Assert.True(Phx.Raycast(Vector3.Zero, Vector3.UnitX, out var first));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var first));
         Assert.Equal("b3", first.collider.name);
 
-        var all = Phx.RaycastAll(Vector3.Zero, Vector3.UnitX);
+        var all = Physics.RaycastAll(Vector3.Zero, Vector3.UnitX);
         Assert.Equal(new[] { "b3", "b6", "b9" }, all.Select(h => h.collider.name));
         Assert.Equal(new[] { 2.5f, 5.5f, 8.5f }, all.Select(h => MathF.Round(h.distance, 3)));
 
         var buffer = new RaycastHit[2];
-        Assert.Equal(2, Phx.RaycastNonAlloc(Vector3.Zero, Vector3.UnitX, buffer));
+        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitX, buffer));
         Assert.Equal(new[] { "b3", "b6" }, buffer.Select(h => h.collider.name));
-        Assert.Equal(1, Phx.RaycastNonAlloc(Vector3.Zero, Vector3.UnitX, buffer, 5f));
+        Assert.Equal(1, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitX, buffer, 5f));
     }
 
     [Fact]
@@ -100,12 +99,12 @@ public class QueryTests
         Phys.StaticBox("masked", new Vector3(0f, -1.2f, 0f), Vector3.One, layer: 9);
         var ball = Phys.Sphere("ball", new Vector3(-1.3f, 0f, 0f), 0.5f, gravity: false);
 
-        var names = Phx.OverlapSphere(Vector3.Zero, 1f).Select(c => c.name).OrderBy(n => n).ToArray();
+        var names = Physics.OverlapSphere(Vector3.Zero, 1f).Select(c => c.name).OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "ball", "corner", "masked", "near" }, names);
-        Assert.DoesNotContain("masked", Phx.OverlapSphere(Vector3.Zero, 1f, ~(1 << 9)).Select(c => c.name));
+        Assert.DoesNotContain("masked", Physics.OverlapSphere(Vector3.Zero, 1f, ~(1 << 9)).Select(c => c.name));
         var buffer = new Collider[8];
-        Assert.Equal(4, Phx.OverlapSphereNonAlloc(Vector3.Zero, 1f, buffer));
-        Assert.Equal(2, Phx.OverlapSphereNonAlloc(Vector3.Zero, 0.95f, buffer, ~(1 << 9)));
+        Assert.Equal(4, Physics.OverlapSphereNonAlloc(Vector3.Zero, 1f, buffer));
+        Assert.Equal(2, Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.95f, buffer, ~(1 << 9)));
         Assert.NotNull(ball);
     }
 
@@ -116,17 +115,17 @@ public class QueryTests
         var wall = Phys.StaticBox("wall", new Vector3(5f, 0f, 0f), Vector3.One);
         host.Steps(2);
         wall.transform.position = new Vector3(8f, 0f, 0f);
-        Assert.True(Phx.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
         Assert.Equal(7.5f, hit.distance, 3);
 
         Phys.StaticBox("new", new Vector3(2f, 0f, 0f), Vector3.One);
-        Assert.True(Phx.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
         Assert.Equal("new", hit.collider.name);
 
         hit.collider.enabled = false;
-        Assert.True(Phx.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
         Assert.Equal("wall", hit.collider.name);
         wall.gameObject.SetActive(false);
-        Assert.False(Phx.Raycast(Vector3.Zero, Vector3.UnitX, out _));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Frostbeam.Engine;
 using Xunit;
 
-namespace Frostbeam.Engine.Tests.Physics;
+namespace Frostbeam.Engine.Tests.PhysicsLayer;
 
 [Collection("engine")]
 public class TriggerTests
