@@ -12,17 +12,17 @@ public abstract class YieldInstruction
 /// <summary>Waits seconds of game time (scaled by the time scale).</summary>
 public sealed class WaitForSeconds : YieldInstruction
 {
-    private readonly float _until;
-    public WaitForSeconds(float seconds) => _until = Time.time + seconds;
-    public override bool KeepWaiting => Time.time < _until - 1e-6f;
+    private readonly double _until;
+    public WaitForSeconds(float seconds) => _until = Time.timeAsDouble + seconds;
+    public override bool KeepWaiting => Time.timeAsDouble + TimeState.Epsilon < _until;
 }
 
 /// <summary>Waits seconds of real time.</summary>
 public sealed class WaitForSecondsRealtime : YieldInstruction
 {
-    private readonly float _until;
-    public WaitForSecondsRealtime(float seconds) => _until = Time.realtimeSinceStartup + seconds;
-    public override bool KeepWaiting => Time.realtimeSinceStartup < _until - 1e-6f;
+    private readonly double _until;
+    public WaitForSecondsRealtime(float seconds) => _until = Time.realtimeSinceStartupAsDouble + seconds;
+    public override bool KeepWaiting => Time.realtimeSinceStartupAsDouble + TimeState.Epsilon < _until;
 }
 
 public sealed class WaitUntil : YieldInstruction
@@ -52,6 +52,8 @@ public sealed class Routine : YieldInstruction
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal object? waitingOn;
+    internal int lastStepFrame; // a routine moves at most once per frame
+    internal Routine? waiter;   // the routine that yielded this one, resumed as soon as this one ends
     public Behaviour owner { get; }
     public string? routineName { get; }
     public bool isDone { get; internal set; }
@@ -69,7 +71,7 @@ public sealed class Routine : YieldInstruction
 
 /// <summary>
 /// Steps routines once per frame. A routine yields null (one frame), a <see cref="YieldInstruction"/>,
-/// another routine, or a nested enumerator (run inline). Routines end with their owner's destruction
+/// another routine, a task, or a nested enumerator (run inline). Routines end with their owner's destruction
 /// or the deactivation of its object.
 /// </summary>
 public sealed class RoutineScheduler
@@ -93,7 +95,7 @@ public sealed class RoutineScheduler
             r.isDone = true;
             return r;
         }
-        // The first step runs at once, as far as its first yield.
+        // The first step runs at once, as far as its first yield; the next one comes in a later frame.
         Advance(r);
         if (!r.isDone)
         {
@@ -105,8 +107,8 @@ public sealed class RoutineScheduler
 
     public void Stop(Behaviour owner, string name)
     {
-        foreach (var r in _routines) if (r.owner == owner && r.routineName == name) r.isDone = true;
-        foreach (var r in _added) if (r.owner == owner && r.routineName == name) r.isDone = true;
+        foreach (var r in _routines) if (ReferenceEquals(r.owner, owner) && r.routineName == name) r.isDone = true;
+        foreach (var r in _added) if (ReferenceEquals(r.owner, owner) && r.routineName == name) r.isDone = true;
     }
 
     public void Stop(Routine r) => r.isDone = true;
@@ -128,10 +130,11 @@ public sealed class RoutineScheduler
     {
         if (_routines.Count == 0 && _added.Count == 0) return;
         _ticking = true;
+        int frame = _rt.Time.frameCount;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (r.isDone) continue;
+            if (r.isDone || r.lastStepFrame == frame) continue;
             if (r.waitingOn is YieldInstruction y && y.KeepWaiting) continue;
             Advance(r);
         }
@@ -144,9 +147,10 @@ public sealed class RoutineScheduler
         }
     }
 
-    private static void Advance(Routine r)
+    private void Advance(Routine r)
     {
         r.waitingOn = null;
+        r.lastStepFrame = _rt.Time.frameCount;
         while (!r.isDone && r.stack.Count > 0)
         {
             var top = r.stack.Peek();
@@ -170,9 +174,19 @@ public sealed class RoutineScheduler
                 r.stack.Push(nested);
                 continue;
             }
-            r.waitingOn = current;
+            if (current is Routine child)
+            {
+                if (child.isDone) continue; // nothing to wait for
+                child.waiter = r;
+            }
+            // A task yielded directly is waited for like WaitForTask.
+            r.waitingOn = current is Task task ? new WaitForTask(task) : current;
             return;
         }
         r.isDone = true;
+        // Whoever waits on this routine goes on in the same frame, wherever the two sit in the list.
+        var w = r.waiter;
+        r.waiter = null;
+        if (w is not null && !w.isDone && ReferenceEquals(w.waitingOn, r)) Advance(w);
     }
 }

@@ -19,7 +19,8 @@ public sealed class Timer
     private readonly Action<float>? _onUpdate;
     private readonly bool _hasOwner;
     private bool _ownerGone;
-    private float _elapsed;
+    private double _elapsed;
+    internal int startFrame; // the frame of registration has already run its clocks; counting starts with the next
 
     internal Timer(float duration, Action? onComplete, Action<float>? onUpdate, bool isLooped, bool useRealTime, Behaviour? owner)
     {
@@ -43,9 +44,11 @@ public sealed class Timer
     public void Pause() => isPaused = true;
     public void Resume() => isPaused = false;
 
-    public float GetTimeElapsed() => _elapsed;
-    public float GetTimeRemaining() => Math.Max(0f, duration - _elapsed);
-    public float GetRatioComplete() => duration <= 0f ? 1f : Math.Min(1f, _elapsed / duration);
+    public float GetTimeElapsed() => (float)_elapsed;
+    public float GetTimeRemaining() => (float)Math.Max(0.0, duration - _elapsed);
+    public float GetRatioComplete() => duration <= 0f ? 1f : (float)Math.Min(1.0, _elapsed / duration);
+
+    private bool Reached => _elapsed + TimeState.Epsilon >= duration;
 
     internal void OwnerDestroyed() => _ownerGone = true;
 
@@ -56,15 +59,17 @@ public sealed class Timer
         if (_hasOwner && owner! == null) { _ownerGone = true; return false; }
         if (isPaused) return true;
         _elapsed += usesRealTime ? realDt : gameDt;
-        try { _onUpdate?.Invoke(Math.Min(_elapsed, duration)); }
+        try { _onUpdate?.Invoke(Reached ? duration : (float)_elapsed); }
         catch (Exception e) { Debug.LogException(e, owner); }
         if (isDone) return false;
-        if (_elapsed < duration) return true;
+        if (!Reached) return true;
         try { _onComplete?.Invoke(); }
         catch (Exception e) { Debug.LogException(e, owner); }
-        if (isLooped && !isCancelled && !_ownerGone)
+        if (isLooped)
         {
-            _elapsed = duration > 0f ? _elapsed - duration : 0f;
+            // A loop never completes; it ends only by cancellation or with its owner.
+            if (isDone) return false;
+            _elapsed = duration > 0f ? Math.Max(0.0, _elapsed - duration) : 0.0;
             return true;
         }
         isCompleted = true;
@@ -86,7 +91,7 @@ public sealed class TimerScheduler
 
     public Timer Register(float duration, Action? onComplete, Action<float>? onUpdate, bool isLooped, bool useRealTime, Behaviour? owner)
     {
-        var t = new Timer(duration, onComplete, onUpdate, isLooped, useRealTime, owner);
+        var t = new Timer(duration, onComplete, onUpdate, isLooped, useRealTime, owner) { startFrame = _rt.Time.frameCount };
         if (_ticking) _added.Add(t);
         else _timers.Add(t);
         return t;
@@ -112,7 +117,12 @@ public sealed class TimerScheduler
         if (_timers.Count == 0 && _added.Count == 0) return;
         float dt = _rt.Time.deltaTime, real = _rt.Time.unscaledDeltaTime;
         _ticking = true;
-        for (int i = 0; i < _timers.Count; i++) _timers[i].Tick(dt, real);
+        int frame = _rt.Time.frameCount;
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            var t = _timers[i];
+            if (t.startFrame != frame) t.Tick(dt, real);
+        }
         _ticking = false;
         _timers.RemoveAll(static t => t.isDone);
         if (_added.Count > 0)

@@ -13,7 +13,8 @@ public sealed class Tween
     private readonly Action<float> _apply; // eased progress 0..1
     private Action? _onUpdate;
     private Action? _onComplete;
-    private float _elapsed;
+    private double _elapsed;
+    internal int startFrame; // counting starts with the frame after creation, as for timers
 
     public float duration { get; }
     public Ease ease { get; private set; } = Ease.OutQuad;
@@ -54,7 +55,7 @@ public sealed class Tween
         if (!isActive) return false;
         if (owner is not null && owner == null) { isKilled = true; return false; }
         _elapsed += usesRealTime ? realDt : gameDt;
-        float t = duration <= 0f ? 1f : Math.Min(1f, _elapsed / duration);
+        float t = duration <= 0f || _elapsed + TimeState.Epsilon >= duration ? 1f : (float)(_elapsed / duration);
         Apply(t);
         if (!isActive) return false;
         Invoke(_onUpdate);
@@ -166,6 +167,7 @@ public sealed class TweenScheduler
 
     internal Tween Add(Tween t)
     {
+        t.startFrame = _rt.Time.frameCount;
         if (_ticking) _added.Add(t);
         else _tweens.Add(t);
         return t;
@@ -183,7 +185,12 @@ public sealed class TweenScheduler
         if (_tweens.Count == 0 && _added.Count == 0) return;
         float dt = _rt.Time.deltaTime, real = _rt.Time.unscaledDeltaTime;
         _ticking = true;
-        for (int i = 0; i < _tweens.Count; i++) _tweens[i].Tick(dt, real);
+        int frame = _rt.Time.frameCount;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.startFrame != frame) t.Tick(dt, real);
+        }
         _ticking = false;
         _tweens.RemoveAll(static t => !t.isActive);
         if (_added.Count > 0)
