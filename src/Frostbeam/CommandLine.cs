@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Frostbeam;
+
+/// <summary>The options of one run of the game, parsed from the command line.</summary>
+public sealed class CommandLine
+{
+    public string? Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public bool Autoplay { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? AssetsDir { get; private set; }
+    public string? SettingsFile { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Summary { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage =
+        "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
+        "                 [--settings FILE] [--screenshot FILE] [--summary]";
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--scene": o.Scene = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        throw new UsageException($"--frames needs a positive whole number, not '{v}'");
+                    o.Frames = n;
+                    break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--assets": o.AssetsDir = Value(); break;
+                case "--settings": o.SettingsFile = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--summary": o.Summary = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (o.Screenshot is not null && o.Headless)
+            throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
+        return o;
+    }
+}
+
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
