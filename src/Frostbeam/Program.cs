@@ -1,10 +1,42 @@
+using Frostbeam.Engine;
+
 namespace Frostbeam;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("frostbeam: not yet runnable");
-        return 1;
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"frostbeam: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            return new GameLauncher(options).Run();
+        }
+        catch (LaunchException e)
+        {
+            Console.Error.WriteLine($"frostbeam: {e.Message}");
+            return e.ExitCode;
+        }
     }
+}
+
+/// <summary>A failure that ends the run with a message and an exit code.</summary>
+public sealed class LaunchException : Exception
+{
+    public int ExitCode { get; }
+    public LaunchException(string message, int exitCode = 3) : base(message) => ExitCode = exitCode;
 }
