@@ -1,60 +1,131 @@
 using Frostbeam.Engine;
+using Frostbeam.Engine.Raylib.Window;
 
 namespace Frostbeam;
 
 /// <summary>Sets up one run: data directory, settings, assets, the first scene, the loop, the summary.</summary>
 public sealed class GameLauncher
 {
+    public const string FirstScene = "Splash";
+
     private readonly CommandLine _options;
 
     public GameLauncher(CommandLine options) => _options = options;
 
-    public const string FirstScene = "Splash";
-
     public int Run()
     {
-        string assets = ResolveAssets();
-        using var host = new HeadlessHost();
-        var runtime = host.Runtime;
-        AssetSceneSource source;
+        string dataDir = Path.GetFullPath(_options.DataDir ?? DataDirectory.Default());
+        if (_options.SettingsFile is { } sf && !File.Exists(sf))
+            throw new LaunchException($"settings file '{sf}' not found", 2);
+
+        using var world = new World(_options.Headless);
+        var runtime = world.Runtime;
+
+        Application.UseDataDirectory(dataDir);
+        using var fileLog = new FileLogSink(dataDir);
+        Debug.AddSink(fileLog);
         try
         {
-            source = AssetSceneSource.Install(runtime, assets);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            throw new LaunchException($"cannot use assets folder '{assets}': {e.Message}");
-        }
+            var settings = GameSettings.Load(_options.SettingsFile, dataDir);
+            Application.ApplySettings(settings);
 
-        string scene = _options.Scene ?? FirstScene;
-        if (!source.Exists(scene))
-            throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
-        try
-        {
-            runtime.Scenes.LoadNow(scene);
-        }
-        catch (SceneLoadException e)
-        {
-            throw new LaunchException(e.Message);
-        }
+            var source = InstallAssets(runtime, settings);
+            string scene = _options.Scene ?? FirstScene;
+            if (!source.Exists(scene))
+                throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
+            try
+            {
+                runtime.Scenes.LoadNow(scene);
+            }
+            catch (SceneLoadException e)
+            {
+                throw new LaunchException(e.Message);
+            }
 
-        int frames = 0;
-        int max = _options.Frames ?? int.MaxValue;
-        while (frames < max && !Application.isQuitting)
-        {
-            host.RunFrame();
-            frames++;
+            var run = new RunRecorder(runtime);
+            if (_options.Autoplay) GameHooks.StartAutoplay(runtime);
+
+            int frames = world.Run(_options.Frames, _options.Screenshot, dataDir);
+            if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
+            return 0;
         }
-        if (_options.Summary) Console.Out.WriteLine(RunSummary.ToJson(runtime.Scenes.ActiveScene.name, frames, Time.time));
-        return 0;
+        finally
+        {
+            Debug.RemoveSink(fileLog);
+        }
     }
 
-    private string ResolveAssets()
+    private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings)
     {
-        string dir = _options.AssetsDir ?? ResourceStore.DefaultAssetsDirectory;
+        string dir = _options.AssetsDir
+            ?? (string.IsNullOrWhiteSpace(settings.AssetsDir) ? ResourceStore.DefaultAssetsDirectory : settings.AssetsDir);
         dir = Path.GetFullPath(dir);
         if (!Directory.Exists(Path.Combine(dir, "Scenes")))
             throw new LaunchException($"assets folder '{dir}' has no Scenes folder");
-        return dir;
+        try
+        {
+            return AssetSceneSource.Install(runtime, dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new LaunchException($"cannot use assets folder '{dir}': {e.Message}");
+        }
+    }
+
+    /// <summary>The world and how it is stepped: a window with real time, or headless at a fixed 1/60 s.</summary>
+    private sealed class World : IDisposable
+    {
+        private readonly HeadlessHost? _headless;
+        private RaylibWindowHost? _window;
+
+        public EngineRuntime Runtime { get; }
+
+        public World(bool headless)
+        {
+            if (headless)
+            {
+                _headless = new HeadlessHost();
+                Runtime = _headless.Runtime;
+                return;
+            }
+            var problem = RaylibWindowHost.DisplayProblem();
+            if (problem is not null) throw new LaunchException(problem + " (or use --headless)", 4);
+            Runtime = EngineRuntime.Reset();
+        }
+
+        public int Run(int? maxFrames, string? screenshot, string dataDir)
+        {
+            if (_headless is not null)
+            {
+                int frames = 0;
+                int max = maxFrames ?? int.MaxValue;
+                while (frames < max && !Application.isQuitRequested)
+                {
+                    _headless.RunFrame();
+                    frames++;
+                }
+                return frames;
+            }
+            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json") })
+            {
+                TargetFrameRateSource = () => Application.targetFrameRate,
+            };
+            try
+            {
+                _window.Open();
+            }
+            catch (WindowUnavailableException e)
+            {
+                throw new LaunchException(e.Message + " (or use --headless)", 4);
+            }
+            if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot))!);
+            return _window.Run(Runtime, maxFrames, screenshot);
+        }
+
+        public void Dispose()
+        {
+            Runtime.Shutdown();
+            _window?.Dispose();
+        }
     }
 }
