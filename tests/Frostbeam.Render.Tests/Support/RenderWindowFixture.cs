@@ -54,16 +54,21 @@ public sealed class RenderWindowFixture : IDisposable
     }
 
     /// <summary>Steps and draws <paramref name="frames"/> frames at 1/60 s, saves the last as "name.png", and reads it back.</summary>
-    public Shot Render(EngineRuntime rt, string name, int frames = 2)
+    public Shot Render(EngineRuntime rt, string name, int frames = 2, Action<int>? beforeFrame = null)
     {
         var host = Host;
         host.SetSize(Width, Height);
-        var path = Path.Combine(OutputDir, name + ".png");
+        var path = PathOf(name);
         if (File.Exists(path)) File.Delete(path);
         for (int i = 0; i < frames; i++)
+        {
+            beforeFrame?.Invoke(i);
             host.Frame(rt, 1f / 60f, i == frames - 1 ? path : null);
+        }
         return Shot.Load(path);
     }
+
+    public string PathOf(string name) => Path.Combine(OutputDir, name + ".png");
 
     public void Dispose() => _host?.Dispose();
 }
