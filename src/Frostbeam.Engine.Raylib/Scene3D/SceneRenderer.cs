@@ -43,6 +43,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Seconds of screen shake left; the camera jitters a few centimetres while it runs.</summary>
+    public float ShakeLeft { get; set; }
+    private uint _shakeSeed = 0x9E3779B9u;
+
     public SceneRenderer()
     {
         _lit = ShaderProgram.Load("Lit", "mesh.vs", "lit.fs");
@@ -69,7 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         if (cam is null) return;
 
         var ct = cam.transform;
-        _camPos = ct.position;
+        _camPos = ct.position + ShakeOffset(ct);
         _camForward = ct.forward;
         _camRight = ct.right;
         _camUp = ct.up;
@@ -102,6 +106,21 @@ internal sealed class SceneRenderer : IDisposable
         SetCulling(true);
         Rlgl.SetCullFace(1);
         RL.EndMode3D();
+    }
+
+    private Vector3 ShakeOffset(Transform ct)
+    {
+        if (ShakeLeft <= 0f) return Vector3.Zero;
+        float k = 0.06f * Math.Min(1f, ShakeLeft / 0.1f);
+        return (ct.right * (Rand() - 0.5f) + ct.up * (Rand() - 0.5f)) * 2f * k;
+    }
+
+    private float Rand()
+    {
+        uint x = _shakeSeed;
+        x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+        _shakeSeed = x;
+        return (x >> 8) * (1f / 16777216f);
     }
 
     private static Vector3 FlipZ(Vector3 v) => new(v.X, v.Y, -v.Z);

@@ -29,11 +29,11 @@ public sealed class RaylibWindowHost : IDisposable
 
     public RaylibWindowHost(WindowOptions? options = null) => _options = options ?? new WindowOptions();
 
-    /// <summary>Frames per second the loop is held to (0 or less: as fast as it can).</summary>
+    /// <summary>
+    /// Frames per second the loop is held to while the game sets none of its own
+    /// (<c>Application.targetFrameRate</c> wins when positive); 0 or less: as fast as it can.
+    /// </summary>
     public int TargetFrameRate { get; set; } = 60;
-
-    /// <summary>Where the game's own frame-rate setting is read each frame, when someone provides one.</summary>
-    public Func<int>? TargetFrameRateSource { get; set; }
 
     public bool IsOpen => _open;
 
@@ -83,7 +83,7 @@ public sealed class RaylibWindowHost : IDisposable
         var icon = WindowIcon.Make();
         RL.SetWindowIcon(icon);
         RL.UnloadImage(icon);
-        ApplyFrameRate();
+        ApplyFrameRate(null);
         UpdateScreen();
 
         _scene = new SceneRenderer();
@@ -99,7 +99,7 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (!_open) Open();
         int frames = 0;
-        while (!RL.WindowShouldClose())
+        while (!RL.WindowShouldClose() && !runtime.Platform.QuitRequested)
         {
             bool last = maxFrames is { } m && frames + 1 >= m;
             Frame(runtime, StepDelta(), last ? screenshotPath : null);
@@ -118,10 +118,11 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
         HandleWindowEvents();
-        ApplyFrameRate();
+        ApplyFrameRate(runtime);
         RaylibInput.Poll(runtime);
         runtime.Step(delta);
         RaylibAudio.Update(runtime);
+        TrackVibration(runtime, delta);
 
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -206,9 +207,30 @@ public sealed class RaylibWindowHost : IDisposable
         }
     }
 
-    private void ApplyFrameRate()
+    // A vibration request shows as a short shake of the picture.
+    private const float ShakeSeconds = 0.25f;
+    private int _seenVibrations;
+    private EngineRuntime? _vibrationWorld;
+
+    private void TrackVibration(EngineRuntime runtime, float delta)
     {
-        int fps = TargetFrameRateSource?.Invoke() ?? TargetFrameRate;
+        if (!ReferenceEquals(runtime, _vibrationWorld))
+        {
+            _vibrationWorld = runtime;
+            _seenVibrations = runtime.Platform.VibrateCount;
+        }
+        if (runtime.Platform.VibrateCount != _seenVibrations)
+        {
+            _seenVibrations = runtime.Platform.VibrateCount;
+            _scene!.ShakeLeft = ShakeSeconds;
+        }
+        else _scene!.ShakeLeft = Math.Max(0f, _scene.ShakeLeft - Math.Max(delta, 0f));
+    }
+
+    private void ApplyFrameRate(EngineRuntime? runtime)
+    {
+        int game = runtime?.Platform.TargetFrameRate ?? -1;
+        int fps = game > 0 ? game : TargetFrameRate;
         if (fps < 0) fps = 0;
         if (fps == _appliedFps) return;
         RL.SetTargetFPS(fps);
