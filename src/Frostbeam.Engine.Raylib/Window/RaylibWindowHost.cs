@@ -35,6 +35,9 @@ public sealed class RaylibWindowHost : IDisposable
     /// </summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Optional: where the game's frame-rate setting is read each frame instead of the world's platform state.</summary>
+    public Func<int>? TargetFrameRateSource { get; set; }
+
     public bool IsOpen => _open;
 
     /// <summary>Renderers drawn in the last frame (diagnostics).</summary>
@@ -229,7 +232,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     private void ApplyFrameRate(EngineRuntime? runtime)
     {
-        int game = runtime?.Platform.TargetFrameRate ?? -1;
+        int game = TargetFrameRateSource?.Invoke() ?? runtime?.Platform.TargetFrameRate ?? -1;
         int fps = game > 0 ? game : TargetFrameRate;
         if (fps < 0) fps = 0;
         if (fps == _appliedFps) return;
