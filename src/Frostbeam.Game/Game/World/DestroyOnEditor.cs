@@ -1,0 +1,8 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>Marks editor-only helpers in level scenes; does nothing in the running game.</summary>
+public class DestroyOnEditor : Behaviour
+{
+}

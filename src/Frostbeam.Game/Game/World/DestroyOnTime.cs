@@ -1,0 +1,17 @@
+using Frostbeam.Engine;
+using Timer = Frostbeam.Engine.Timer;
+
+namespace Frostbeam.Game;
+
+/// <summary>Removes its object <see cref="time"/> seconds after its first frame.</summary>
+public class DestroyOnTime : Behaviour
+{
+    public float time;
+    /// <summary>True: count real time; false: count game time, which stretches in slow motion.</summary>
+    public bool inDependenceTimeScale;
+
+    protected override void Start()
+    {
+        Timer.Register(time, () => Destroy(gameObject), useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
+    }
+}

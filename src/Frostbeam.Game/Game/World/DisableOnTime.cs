@@ -1,0 +1,27 @@
+using Frostbeam.Engine;
+using Timer = Frostbeam.Engine.Timer;
+
+namespace Frostbeam.Game;
+
+/// <summary>Hides its object <see cref="time"/> seconds after each time it is shown.</summary>
+public class DisableOnTime : Behaviour
+{
+    public float time;
+    /// <summary>True: count real time; false: count game time.</summary>
+    public bool inDependenceTimeScale;
+
+    private Timer? _countdown;
+
+    protected override void OnEnable()
+    {
+        _countdown?.Cancel();
+        _countdown = Timer.Register(time, () => gameObject.SetActive(false), useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
+    }
+
+    protected override void OnDisable()
+    {
+        // A countdown left running would hide the object early after it is shown again.
+        _countdown?.Cancel();
+        _countdown = null;
+    }
+}

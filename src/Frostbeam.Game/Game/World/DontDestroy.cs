@@ -1,0 +1,9 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>Keeps its object alive across scene loads.</summary>
+public class DontDestroy : Behaviour
+{
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+}
