@@ -166,6 +166,23 @@ public class ResourceStoreTests
     }
 
     [Fact]
+    public void A_loader_that_throws_gives_null_and_one_error_not_a_crash()
+    {
+        using var host = new HeadlessHost();
+        using var assets = new TempAssets();
+        assets.Write("Resources/Data/table.csv", "x");
+        var store = new ResourceStore(assets.Root);
+        host.Runtime.Resources = store;
+        store.RegisterLoader<int[]>(new[] { ".csv" }, _ => throw new NullReferenceException("loader bug"));
+        using var log = new LogCapture();
+
+        Assert.Null(Resources.Load<int[]>("Data/table"));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("\"Data/table\"", error);
+        Assert.Contains("loader bug", error);
+    }
+
+    [Fact]
     public void Loading_a_template_as_a_component_type_gives_that_component_of_its_root()
     {
         using var host = new HeadlessHost();

@@ -180,6 +180,11 @@ public sealed class ResourceStore
         {
             throw new ResourceLoadException(path, $"Resource \"{path}\" ({file}) is damaged or unreadable: {e.Message}", e);
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A loader's own fault must not take the caller down either.
+            throw new ResourceLoadException(path, $"Resource \"{path}\" ({file}) couldn't be loaded: {e.GetType().Name}: {e.Message}", e);
+        }
         finally
         {
             _loading.Remove(key);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Frostbeam.Engine;
@@ -29,14 +30,27 @@ public sealed class SerializedMember
         DeclaringType = p.DeclaringType!;
     }
 
-    public object? GetValue(object owner) => _field is not null ? _field.GetValue(owner) : _property!.GetValue(owner);
+    // Instantiation copies every member of every component, so class members get compiled accessors
+    // on first use; members of structs (boxed owners) stay on reflection.
+    private Func<object, object?>? _get;
+    private Action<object, object?>? _set;
+
+    public object? GetValue(object owner)
+    {
+        if (DeclaringType.IsValueType) return _field is not null ? _field.GetValue(owner) : _property!.GetValue(owner);
+        return (_get ??= CompileGetter())(owner);
+    }
 
     public void SetValue(object owner, object? value)
     {
         try
         {
-            if (_field is not null) _field.SetValue(owner, value);
-            else _property!.SetValue(owner, value);
+            if (DeclaringType.IsValueType)
+            {
+                if (_field is not null) _field.SetValue(owner, value);
+                else _property!.SetValue(owner, value);
+            }
+            else (_set ??= CompileSetter())(owner, value);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -44,6 +58,25 @@ public sealed class SerializedMember
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
+    }
+
+    private Func<object, object?> CompileGetter()
+    {
+        var owner = Expression.Parameter(typeof(object), "owner");
+        var typed = Expression.Convert(owner, DeclaringType);
+        Expression member = _field is not null ? Expression.Field(typed, _field) : Expression.Property(typed, _property!);
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(member, typeof(object)), owner).Compile();
+    }
+
+    private Action<object, object?> CompileSetter()
+    {
+        var owner = Expression.Parameter(typeof(object), "owner");
+        var value = Expression.Parameter(typeof(object), "value");
+        var typed = Expression.Convert(owner, DeclaringType);
+        Expression member = _field is not null ? Expression.Field(typed, _field) : Expression.Property(typed, _property!);
+        // Unbox.Any semantics: null into a value type throws, a wrong type throws InvalidCastException, like reflection would.
+        var body = Expression.Assign(member, Expression.Convert(value, Type));
+        return Expression.Lambda<Action<object, object?>>(body, owner, value).Compile();
     }
 
     public override string ToString() => $"{DeclaringType.Name}.{Name}";
