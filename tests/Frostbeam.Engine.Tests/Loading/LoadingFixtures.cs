@@ -98,3 +98,10 @@ public sealed class LdBroken : Behaviour
 {
     public LdBroken() => throw new InvalidOperationException("cannot be made");
 }
+
+/// <summary>A field named like a component key.</summary>
+public sealed class LdKind : Behaviour
+{
+    public LdMood type;
+    public int level;
+}

@@ -70,6 +70,8 @@ public class MalformedFileTests
         { "unresolved call target", Scene("""{ "name": "T", "components": [ { "type": "LdProbe", "onFire": [ { "target": "@x", "call": "LdProbe.Fire" } ] } ] }"""), "T", "components[0].onFire[0].target", "@x" },
         { "setter that rejects the value", Scene("""{ "name": "A", "components": [ { "type": "LdFussy", "Strict": -1 } ] }"""), "A", "components[0].Strict", "must not be negative" },
         { "constructor that throws", Scene("""{ "name": "A", "components": [ { "type": "LdBroken" } ] }"""), "A", "components[0].type", "cannot be made" },
+        { "unknown field under fields", Scene("""{ "name": "A", "components": [ { "type": "LdKind", "fields": { "kind": 1 } } ] }"""), "A", "components[0].fields.kind", "no field" },
+        { "field given twice", Scene("""{ "name": "A", "components": [ { "type": "LdKind", "level": 1, "fields": { "level": 2 } } ] }"""), "A", "components[0].fields.level", "twice" },
         { "object that is not an object", Scene("""3"""), "", "objects[0]", "expected an object" },
         { "missing format", """{ "objects": [] }""", "", "", "\"format\" is missing" },
         { "wrong format", """{ "format": 2, "objects": [] }""", "", "format", "unsupported format 2" },

@@ -73,6 +73,7 @@ public class SceneLoaderTests
         Assert.Equal(Color.green, m.GetColor("_ShnColor"));
         Assert.Equal(new Vector2(2, 3), m.GetTextureScale("_MainTex"));
         Assert.Equal(5, level.GetComponent<LdMarker>()!.value);
+        Assert.Equal((LdMood.RUN, 2), (level.GetComponent<LdKind>()!.type, level.GetComponent<LdKind>()!.level));
 
         var button = level.transform.Find("Button")!.GetComponent<LdProbe>()!;
         Assert.False(button.enabled);

@@ -248,10 +248,27 @@ internal sealed class SceneFileReader
         var type = FindComponentType(typeName, at.Sub("type"));
         if (type == typeof(Transform)) throw Fail(at.Sub("type"), "the transform is set by the object's \"position\", \"rotation\" and \"scale\"");
         if (type.IsAbstract) throw Fail(at.Sub("type"), $"{typeName} is abstract and can't be added");
+        // "fields" holds fields whose names the component keys take ("type", "enabled"), unless the
+        // class has a field of that name itself.
+        var fields = new List<(string name, JsonElement value, Loc loc)>();
+        foreach (var (key, value) in props)
+        {
+            if (key == "type" || key == "enabled") continue;
+            if (key == "fields" && SerializedMembers.Find(type, "fields") is null)
+            {
+                foreach (var (inner, v) in Props(value, at.Sub("fields")))
+                {
+                    if (inner != "type" && inner != "enabled" && props.ContainsKey(inner))
+                        throw Fail(at.Sub("fields").Sub(inner), $"\"{inner}\" is given twice, here and on the component");
+                    fields.Add((inner, v, at.Sub("fields").Sub(inner)));
+                }
+            }
+            else fields.Add((key, value, at.Sub(key)));
+        }
         // Field names are checked now; values wait until every object of the file exists.
-        foreach (var (key, _) in props)
-            if (key != "type" && key != "enabled" && SerializedMembers.Find(type, key) is null)
-                throw Fail(at.Sub(key), $"{typeName} has no field \"{key}\"");
+        foreach (var (name, _, loc) in fields)
+            if (SerializedMembers.Find(type, name) is null)
+                throw Fail(loc, $"{typeName} has no field \"{name}\"");
 
         Component c;
         try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
@@ -266,8 +283,7 @@ internal sealed class SceneFileReader
             if (c is Behaviour b) b.SetEnabledSilently(on);
             else throw Fail(at.Sub("enabled"), $"{typeName} has no enabled switch");
         }
-        foreach (var (key, value) in props)
-            if (key != "type" && key != "enabled") DeferField(c, key, value, at.Sub(key));
+        foreach (var (name, value, loc) in fields) DeferField(c, name, value, loc);
     }
 
     private void DeferField(object owner, string field, JsonElement value, Loc loc)
