@@ -28,8 +28,8 @@ public class TimedBehaviourTests
         Assert.Equal(new Vector3(2f, 3f, 4f), piece.transform.localScale);
 
         // Shrinking keeps the proportions and runs on the tweening service's game time.
-        // Float rounding of the summed frame times may put the end of the wait one frame later.
-        Assert.True(host.RunUntil(() => piece.transform.localScale.X < 2f, 2));
+        // The timer fires on the frame that completes 2 s; the tween it starts moves on the frame after.
+        Assert.True(host.RunUntil(() => piece.transform.localScale.X < 2f, 3));
         var scales = new List<Vector3> { piece.transform.localScale };
         Assert.True(host.RunUntil(() => { if (piece) scales.Add(piece.transform.localScale); return !piece; }, 400));
         foreach (var s in scales)
