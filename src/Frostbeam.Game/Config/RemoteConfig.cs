@@ -1,0 +1,97 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Frostbeam.Game;
+
+/// <summary>
+/// The downloadable configuration: advert rules, the level order, devices without banners and the
+/// compliance options. Field names are the document's keys.
+/// </summary>
+[Serializable]
+public sealed class RemoteConfig
+{
+    private static readonly int[] s_defaultLevelOrder =
+    {
+        1, 3, 6, 4, 2, 7, 5, 8, 13, 9, 14, 10, 11, 12, 15, 20, 21, 24, 27, 23, 16, 18, 25, 30, 26, 17, 19, 22, 29, 28,
+    };
+
+    private static readonly string[] s_defaultWithoutBannerDevice =
+    {
+        "iPad1,1", "iPad1,2", "iPad2,1", "iPad2,2", "iPad2,3", "iPad2,4", "iPad2,5", "iPad2,6", "iPadmini", "iPad2,7",
+        "iPad3,1", "iPad3,2", "iPad3,3", "iPad3,4", "iPad3,5", "iPad3,6", "iPad4,1", "iPad4,2", "iPad4,3", "iPad4,4",
+        "iPad4,5", "iPad4,6",
+    };
+
+    private static RemoteConfig? _Instance;
+
+    /// <summary>The configuration in force; the first read loads it.</summary>
+    public static RemoteConfig Instance
+    {
+        get
+        {
+            if (_Instance is null) init();
+            return _Instance!;
+        }
+        set => _Instance = value;
+    }
+
+    public int is_interstitial_open = 0;
+    public int is_rewardvideo_open = 1;
+    public float interstitial_pause_interval = 60.0f;
+    public int interstitial_level_interval = 2;
+    public int interstitial_level_show = 3;
+    public float interstitial_time_interval = 90.0f;
+    public int is_banner_open = 0;
+    public int banner_show_level = 3;
+    public int fail_ads_factor = 3;
+    public int is_native_open = 0;
+    public int ads_show_event_count = 3;
+    public int ads_show_event2_count = 5;
+    public string[]? withoutBannerDevice;
+    public int[]? levelOrder;
+    public string[]? fangjia;
+    public string[]? shimingCity = { "110000" };
+    public int isForceShiming = 1;
+
+    /// <summary>Puts the default-built configuration in force.</summary>
+    public static void init() => _Instance = new RemoteConfig();
+
+    /// <summary>The configured level order, or the built-in one, which is then kept so later calls return the same array.</summary>
+    public int[] getLevelOrder()
+    {
+        if (levelOrder is null || levelOrder.Length == 0) levelOrder = (int[])s_defaultLevelOrder.Clone();
+        return levelOrder;
+    }
+
+    /// <summary>The configured device models without banners, or the built-in list, kept the same way.</summary>
+    public string[] getWithoutBannerDevice()
+    {
+        if (withoutBannerDevice is null || withoutBannerDevice.Length == 0)
+            withoutBannerDevice = (string[])s_defaultWithoutBannerDevice.Clone();
+        return withoutBannerDevice;
+    }
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.Strict,
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    /// <summary>
+    /// Reads a document; keys it lacks keep their defaults, unknown keys are ignored. Null when the text is
+    /// not a JSON object of the right shape.
+    /// </summary>
+    public static RemoteConfig? parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<RemoteConfig>(text, s_json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>Base of every scene's controller: makes sure the persistent services exist and sets the music.</summary>
+public class BaseController : Behaviour
+{
+    /// <summary>Template of the persistent services' object; its root keeps itself alive across scene loads.</summary>
+    public GameObject? DontDestroy;
+    public static GameObject? dontDestroyInstance;
+    public bool enableMusic = true;
+
+    protected override void Awake()
+    {
+        if (!dontDestroyInstance && DontDestroy)
+            dontDestroyInstance = Instantiate(DontDestroy!);
+        if (enableMusic) SoundManager.Instance.playBg();
+        else SoundManager.Instance.stopBg();
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>
+/// Follows the hero with real-time smoothing. While the player must act it shifts ahead, widens
+/// the view and frames the point's enemies or water; while he walks it only ever moves forward.
+/// </summary>
+public class CameraFallow : Behaviour
+{
+    public const float minYToCamera = 2.0f;
+
+    public float caculateOffset = 2f;
+    public float centerXoffset = 2f;
+    public float leftXoffset = 3f;
+    public float speedX = 3f;
+    public float speedY = 2f;
+    public float offsetY;
+    public Man? man;
+    public Vector3 tempPos;
+    public bool fallowEnabled;
+    public List<GameObject> caclateObj = new();
+    public float cameraWidth;
+
+    private readonly List<Enemy> _enemies = new();
+
+    private Camera? Cam => Camera.main ?? GetComponent<Camera>();
+
+    protected override void Awake()
+    {
+        man = FindObjectOfType<Man>();
+        var cam = Cam;
+        if (cam is not null) cameraWidth = cam.fieldOfView;
+        if (DialogDebug.cameraSetted)
+        {
+            var p = transform.position;
+            transform.position = new Vector3(p.X, p.Y, DialogDebug.cameraZ);
+        }
+    }
+
+    protected override void Start() => addCollider();
+
+    /// <summary>Four trigger boxes just outside the visible area; bullets that reach them are removed.</summary>
+    public void addCollider()
+    {
+        var bl = GameController.screenToWorld(Vector3.Zero);
+        var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
+        float w = tr.X - bl.X, h = tr.Y - bl.Y;
+        var c = transform.position;
+        AddBox(new Vector3(tr.X - c.X + 1f, 0f, -c.Z), new Vector3(1f, h + 2f, 10f));
+        AddBox(new Vector3(bl.X - c.X - 1f, 0f, -c.Z), new Vector3(1f, h + 2f, 10f));
+        AddBox(new Vector3(0f, tr.Y - c.Y + 1f, -c.Z), new Vector3(w + 2f, 1f, 10f));
+        AddBox(new Vector3(0f, bl.Y - c.Y - 1f, -c.Z), new Vector3(w + 2f, 1f, 10f));
+    }
+
+    private void AddBox(Vector3 center, Vector3 size)
+    {
+        var box = gameObject.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = center;
+        box.size = size;
+    }
+
+    public void setFallowEnable(bool enable)
+    {
+        fallowEnabled = enable;
+        if (man) offsetY = transform.position.Y - man!.transform.position.Y;
+    }
+
+    protected override void LateUpdate()
+    {
+        tempPos = transform.position;
+        if (!fallowEnabled || !man) return;
+        var p = man!.currentAction;
+        if (!p) return;
+        var cam = Cam;
+        float dt = Time.unscaledDeltaTime;
+        var heroPos = man.transform.position;
+        float targetY;
+
+        if (p!.userAction != ActionUserPlay.NONE)
+        {
+            tempPos.X = Mathf.Lerp(tempPos.X, heroPos.X + leftXoffset + p.cameraXOffset, speedX * dt);
+            if (cam is not null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, cameraWidth + p.cameraWidthOffset, 3f * dt);
+            targetY = getFallowY() + p.idleCameraYOffset;
+        }
+        else
+        {
+            if (p.nextActionObj)
+            {
+                float g = heroPos.X + centerXoffset;
+                // Only ever forward: move while the camera is behind g toward the next point.
+                if ((tempPos.X - g) * (p.nextActionObj!.transform.position.X - heroPos.X) < 0f)
+                    tempPos.X = Mathf.Lerp(tempPos.X, g, speedX * dt);
+            }
+            if (cam is not null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, cameraWidth, 3f * dt);
+            targetY = getFallowY();
+        }
+        tempPos.Y = Mathf.Lerp(tempPos.Y, targetY, speedY * dt);
+        transform.position = new Vector3(tempPos.X, tempPos.Y, transform.position.Z);
+    }
+
+    /// <summary>The camera's target height: the middle of the hero and the framed objects, at most 2 above the lowest.</summary>
+    public float getFallowY()
+    {
+        caclateObj.Clear();
+        float a = 0f;
+        var p = man!.currentAction!;
+        if (!updateCaculateObj(p) && p.userAction == ActionUserPlay.NONE && p.nextActionObj)
+        {
+            var next = p.nextActionObj!.GetComponent<ManAction>();
+            // Look ahead to the next task while walking toward it.
+            if (next is not null && next.userAction != ActionUserPlay.NONE && updateCaculateObj(next))
+                a = next.idleCameraYOffset;
+        }
+
+        float lo = man.transform.position.Y, hi = lo;
+        foreach (var obj in caclateObj)
+        {
+            if (!obj) continue;
+            var enemy = obj.GetComponent<Enemy>();
+            float y = enemy is not null ? enemy.startY : obj.transform.position.Y;
+            hi = Math.Max(hi, y);
+            lo = Math.Min(lo, y);
+        }
+        float mid = (lo + hi) / 2f;
+        if (mid - lo > minYToCamera) mid = lo + minYToCamera;
+        return a + mid + offsetY;
+    }
+
+    /// <summary>Adds the point's enemies (or its water surface) to the framed objects; false when it has neither.</summary>
+    public bool updateCaculateObj(ManAction q)
+    {
+        var bl = GameController.screenToWorld(Vector3.Zero);
+        var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
+        float m = caculateOffset;
+
+        _enemies.Clear();
+        q.gameObject.GetComponentsInChildren(false, _enemies);
+        if (_enemies.Count > 0)
+        {
+            bool anyOnScreen = false;
+            foreach (var e in _enemies)
+            {
+                var ep = e.transform.position;
+                if (ep.X >= bl.X - m && ep.X <= tr.X + m && ep.Y >= bl.Y - m && ep.Y <= tr.Y + m) { anyOnScreen = true; break; }
+            }
+            if (anyOnScreen)
+                foreach (var e in _enemies) caclateObj.Add(e.gameObject);
+            _enemies.Clear();
+            return true;
+        }
+
+        var water = q.GetComponentInChildren<Water>();
+        if (water is null) return false;
+        if (water.waterTop)
+        {
+            float y = water.waterTop!.position.Y;
+            if (y >= bl.Y - m && y <= tr.Y + m) caclateObj.Add(water.waterTop.gameObject);
+        }
+        return true;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+// Aiming the ice laser: touch guards, the arm's blend onto the aim point, the shooting layers.
+public partial class Man
+{
+    private const string SMOOTH_AIM = "smoothAim";
+    private readonly List<GuideArrow> _arrows = new();
+
+    private bool CanAim => !isDead && currentAction && currentAction!.userAction != ActionUserPlay.NONE;
+
+    public void onPointerDown()
+    {
+        if (!CanAim) return;
+
+        // A hint arrow goes at the player's first touch at its point.
+        _arrows.Clear();
+        currentAction!.gameObject.GetComponentsInChildren(false, _arrows);
+        for (int i = _arrows.Count - 1; i >= 0; i--) Destroy(_arrows[i].gameObject);
+        _arrows.Clear();
+
+        if (layerTweener is not null) layerTweener.Kill(false);
+        setAnimatorShoot(true);
+        StartCoroutine(smoothAim(), SMOOTH_AIM);
+        if (aimIK) aimIK!.enabled = true;
+        hand?.onPointerDown();
+        shootEffect?.SetActive(true);
+        // Played directly, not through the sound player: the sound switch does not silence the laser.
+        audioSource?.Play();
+    }
+
+    public void onDrag()
+    {
+        if (!CanAim) return;
+        if (hand is null) return;
+        hand.onDrag();
+        if (aimIK) aimIK!.IKPosition = hand.getAimPos();
+    }
+
+    public void onPointerUp()
+    {
+        if (!currentAction || currentAction!.userAction == ActionUserPlay.NONE) return;
+        StopCoroutine(SMOOTH_AIM);
+        if (aimIK) aimIK!.enabled = false;
+        setAnimatorShoot(false);
+        hand?.onPointerUp();
+        shootEffect?.SetActive(false);
+        audioSource?.Stop();
+    }
+
+    public void onStopUserAction() => onPointerUp();
+
+    public bool isIdle() => lastTrigger == ANIMATOR_IDLE;
+
+    public void setAnimatorShoot(bool shoot)
+    {
+        if (!animator) return;
+        var anim = animator!;
+        if (shoot)
+        {
+            if (isIdle())
+            {
+                anim.SetLayerWeight(1, 0f);
+                anim.SetLayerWeight(2, 1f);
+            }
+            else
+            {
+                anim.SetLayerWeight(1, 1f);
+                anim.SetLayerWeight(2, 0f);
+            }
+            anim.SetBool(ANIMATOR_SHOOT, true);
+            return;
+        }
+        anim.SetBool(ANIMATOR_SHOOT, false);
+        float w1 = anim.GetLayerWeight(1), w2 = anim.GetLayerWeight(2);
+        layerTweener = Tween.Float(1f, 0f, 0.05f, x =>
+        {
+            if (!anim) return;
+            anim.SetLayerWeight(1, w1 * x);
+            anim.SetLayerWeight(2, w2 * x);
+        }).SetOwner(this);
+    }
+
+    private IEnumerator smoothAim()
+    {
+        float weight = 0f;
+        do
+        {
+            weight += 6f * Time.deltaTime;
+            if (aimIK)
+            {
+                aimIK!.IKPositionWeight = weight;
+                if (hand is not null) aimIK.IKPosition = hand.getAimPos();
+            }
+            yield return null;
+        } while (weight < 1f);
+    }
+}

@@ -1,0 +1,349 @@
+using System.Collections;
+using System.Numerics;
+using Frostbeam.Engine;
+using Timer = Frostbeam.Engine.Timer;
+
+namespace Frostbeam.Game;
+
+/// <summary>
+/// The hero: a physics body driven by setting its velocity. He runs, slides and jumps from one
+/// action point to the next, waits where the player must act, and dies into a ragdoll.
+/// </summary>
+public partial class Man : Behaviour
+{
+    public const float slowdownScale = 0.2f;
+    public const float runSpeed = 5.0f;
+    public const float jumpXSpeed = 5.0f;
+    public const float jumpYSpeed1 = 4.0f;
+    public const float jumpYSpeed2 = 7.0f;
+    public const float jumpYSpeed3 = 4.0f;
+    public const string ANIMATOR_IDLE = "Idle";
+    public const string ANIMATOR_RUN = "Run";
+    public const string ANIMATOR_JUMP = "Jump";
+    public const string ANIMATOR_JUMP2 = "Jump2";
+    public const string ANIMATOR_JUMP3 = "Jump3";
+    public const string ANIMATOR_SLIDE = "Slide";
+    public const string ANIMATOR_SHOOT = "Shoot";
+
+    public Transform? shootAnchor;
+    public GameObject? deadEffect;
+    public GameObject? shootEffect;
+    public GameObject? slideEffect;
+    public Animator? animator;
+    public Rigidbody? rb;
+    public ManAction? currentAction;
+    public AimSolver? aimIK;
+    public Vector3 lastShootAnchorPos;
+    public bool isDead;
+    public Tween? layerTweener;
+    public Timer? slowdownTimer;
+    public Hand? hand;
+    public bool hasCompleted;
+    public AudioSource? audioSource;
+    public string? lastTrigger;
+
+    protected override void Awake()
+    {
+        animator = GetComponent<Animator>();
+        rb = GetComponent<Rigidbody>();
+        aimIK = GetComponent<AimSolver>();
+        audioSource = gameObject.AddComponent<AudioSource>();
+        audioSource.clip = Resources.Load<AudioClip>("Audio/shoot");
+        audioSource.loop = true;
+    }
+
+    protected override void Start()
+    {
+        hand = new Hand();
+        hand.man = this;
+    }
+
+    protected override void Update() => hand?.onUpdate();
+
+    protected override void FixedUpdate() => hand?.onFixedUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (shootAnchor) lastShootAnchorPos = shootAnchor!.position;
+    }
+
+    // ------------------------------------------------------------ the walk
+
+    public void runToNextAction(ManAction first)
+    {
+        var start = new GameObject("firstActin").AddComponent<ManAction>();
+        currentAction = start;
+        start.nextActionObj = first.gameObject;
+        StartCoroutine(run(first.gameObject));
+    }
+
+    public void doAction(ManAction point)
+    {
+        if (isDead) return;
+        // Consecutive points that both need the player keep the aim going.
+        if (currentAction && currentAction!.userAction != ActionUserPlay.NONE && point.userAction == ActionUserPlay.NONE)
+            onPointerUp();
+        currentAction = point;
+        // At the goal he keeps his motion and runs on past it.
+        if (point.action != ActionType.LEVEL_COMPLETE) resetStatus();
+        if (point.slowdown)
+        {
+            float length = point.slowdownTime;
+            Timer.Register(point.slowdownDelay, () => startSlowdown(length), null, false, true, this);
+        }
+        startCompletionCheck(point.userAction);
+
+        switch (point.action)
+        {
+            case ActionType.RUN:
+                StartCoroutine(run(point.nextActionObj));
+                break;
+            case ActionType.JUMP:
+            case ActionType.JUMP2:
+            case ActionType.JUMP3:
+                jump(point.nextActionObj);
+                break;
+            case ActionType.IDLE:
+                setAnimTrigger(ANIMATOR_IDLE);
+                break;
+            case ActionType.LEVEL_COMPLETE:
+                var cam = FindObjectOfType<CameraFallow>();
+                cam?.setFallowEnable(false);
+                Timer.Register(1f, () =>
+                {
+                    var gc = FindObjectOfType<GameController>();
+                    if (gc is not null) gc.onWin();
+                    else Debug.LogError("zrv level goal reached without a GameController");
+                }, null, false, false, this);
+                hasCompleted = true;
+                break;
+            case ActionType.SLIDE:
+                StartCoroutine(slide(point.nextActionObj));
+                break;
+        }
+    }
+
+    /// <summary>Turns toward a point on the course over 0.2 s; returns the horizontal direction to it.</summary>
+    public Vector3 lookAtHorizontal(float x)
+    {
+        var p = transform.position;
+        Tween.LookAt(transform, new Vector3(x, p.Y, p.Z), 0.2f).SetOwner(this);
+        return HorizontalDirection(p.X, x);
+    }
+
+    /// <summary>Turns toward a point on the course at once; returns the horizontal direction to it.</summary>
+    public Vector3 lookAtHorizontal2(float x)
+    {
+        var p = transform.position;
+        transform.LookAt(new Vector3(x, p.Y, p.Z));
+        return HorizontalDirection(p.X, x);
+    }
+
+    private static Vector3 HorizontalDirection(float fromX, float toX) =>
+        toX > fromX ? Vector3.UnitX : toX < fromX ? -Vector3.UnitX : Vector3.Zero;
+
+    private IEnumerator run(GameObject? next)
+    {
+        Vector3 dir = transform.forward;
+        if (next) dir = lookAtHorizontal(next!.transform.position.X);
+        setAnimTrigger(ANIMATOR_RUN);
+        while (true)
+        {
+            if (isDead || !rb) yield break;
+            var v = rb!.velocity;
+            rb.velocity = new Vector3(dir.X * runSpeed, v.Y, v.Z);
+            yield return null;
+        }
+    }
+
+    private IEnumerator slide(GameObject? next)
+    {
+        Vector3 dir = transform.forward;
+        if (next) dir = lookAtHorizontal(next!.transform.position.X);
+        setAnimTrigger(ANIMATOR_SLIDE);
+        if (rb) rb!.velocity = new Vector3(dir.X * runSpeed, -5f, rb.velocity.Z);
+        while (true)
+        {
+            if (isDead || !rb) yield break;
+            var v = rb!.velocity;
+            rb.velocity = new Vector3(dir.X * runSpeed, v.Y, v.Z);
+            yield return null;
+        }
+    }
+
+    private void jump(GameObject? next)
+    {
+        var kind = currentAction ? currentAction!.action : ActionType.JUMP3;
+        setAnimTrigger(kind == ActionType.JUMP2 ? ANIMATOR_JUMP2 : kind == ActionType.JUMP ? ANIMATOR_JUMP : ANIMATOR_JUMP3);
+        var p = transform.position;
+        // Without a next point the jump goes along his current facing.
+        float targetX = next ? next!.transform.position.X : p.X + (transform.forward.X >= 0f ? 1f : -1f);
+        lookAtHorizontal2(targetX);
+        if (!rb) return;
+        float vx = targetX > p.X ? jumpXSpeed : -jumpXSpeed;
+        float vy = kind == ActionType.JUMP2 ? jumpYSpeed2 : jumpYSpeed1;
+        rb!.velocity = new Vector3(vx, vy, rb.velocity.Z);
+    }
+
+    public void setAnimTrigger(string t)
+    {
+        if (t == lastTrigger) return;
+        if (!string.IsNullOrEmpty(lastTrigger)) animator?.ResetTrigger(lastTrigger);
+        if (t == ANIMATOR_SLIDE) SoundManager.Instance.playSound(SoundManager.Sound.slide);
+        slideEffect?.SetActive(t == ANIMATOR_SLIDE);
+        lastTrigger = t;
+        animator?.SetTrigger(t);
+    }
+
+    // ------------------------------------------------------------ slow motion
+
+    private void startSlowdown(float length)
+    {
+        Time.timeScale = slowdownScale;
+        slowdownTimer = Timer.Register(length, () => Time.timeScale = 1f, null, false, true, this);
+    }
+
+    /// <summary>Ends slow motion. A delay timer that has not fired yet still starts it later.</summary>
+    public void resetTimeScale()
+    {
+        Time.timeScale = 1f;
+        if (slowdownTimer is not null)
+        {
+            slowdownTimer.Cancel();
+            slowdownTimer = null;
+        }
+    }
+
+    /// <summary>Stops all motion and every routine on the hero (movement, checks, aim blend).</summary>
+    public void resetStatus()
+    {
+        if (rb) rb!.velocity = Vector3.Zero;
+        if (animator) animator!.speed = 1f;
+        StopAllCoroutines();
+    }
+
+    // ------------------------------------------------------------ completion checks
+
+    private void startCompletionCheck(ActionUserPlay userAction)
+    {
+        switch (userAction)
+        {
+            case ActionUserPlay.KILL_ENEMY: StartCoroutine(checkKillEnemy()); break;
+            case ActionUserPlay.FROZEN_WATER: StartCoroutine(checkFrozenWater()); break;
+            case ActionUserPlay.FROZEN_OBJ: StartCoroutine(checkFrozenObj()); break;
+            case ActionUserPlay.TRIGGER_MECHANISM: StartCoroutine(checkTriggerMechanism()); break;
+        }
+    }
+
+    private IEnumerator checkKillEnemy()
+    {
+        var enemies = currentAction!.GetComponentsInChildren<Enemy>();
+        yield return null;
+        while (!AllEnemiesGone(enemies)) yield return null;
+        onUserActionComplete(ActionUserPlay.KILL_ENEMY);
+    }
+
+    private static bool AllEnemiesGone(Enemy[] enemies)
+    {
+        foreach (var e in enemies)
+            if (e != null && !e.dead) return false;
+        return true;
+    }
+
+    private IEnumerator checkFrozenWater()
+    {
+        var water = currentAction!.GetComponentInChildren<Water>();
+        if (water is null) Debug.LogError($"zrv no Water below action point {currentAction.name}");
+        yield return null;
+        while (water is null || !water.isIce) yield return null;
+        onUserActionComplete(ActionUserPlay.FROZEN_WATER);
+    }
+
+    private IEnumerator checkFrozenObj()
+    {
+        var icables = currentAction!.GetComponentsInChildren<Icable>();
+        yield return null;
+        while (!AllFrozen(icables)) yield return null;
+        onUserActionComplete(ActionUserPlay.FROZEN_OBJ);
+    }
+
+    private static bool AllFrozen(Icable[] icables)
+    {
+        // A shattered object that left the scene still has its flag set.
+        foreach (var i in icables)
+            if (!i.isFrozenComplete) return false;
+        return true;
+    }
+
+    private IEnumerator checkTriggerMechanism()
+    {
+        var triggers = currentAction!.GetComponentsInChildren<Trigger>();
+        yield return null;
+        while (!AllTriggered(triggers)) yield return null;
+        onUserActionComplete(ActionUserPlay.TRIGGER_MECHANISM);
+    }
+
+    private static bool AllTriggered(Trigger[] triggers)
+    {
+        foreach (var t in triggers)
+            if (!t.triggered) return false;
+        return true;
+    }
+
+    private void onUserActionComplete(ActionUserPlay kind)
+    {
+        resetTimeScale();
+        onPointerUp();
+        var point = currentAction!;
+        point.userAction = ActionUserPlay.NONE;
+        // After death the check still clears the point, but nothing moves any more.
+        if (isDead || point.action != ActionType.IDLE) return;
+        if (kind == ActionUserPlay.KILL_ENEMY && point.playParam.completeAction == ActionType.JUMP)
+            jump(point.nextActionObj);
+        else
+            StartCoroutine(run(point.nextActionObj));
+    }
+
+    // ------------------------------------------------------------ sounds
+
+    public void onWalkSound1()
+    {
+        if (!hasCompleted) SoundManager.Instance.playSound(SoundManager.Sound.walk1);
+    }
+
+    public void onWalkSound2()
+    {
+        if (!hasCompleted) SoundManager.Instance.playSound(SoundManager.Sound.walk2);
+    }
+
+    // ------------------------------------------------------------ death
+
+    /// <summary>The one way the hero dies: ragdoll, effect, sound and the level's failure. Acts once.</summary>
+    public void die()
+    {
+        if (isDead) return;
+        isDead = true;
+
+        if (animator) animator!.enabled = false;
+        var mainBody = rb;
+        if (rb) Destroy(rb);
+        if (aimIK) aimIK!.enabled = false;
+        var mainCollider = GetComponent<Collider>();
+        if (mainCollider is not null) Destroy(mainCollider);
+        // The ragdoll's bodies follow the animation while he lives; now physics takes them.
+        foreach (var body in GetComponentsInChildren<Rigidbody>())
+            if (!ReferenceEquals(body, mainBody)) body.isKinematic = false;
+
+        resetTimeScale();
+        deadEffect?.SetActive(true);
+        onPointerUp();
+        SoundManager.Instance.playSound(SoundManager.Sound.manDie);
+        foreach (var body in GetComponentsInChildren<Rigidbody>())
+            body.velocity /= 10f;
+        Handheld.Vibrate();
+
+        var gc = FindObjectOfType<GameController>();
+        if (gc is not null) gc.onFail();
+        else Debug.LogError("zrv hero died without a GameController");
+    }
+}
