@@ -23,8 +23,8 @@ public class GameController : BaseController
     public Sprite? levelPassed;
     public Sprite? levelUnpassed;
     public GameObject? replayBtn;
-    public Man? man;
-    public int debugClickCount;
+    [NonSerialized] public Man? man;
+    [NonSerialized] public int debugClickCount;
 
     protected override void Awake()
     {

@@ -16,12 +16,12 @@ public class CameraFallow : Behaviour
     public float leftXoffset = 3f;
     public float speedX = 3f;
     public float speedY = 2f;
-    public float offsetY;
-    public Man? man;
-    public Vector3 tempPos;
-    public bool fallowEnabled;
-    public List<GameObject> caclateObj = new();
-    public float cameraWidth;
+    [NonSerialized] public float offsetY;
+    [NonSerialized] public Man? man;
+    [NonSerialized] public Vector3 tempPos;
+    [NonSerialized] public bool fallowEnabled;
+    [NonSerialized] public List<GameObject> caclateObj = new();
+    [NonSerialized] public float cameraWidth;
 
     private readonly List<Enemy> _enemies = new();
 

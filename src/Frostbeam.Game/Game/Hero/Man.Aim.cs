@@ -27,8 +27,6 @@ public partial class Man
         if (aimIK) aimIK!.enabled = true;
         hand?.onPointerDown();
         shootEffect?.SetActive(true);
-        // Played directly, not through the sound player: the sound switch does not silence the laser.
-        audioSource?.Play();
     }
 
     public void onDrag()
@@ -47,7 +45,6 @@ public partial class Man
         setAnimatorShoot(false);
         hand?.onPointerUp();
         shootEffect?.SetActive(false);
-        audioSource?.Stop();
     }
 
     public void onStopUserAction() => onPointerUp();

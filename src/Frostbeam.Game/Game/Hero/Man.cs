@@ -29,27 +29,23 @@ public partial class Man : Behaviour
     public GameObject? deadEffect;
     public GameObject? shootEffect;
     public GameObject? slideEffect;
-    public Animator? animator;
-    public Rigidbody? rb;
-    public ManAction? currentAction;
-    public AimSolver? aimIK;
-    public Vector3 lastShootAnchorPos;
-    public bool isDead;
-    public Tween? layerTweener;
-    public Timer? slowdownTimer;
-    public Hand? hand;
-    public bool hasCompleted;
-    public AudioSource? audioSource;
-    public string? lastTrigger;
+    [NonSerialized] public Animator? animator;
+    [NonSerialized] public Rigidbody? rb;
+    [NonSerialized] public ManAction? currentAction;
+    [NonSerialized] public AimSolver? aimIK;
+    [NonSerialized] public Vector3 lastShootAnchorPos;
+    [NonSerialized] public bool isDead;
+    [NonSerialized] public Tween? layerTweener;
+    [NonSerialized] public Timer? slowdownTimer;
+    [NonSerialized] public Hand? hand;
+    [NonSerialized] public bool hasCompleted;
+    [NonSerialized] public string? lastTrigger;
 
     protected override void Awake()
     {
         animator = GetComponent<Animator>();
         rb = GetComponent<Rigidbody>();
         aimIK = GetComponent<AimSolver>();
-        audioSource = gameObject.AddComponent<AudioSource>();
-        audioSource.clip = Resources.Load<AudioClip>("Audio/shoot");
-        audioSource.loop = true;
     }
 
     protected override void Start()

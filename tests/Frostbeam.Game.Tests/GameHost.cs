@@ -1,0 +1,107 @@
+using System.Numerics;
+using Frostbeam.Engine;
+using Frostbeam.Sdk.Analytics;
+
+namespace Frostbeam.Game.Tests;
+
+/// <summary>Scenes from the test fixtures, templates and resources from the same fixture folder.</summary>
+public sealed class FixtureScenes : ISceneSource
+{
+    private readonly ResourceStore _store;
+    private readonly string _dir;
+
+    public FixtureScenes(ResourceStore store, string scenesDirectory)
+    {
+        _store = store;
+        _dir = scenesDirectory;
+    }
+
+    private string FileOf(string name) => Path.Combine(_dir, name + ".scene.json");
+    public bool Exists(string sceneName) => File.Exists(FileOf(sceneName));
+    public IReadOnlyList<GameObject> Build(string sceneName) => SceneFileReader.ReadScene(_store, FileOf(sceneName));
+}
+
+/// <summary>
+/// A fresh headless world for one game test: the fixture scenes, the project's layers, a private
+/// data folder and the game's process-wide state reset.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public LogCapture Log { get; } = new();
+    private readonly string _data;
+
+    public static string FixtureAssets => Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
+
+    public static string RepoAssets
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Frostbeam.sln"))) return Path.Combine(d.FullName, "assets");
+            throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <param name="repoAssets">Load scenes and templates from the game's own assets instead of the fixtures.</param>
+    public GameHost(string? scene = null, bool repoAssets = false, int width = 540, int height = 960)
+    {
+        _ = typeof(Man); // the game's component types must be known before a file names them
+        Host = new HeadlessHost(null, width, height);
+        _data = Path.Combine(Path.GetTempPath(), "frostbeam-game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        Application.UseDataDirectory(_data);
+        string assets = repoAssets ? RepoAssets : FixtureAssets;
+        var store = new ResourceStore(assets);
+        Host.Runtime.Resources = store;
+        Host.Runtime.Scenes.Source = new FixtureScenes(store, Path.Combine(assets, "Scenes"));
+        ProjectSettings.Apply(RepoAssets, Host.Runtime);
+
+        LevelOutcome.Reset();
+        AnalyticsSdk.Recorded.Clear();
+        RemoteConfig.Instance = new RemoteConfig();
+        BaseController.dontDestroyInstance = null;
+        DialogDebug.cameraSetted = false;
+        DialogDebug.cameraZ = 0f;
+
+        if (scene is not null) Host.LoadScene(scene);
+    }
+
+    public void RunFrames(int n) => Host.RunFrames(n);
+    public bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(condition, maxFrames);
+
+    public T Find<T>() where T : class => EngineObject.FindObjectOfType<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+
+    public GameObject Object(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
+
+    public ManAction Point(string name) => Object(name).GetComponent<ManAction>()!;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Collects log lines while alive.</summary>
+public sealed class LogCapture : ILogSink, IDisposable
+{
+    private readonly List<(LogLevel level, string message)> _lines = new();
+    public LogCapture() => Debug.AddSink(this);
+    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+    public List<string> Lines { get { lock (_lines) return _lines.Select(l => l.message).ToList(); } }
+    public List<string> Errors { get { lock (_lines) return _lines.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList(); } }
+    public void Dispose() => Debug.RemoveSink(this);
+}
+
+/// <summary>A hand that records what the hero asks of it and aims where the test says.</summary>
+public sealed class RecordingHand : Hand
+{
+    public readonly List<string> Calls = new();
+    public Vector3 Aim = new(4f, 1f, 0f);
+    public override void onPointerDown() => Calls.Add("down");
+    public override void onDrag() => Calls.Add("drag");
+    public override void onPointerUp() => Calls.Add("up");
+    public override Vector3 getAimPos() => Aim;
+}
