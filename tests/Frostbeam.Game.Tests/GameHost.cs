@@ -4,23 +4,6 @@ using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam.Game.Tests;
 
-/// <summary>Scenes from the test fixtures, templates and resources from the same fixture folder.</summary>
-public sealed class FixtureScenes : ISceneSource
-{
-    private readonly ResourceStore _store;
-    private readonly string _dir;
-
-    public FixtureScenes(ResourceStore store, string scenesDirectory)
-    {
-        _store = store;
-        _dir = scenesDirectory;
-    }
-
-    private string FileOf(string name) => Path.Combine(_dir, name + ".scene.json");
-    public bool Exists(string sceneName) => File.Exists(FileOf(sceneName));
-    public IReadOnlyList<GameObject> Build(string sceneName) => SceneFileReader.ReadScene(_store, FileOf(sceneName));
-}
-
 /// <summary>
 /// A fresh headless world for one game test: the fixture scenes, the project's layers, a private
 /// data folder and the game's process-wide state reset.
@@ -52,9 +35,7 @@ public sealed class GameHost : IDisposable
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
         string assets = repoAssets ? RepoAssets : FixtureAssets;
-        var store = new ResourceStore(assets);
-        Host.Runtime.Resources = store;
-        Host.Runtime.Scenes.Source = new FixtureScenes(store, Path.Combine(assets, "Scenes"));
+        AssetSceneSource.Install(Host.Runtime, assets, applyProjectSettings: false);
         ProjectSettings.Apply(RepoAssets, Host.Runtime);
 
         LevelOutcome.Reset();

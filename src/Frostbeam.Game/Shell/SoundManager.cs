@@ -22,7 +22,10 @@ public partial class SoundManager : Behaviour
         }
     }
 
-    public void playSound(Sound sound) { }
+    /// <summary>Observers of every effect asked for (tests, diagnostics).</summary>
+    public Action<Sound>? onPlayed;
+
+    public void playSound(Sound sound) => onPlayed?.Invoke(sound);
     public void playBg() { }
     public void stopBg() { }
 }
