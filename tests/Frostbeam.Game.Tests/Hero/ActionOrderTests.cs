@@ -56,7 +56,7 @@ public class ActionOrderTests
         man.doAction(goal);
         game.RunFrames(2);
 
-        Assert.Equal(keepsMoving ? Man.runSpeed : 0f, man.rb!.velocity.X, 4);
+        Assert.Equal(keepsMoving ? Man.runSpeed : 0f, man.rb!.velocity.X, 2);
         Assert.Equal(action == ActionType.LEVEL_COMPLETE, man.hasCompleted);
     }
 

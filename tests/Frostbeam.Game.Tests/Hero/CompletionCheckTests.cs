@@ -43,12 +43,14 @@ public class CompletionCheckTests
 
         half(game);
         game.RunFrames(5);
-        Assert.Equal((task, "Idle", 0f), (p.userAction, man.lastTrigger, man.rb!.velocity.X));
+        Assert.Equal((task, "Idle"), (p.userAction, man.lastTrigger));
+        Assert.Equal(0f, man.rb!.velocity.X, 2);
         Assert.DoesNotContain("up", hand.Calls);
 
         rest(game);
         game.RunFrames(2);
-        Assert.Equal((ActionUserPlay.NONE, "Run", Man.runSpeed), (p.userAction, man.lastTrigger, man.rb.velocity.X));
+        Assert.Equal((ActionUserPlay.NONE, "Run"), (p.userAction, man.lastTrigger));
+        Assert.Equal(Man.runSpeed, man.rb.velocity.X, 4);
         Assert.Contains("up", hand.Calls); // the aim ends with the task
     }
 

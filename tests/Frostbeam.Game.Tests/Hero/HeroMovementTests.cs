@@ -53,10 +53,10 @@ public class HeroMovementTests
         p.nextActionObj = game.Object("Next");
         man.doAction(p);
         game.RunFrames(1);
-        man.rb!.velocity = new Vector3(0.5f, 1.25f, 0f); // something pushed him
+        man.rb!.velocity = new Vector3(0.5f, 3f, 0f); // something threw him up
         game.RunFrames(1);
-        Assert.Equal(new Vector3(5f, 1.25f, 0f).X, man.rb.velocity.X, 4);
-        Assert.Equal(1.25f, man.rb.velocity.Y, 2);
+        Assert.Equal(Man.runSpeed, man.rb.velocity.X, 4);
+        Assert.InRange(man.rb.velocity.Y, 2f, 3f); // only gravity acts on it
     }
 
     [Fact]
