@@ -38,7 +38,7 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Light used when the scene has none: from the upper left, in front of the play plane.</summary>
     internal static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.4f));
-    internal static readonly Vector3 SkyAmbient = new(0.36f, 0.40f, 0.48f);
+    internal static readonly Vector3 SkyAmbient = new(0.30f, 0.33f, 0.40f);
     internal static readonly Vector3 GroundAmbient = new(0.22f, 0.20f, 0.20f);
 
     public int LastDrawCount { get; private set; }
@@ -148,7 +148,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (p is null) continue;
             p.Set(p.LightDir, dir);
-            p.Set(p.LightColor, col * 0.85f);
+            p.Set(p.LightColor, col * 0.75f);
             p.Set(p.SkyColor, SkyAmbient);
             p.Set(p.GroundColor, GroundAmbient);
             p.Set(p.ViewPos, _camPos);
