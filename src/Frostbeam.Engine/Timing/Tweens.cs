@@ -14,7 +14,6 @@ public sealed class Tween
     private Action? _onUpdate;
     private Action? _onComplete;
     private double _elapsed;
-    internal int startFrame; // counting starts with the frame after creation, as for timers
 
     public float duration { get; }
     public Ease ease { get; private set; } = Ease.OutQuad;
@@ -167,7 +166,6 @@ public sealed class TweenScheduler
 
     internal Tween Add(Tween t)
     {
-        t.startFrame = _rt.Time.frameCount;
         if (_ticking) _added.Add(t);
         else _tweens.Add(t);
         return t;
@@ -185,12 +183,8 @@ public sealed class TweenScheduler
         if (_tweens.Count == 0 && _added.Count == 0) return;
         float dt = _rt.Time.deltaTime, real = _rt.Time.unscaledDeltaTime;
         _ticking = true;
-        int frame = _rt.Time.frameCount;
-        for (int i = 0; i < _tweens.Count; i++)
-        {
-            var t = _tweens[i];
-            if (t.startFrame != frame) t.Tick(dt, real);
-        }
+        // A tween made earlier in the frame moves in this frame already, so motion answers its cause at once.
+        for (int i = 0; i < _tweens.Count; i++) _tweens[i].Tick(dt, real);
         _ticking = false;
         _tweens.RemoveAll(static t => !t.isActive);
         if (_added.Count > 0)

@@ -45,6 +45,24 @@ public class TweenTests
         Assert.Equal(expectedFrames, doneAt);
     }
 
+    [Fact]
+    public void A_tween_made_during_a_frame_moves_in_that_frame_and_ends_its_duration_later()
+    {
+        using var host = new HeadlessHost();
+        float value = 0f;
+        int madeAt = -1, doneAt = -1;
+        Timer.Register(0.5f, () =>
+        {
+            madeAt = Time.frameCount;
+            Tween.Float(0f, 1f, 0.25f, v => value = v).SetEase(Ease.Linear).OnComplete(() => doneAt = Time.frameCount);
+        });
+        host.RunFrames(30);
+        Assert.Equal(30, madeAt);
+        Assert.Equal(1f / 15f, value, 1e-4f); // one frame of 15
+        host.RunFrames(20);
+        Assert.Equal(44, doneAt);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
