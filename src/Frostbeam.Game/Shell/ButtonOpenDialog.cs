@@ -1,0 +1,11 @@
+namespace Frostbeam.Game;
+
+/// <summary>Opens a dialog set up in the scene.</summary>
+public class ButtonOpenDialog : ButtonBase
+{
+    public DialogType type;
+    public DialogShow showType = DialogShow.REPLACE_CURRENT;
+    public string from = "";
+
+    public override void OnClick() => DialogController.instance?.ShowDialog(type, showType, from);
+}

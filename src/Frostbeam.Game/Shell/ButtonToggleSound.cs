@@ -1,0 +1,14 @@
+namespace Frostbeam.Game;
+
+/// <summary>The sound-effects switch.</summary>
+public class ButtonToggleSound : ButtonToggle
+{
+    protected override void Start()
+    {
+        base.Start();
+        isOn = PrefManager.isSoundEnable();
+        UpdateButtons();
+    }
+
+    public override void onToggle() => PrefManager.setSoundEnable(isOn);
+}

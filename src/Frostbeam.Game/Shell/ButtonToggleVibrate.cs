@@ -1,0 +1,14 @@
+namespace Frostbeam.Game;
+
+/// <summary>The vibration switch, honoured by <see cref="Vibration.vibrate"/>.</summary>
+public class ButtonToggleVibrate : ButtonToggle
+{
+    protected override void Start()
+    {
+        base.Start();
+        isOn = PrefManager.isVibrateEnable();
+        UpdateButtons();
+    }
+
+    public override void onToggle() => PrefManager.setVibrateEnable(isOn);
+}
