@@ -14,21 +14,23 @@ public class GameControllerTests
         game.RunFrames(1);
         var dialogs = game.Find<DialogController>();
         var shown = new List<string>();
-        dialogs.onDialogsOpened = () => shown.Add(game.Log.Lines.Last(l => l.StartsWith("ShowDialog")));
+        dialogs.onDialogsOpened = () => shown.Add($"{dialogs.current!.dialogType} \"{dialogs.current.from}\" order {dialogs.current.GetComponent<Canvas>()!.sortingOrder}");
         return (game, game.Find<GameController>(), dialogs, shown);
     }
 
     [Fact]
     public void The_debug_dialog_opens_from_the_eleventh_click_on()
     {
-        var (game, gc, _, shown) = Level();
+        var (game, gc, dialogs, shown) = Level();
         using var _ = game;
         for (int i = 0; i < 10; i++) gc.openDebug();
         Assert.Empty(shown);
         gc.openDebug();
+        gc.openDebug(); // the debug dialog is already on top
+        dialogs.CloseCurrentDialog();
         gc.openDebug();
         Assert.Equal(2, shown.Count);
-        Assert.All(shown, s => Assert.StartsWith("ShowDialog debug OVER_CURRENT", s));
+        Assert.All(shown, s => Assert.StartsWith("debug \"\"", s));
     }
 
     [Theory]
@@ -52,7 +54,7 @@ public class GameControllerTests
         game.RunFrames(frames - 2);
         Assert.Empty(shown);
         game.RunFrames(3);
-        Assert.Equal(new[] { $"ShowDialog {outcome} OVER_CURRENT \"\"" }, shown);
+        Assert.Equal(new[] { $"{outcome} \"\" order 0" }, shown);
     }
 
     [Fact]
@@ -68,7 +70,7 @@ public class GameControllerTests
         man.die();
         game.RunFrames(200);
         Assert.Equal(new[] { "LEVEL_FAIL", "LEVEL_COMPLETE" }, EventAnalytics.Sent.Select(e => e.name));
-        Assert.Equal(2, shown.Count);
+        Assert.Equal(new[] { "win \"\" order 0", "fail \"\" order 10" }, shown); // the fail opens over the win
     }
 
     [Fact]

@@ -33,9 +33,14 @@ internal sealed class ShellWorld : IDisposable
     public readonly HeadlessHost Host;
     public readonly RecordingScenes Scenes = new();
 
+    private readonly string _data;
+
     public ShellWorld(string? assets = null)
     {
         Host = new HeadlessHost(Scenes);
+        // Preferences of their own: a world may otherwise open the store another test left behind.
+        _data = Path.Combine(Path.GetTempPath(), "frostbeam-shell-tests-" + Guid.NewGuid().ToString("N"));
+        Application.UseDataDirectory(_data);
         Host.Runtime.Resources = new ResourceStore(assets ?? FixtureAssets);
         Forget();
     }
@@ -64,6 +69,7 @@ internal sealed class ShellWorld : IDisposable
     {
         Host.Dispose();
         Forget();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     private static void Forget()
