@@ -45,6 +45,8 @@ internal sealed class PhysicsBody
     public bool preActive;
     public bool wakePending;
     public int listIndex = -1;
+    public long serial;
+    public int depth;
     public int syncedVersion = int.MinValue;
     public Vector3 builtScale;
     public Vector3 Com;

@@ -181,8 +181,35 @@ public sealed partial class PhysicsWorld : IDisposable
     private PhysicsBody AddBody(PhysicsBody body)
     {
         body.listIndex = _bodies.Count;
+        body.serial = ++_bodySerial;
         _bodies.Add(body);
+        if (!body.IsStatic) _orderDirty = true;
         return body;
+    }
+
+    private long _bodySerial;
+    private bool _orderDirty;
+    private readonly List<PhysicsBody> _moving = new();
+    private static readonly Comparison<PhysicsBody> s_parentsFirst = static (x, y) =>
+        x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.serial.CompareTo(y.serial);
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p is not null; p = p.parent) d++;
+        return d;
+    }
+
+    /// <summary>Non-static bodies, parents before children: a parent's pose must be written before its children's.</summary>
+    private List<PhysicsBody> MovingBodies()
+    {
+        if (!_orderDirty) return _moving;
+        _orderDirty = false;
+        _moving.Clear();
+        foreach (var b in _bodies)
+            if (!b.IsStatic) { b.depth = DepthOf(b.transform); _moving.Add(b); }
+        _moving.Sort(s_parentsFirst);
+        return _moving;
     }
 
     private void RemoveBody(PhysicsBody body)
@@ -198,6 +225,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         body.listIndex = -1;
         body.dirty = false;
+        if (!body.IsStatic) _orderDirty = true;
         if (body.jb is { } jb)
         {
             if (jb.IsValid)
@@ -413,6 +441,7 @@ public sealed partial class PhysicsWorld : IDisposable
         RebuildDirty();
         for (int i = 0; i < _bodies.Count; i++) SyncPose(_bodies[i], dt);
         RebuildDirty();
+        BuildJoints();
     }
 
     /// <summary>Notices parameter, trigger, layer and hierarchy changes of registered colliders.</summary>
@@ -502,6 +531,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         if (v == body.syncedVersion) return;
+        if (!body.IsStatic && DepthOf(t) != body.depth) _orderDirty = true;
         if (t.lossyScale != body.builtScale) { Rebuild(body); return; }
         var origin = t.position;
         var orientation = t.rotation;
@@ -541,10 +571,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var moving = MovingBodies();
+        for (int i = 0; i < moving.Count; i++)
         {
-            var body = _bodies[i];
-            if (body.IsStatic || body.jb is not { } jb) continue;
+            var body = moving[i];
+            if (body.jb is not { } jb) continue;
             var t = body.transform;
             if (body.IsDynamic)
             {
