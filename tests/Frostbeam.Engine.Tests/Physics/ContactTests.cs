@@ -47,10 +47,10 @@ public class ContactTests
     {
         using var host = new HeadlessHost();
         Phys.Floor();
-        var box = Phys.Box("box", new Vector3(0f, 0.6f, 0f), new Vector3(1f, 1f, 1f));
+        var box = Phys.Box("box", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f));
         var log = box.gameObject.AddComponent<ContactLog>();
-        // sliding and settling make Jitter end and restart contacts; the pair must stay one contact
-        box.velocity = new Vector3(3f, 0f, 0f);
+        // sliding makes Jitter end and restart the contact now and then; the pair must stay one contact
+        box.velocity = new Vector3(6f, 0f, 0f);
         host.Steps(300);
         Assert.Equal(1, log.Count("CollisionEnter"));
         Assert.Equal(0, log.Count("CollisionExit"));

@@ -147,4 +147,35 @@ public class RagdollTests
         if (enableCollision) Assert.True(spin > 0.05f, $"no push: {spin}");
         else Assert.True(spin < 1e-3f, $"pushed: {spin}");
     }
+
+    [Fact]
+    public void Nested_dynamic_bodies_show_their_simulated_poses_whatever_order_they_were_made_in()
+    {
+        using var host = new HeadlessHost();
+        Phys.Floor();
+        // the child's body exists before the parent's; it is put under the parent afterwards
+        var child = new GameObject("child");
+        child.transform.position = new Vector3(0.6f, 3f, 0f);
+        child.AddComponent<SphereCollider>().radius = 0.2f;
+        var childBody = child.AddComponent<Rigidbody>();
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(0f, 3f, 0f);
+        parent.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var parentBody = parent.AddComponent<Rigidbody>();
+        child.transform.SetParent(parent.transform, true);
+        parentBody.angularVelocity = new Vector3(0f, 0f, 3f);
+        var hinge = child.AddComponent<HingeJoint>();
+        hinge.connectedBody = parentBody;
+        hinge.anchor = new Vector3(-0.35f, 0f, 0f);
+        hinge.axis = Vector3.UnitZ;
+
+        for (int i = 0; i < 120; i++)
+        {
+            host.Steps(1);
+            // both centred shapes: the transform is the body's centre of mass
+            Assert.True(Vector3.Distance(parent.transform.position, parentBody.worldCenterOfMass) < 1e-4f, $"parent off at step {i}");
+            Assert.True(Vector3.Distance(child.transform.position, childBody.worldCenterOfMass) < 1e-4f, $"child off at step {i}");
+        }
+        Assert.True(child.transform.position.Y < 0.5f);
+    }
 }
