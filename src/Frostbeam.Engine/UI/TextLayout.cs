@@ -161,6 +161,23 @@ public static class TextLayout
         }
     }
 
+    /// <summary>Where the caret goes after the last character of arranged lines (top of its line box).</summary>
+    public static void CaretAt(Text label, Rect rect, List<TextLine> lines, out float x, out float top)
+    {
+        if (lines.Count > 0)
+        {
+            var last = lines[^1];
+            x = last.x + last.width;
+            top = last.top;
+            return;
+        }
+        float lh = LineHeight(label.fontSize, label.lineSpacing);
+        int a = (int)label.alignment;
+        int col = a % 3, row = a / 3;
+        x = col == 0 ? rect.xMin : col == 1 ? rect.xMin + rect.width * 0.5f : rect.xMax;
+        top = row == 0 ? rect.yMax : row == 1 ? rect.yMin + (rect.height + lh) * 0.5f : rect.yMin + lh;
+    }
+
     [ThreadStatic] private static List<TextLine>? t_scratch;
 
     public static int CountLines(string text, float fontSize, float maxWidth)

@@ -62,6 +62,9 @@ public sealed class UISystem
         return sys;
     }
 
+    /// <summary>The interface of a world if one of its canvases was ever enabled; never creates one.</summary>
+    internal static UISystem? TryGet(EngineRuntime rt) => s_systems.TryGetValue(rt, out var s) ? s : null;
+
     private struct Ctx
     {
         public float alpha;
