@@ -138,7 +138,8 @@ public static class ImageGeometry
         if (d.Y > 1e-6f) t = MathF.Min(t, (r.yMax - c.Y) / d.Y);
         else if (d.Y < -1e-6f) t = MathF.Min(t, (r.yMin - c.Y) / d.Y);
         if (float.IsInfinity(t) || t < 0f) t = 0f;
-        return c + d * t;
+        var p = c + d * t;
+        return new Vector2(Mathf.Clamp(p.X, r.xMin, r.xMax), Mathf.Clamp(p.Y, r.yMin, r.yMax));
     }
 
     private static void AddRect(Rect r, List<Vector2> o)

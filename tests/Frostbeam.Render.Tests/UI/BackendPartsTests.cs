@@ -1,0 +1,148 @@
+using System.Numerics;
+using Frostbeam.Engine;
+using Frostbeam.Engine.Raylib.Audio;
+using Frostbeam.Engine.Raylib.Input;
+using Frostbeam.Engine.Raylib.UI;
+using Frostbeam.Render.Tests.Support;
+using Xunit;
+
+namespace Frostbeam.Render.Tests.UI;
+
+[Collection("engine")]
+public sealed class BackendPartsTests
+{
+    private readonly RenderWindowFixture _window;
+    public BackendPartsTests(RenderWindowFixture window) => _window = window;
+
+    [Theory]
+    [InlineData('A', 0)]
+    [InlineData('7', 0)]
+    [InlineData('?', 0)]
+    [InlineData('é', 0)]
+    [InlineData('冰', 1)]
+    [InlineData('，', 1)]
+    [InlineData(0x10FFFD, -1)]   // private use: in neither font
+    public void Each_codepoint_comes_from_the_first_font_that_has_it(int cp, int face)
+    {
+        using var atlas = new FontAtlas(256, 256);
+        Assert.Equal(face, atlas.FaceOf(cp));
+    }
+
+    [Fact]
+    public void Both_scripts_share_one_em_and_missing_glyphs_fall_back_to_the_question_mark()
+    {
+        using var atlas = new FontAtlas(512, 512);
+        var han = atlas.Get('冰');
+        var latin = atlas.Get('M');
+        Assert.True(han.hasImage && latin.hasImage);
+        Assert.Equal(FontAtlas.BaseSize, han.advance, 0);           // a Chinese character is one em wide
+        Assert.InRange(latin.advance / FontAtlas.BaseSize, 0.7f, 0.95f);
+        // Baselines line up: the bottoms of 'M' and of '冰' (which dips a little below it) are within 0.15 em.
+        float mBottom = latin.offsetY + latin.src.Height, hanBottom = han.offsetY + han.src.Height;
+        Assert.InRange(hanBottom - mBottom, -2f, 0.15f * FontAtlas.BaseSize);
+        var missing = atlas.Get(0x10FFFD);
+        Assert.Equal(atlas.Get('?').src, missing.src);
+        Assert.False(atlas.Has(0x10FFFD));
+    }
+
+    [Fact]
+    public void New_glyphs_after_the_texture_exists_update_it_in_place()
+    {
+        _ = _window.Host;                       // the texture needs the window's GL context
+        using var atlas = new FontAtlas(1024, 1024);
+        atlas.Preload("Frostbeam冰".EnumerateRunes().Select(r => r.Value));
+        atlas.EnsureTexture();
+        Assert.True(atlas.HasTexture);
+        var texture = atlas.Texture.Id;
+        int before = atlas.GlyphCount;
+
+        var g = atlas.Get('雪');
+        Assert.True(g.hasImage);
+        Assert.Equal(before + 1, atlas.GlyphCount);
+        Assert.Equal(1, atlas.IncrementalUploads);
+        Assert.Equal(texture, atlas.Texture.Id);     // no rebuild
+        int ink = 0;
+        for (int y = 0; y < (int)g.src.Height; y++)
+            for (int x = 0; x < (int)g.src.Width; x++)
+                if (atlas.AlphaAt((int)g.src.X + x, (int)g.src.Y + y) > 128) ink++;
+        Assert.True(ink > 100, $"the new glyph has {ink} inked pixels");
+        atlas.Get('雪');
+        Assert.Equal(1, atlas.IncrementalUploads);   // baked once
+    }
+
+    [Fact]
+    public void Mouse_presses_last_a_frame_drags_need_movement_and_lost_releases_end_the_press()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Runtime.Input;
+        var seen = new List<string>();
+        input.PointerRouter = e => seen.Add($"{e.phase}@{e.position.X}");
+        var m = new MouseTracker();
+        void Step(bool pressed, bool held, bool released, float x) { m.Step(pressed, held, released, new Vector2(x, 0), input); host.RunFrame(); }
+
+        Step(true, true, false, 10);     // press
+        Step(false, true, false, 10);    // held still: nothing
+        Step(false, true, false, 30);    // moved: drag
+        Step(false, false, true, 30);    // release
+        Assert.Equal(new[] { "Down@10", "Drag@30", "Up@30" }, seen);
+
+        seen.Clear();
+        Step(true, false, true, 50);     // press and release seen in one frame
+        Assert.Equal(new[] { "Down@50" }, seen);
+        Step(false, false, false, 50);
+        Assert.Equal(new[] { "Down@50", "Up@50" }, seen);
+
+        seen.Clear();
+        Step(true, true, false, 5);
+        Step(false, false, false, 5);    // the window never said "released" (focus lost)
+        Assert.Equal(new[] { "Down@5", "Up@5" }, seen);
+    }
+
+    private sealed class Capture : ILogSink
+    {
+        public readonly List<string> lines = new();
+        public void Write(LogLevel level, string message) => lines.Add(message);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_audio_stays_silent_and_says_so_once()
+    {
+        if (!RaylibAudio.HasDevice)
+        {
+            var capture = new Capture();
+            Engine.Debug.AddSink(capture);
+            try
+            {
+                int before = RaylibAudio.NoticeCount;
+                RaylibAudio.Shutdown();
+                RaylibAudio.Init();
+                RaylibAudio.Init();
+                Assert.Same(SilentAudioBackend.Instance, AudioSystem.Backend);
+                Assert.True(RaylibAudio.NoticeCount >= 2 && before + 2 == RaylibAudio.NoticeCount);
+                Assert.Equal(before == 0 ? 1 : 0, capture.lines.Count(l => l.Contains(RaylibAudio.NoDeviceNotice)));
+            }
+            finally { Engine.Debug.RemoveSink(capture); }
+        }
+        // Either way game code can play and query sources.
+        using var host = new HeadlessHost();
+        var s = new GameObject("s").AddComponent<AudioSource>();
+        s.clip = new AudioClip("beep", ".wav", MakeWav(0.5f), 0.5f);
+        s.Play();
+        host.RunFrames(10);
+        Assert.True(s.isPlaying);
+        host.RunFrames(30);
+        Assert.False(s.isPlaying);
+    }
+
+    private static byte[] MakeWav(float seconds)
+    {
+        int rate = 22050, n = (int)(rate * seconds);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(n * 2);
+        for (int i = 0; i < n; i++) w.Write((short)(Math.Sin(i * 2 * Math.PI * 440 / rate) * 8000));
+        return ms.ToArray();
+    }
+}
