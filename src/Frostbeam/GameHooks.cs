@@ -1,20 +1,39 @@
 using System.Text.Json;
 using Frostbeam.Engine;
+using Frostbeam.Game;
+using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam;
 
-/// <summary>Where the executable meets the game: the player bot, the outcome and the analytics events.</summary>
+/// <summary>Where the executable meets the game: analytics output, the player bot, the outcome and the events.</summary>
 internal static class GameHooks
 {
-    public static void StartAutoplay(EngineRuntime runtime)
+    private static int s_firstEvent;
+
+    /// <summary>Sends analytics to the data directory's log file and marks where this run's events begin.</summary>
+    public static void Start(string dataDir)
     {
-        Debug.LogWarning("--autoplay: the player bot is not available in this build");
+        AnalyticsSdk.UseDataDirectory(dataDir, message => Debug.LogError(message));
+        s_firstEvent = EventAnalytics.Sent.Count;
+        LevelOutcome.Reset();
     }
 
-    public static string Outcome() => "none";
+    public static void StartAutoplay(EngineRuntime runtime) =>
+        Debug.LogWarning("--autoplay: this build has no player bot yet");
 
-    public static IEnumerable<(string name, IReadOnlyDictionary<string, string> parameters)> Events() =>
-        Array.Empty<(string, IReadOnlyDictionary<string, string>)>();
+    public static string Outcome() => LevelOutcome.Current;
 
-    public static void WriteExtra(Utf8JsonWriter w) { }
+    public static IEnumerable<(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)> Events()
+    {
+        var sent = EventAnalytics.Sent;
+        for (int i = s_firstEvent; i < sent.Count; i++) yield return (sent[i].name, sent[i].parameters);
+    }
+
+    /// <summary>Fields after the required ones: what the bot could not do.</summary>
+    public static void WriteExtra(Utf8JsonWriter w)
+    {
+        _ = w;
+    }
+
+    public static void Stop() => AnalyticsSdk.Flush();
 }

@@ -42,10 +42,12 @@ public sealed class GameLauncher
                 throw new LaunchException(e.Message);
             }
 
+            GameHooks.Start(dataDir);
             var run = new RunRecorder(runtime);
             if (_options.Autoplay) GameHooks.StartAutoplay(runtime);
 
             int frames = world.Run(_options.Frames, _options.Screenshot, dataDir);
+            GameHooks.Stop();
             if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
             return 0;
         }
