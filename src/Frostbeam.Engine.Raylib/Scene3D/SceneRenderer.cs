@@ -22,8 +22,9 @@ internal sealed class SceneRenderer : IDisposable
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _blended = new DrawItem[128];
     private int _opaqueCount, _blendedCount;
-    private readonly OpaqueOrder _opaqueOrder = new();
-    private readonly BlendedOrder _blendedOrder = new();
+    // Cached delegates: sorting with a comparer object would allocate a delegate every frame.
+    private static readonly Comparison<DrawItem> s_opaqueOrder = OpaqueOrder;
+    private static readonly Comparison<DrawItem> s_blendedOrder = BlendedOrder;
 
     // Ribbon scratch, reused every frame.
     private Vector3[] _rp = new Vector3[64];
@@ -184,8 +185,8 @@ internal sealed class SceneRenderer : IDisposable
                 _blended[_blendedCount++] = item;
             }
         }
-        Array.Sort(_opaque, 0, _opaqueCount, _opaqueOrder);
-        Array.Sort(_blended, 0, _blendedCount, _blendedOrder);
+        _opaque.AsSpan(0, _opaqueCount).Sort(s_opaqueOrder);
+        _blended.AsSpan(0, _blendedCount).Sort(s_blendedOrder);
     }
 
     private static Vector3 AnchorOf(Renderer r)
@@ -551,26 +552,20 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Opaque: by shader, then nearest first so hidden pixels are rejected early.</summary>
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    private static int OpaqueOrder(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Program.CompareTo(b.Program);
-            if (c != 0) return c;
-            c = a.Depth.CompareTo(b.Depth);
-            return c != 0 ? c : a.Id.CompareTo(b.Id);
-        }
+        int c = a.Program.CompareTo(b.Program);
+        if (c != 0) return c;
+        c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
     }
 
     /// <summary>Blended: by sorting order, then farthest first; ties keep a stable order.</summary>
-    private sealed class BlendedOrder : IComparer<DrawItem>
+    private static int BlendedOrder(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Id.CompareTo(b.Id);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
     }
 }
