@@ -6,7 +6,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>A freezable object with a recorder on its four lists.</summary>
-internal sealed class FreezeProbe
+public sealed class FreezeProbe
 {
     public readonly Icable icable;
     public readonly List<string> events = new();

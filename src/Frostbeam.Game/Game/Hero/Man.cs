@@ -50,7 +50,7 @@ public partial class Man : Behaviour
 
     protected override void Start()
     {
-        hand = new Hand();
+        hand = new HandIce();
         hand.man = this;
     }
 

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>
+/// Draws the ice beam along the traced path: one line renderer per straight polyline (a new one behind
+/// every portal), a hit effect at every bend and at the end. A fresh beam grows from the hand at
+/// 180 units per second of real time; the far-end effect shows once it has reached full length.
+/// </summary>
+public class LaserBeam : Behaviour
+{
+    /// <summary>Growth speed of a fresh beam, units per second of real time.</summary>
+    public const float growSpeed = 180f;
+
+    public GameObject? HitEffect;
+    public LineRenderer[] Lasers = Array.Empty<LineRenderer>();
+    public bool UpdateSaver;
+    [NonSerialized] public float lengthFactor;
+    [NonSerialized] public float totalLength;
+    [NonSerialized] public List<Vector3[]> _linePos = new();
+    [NonSerialized] public List<Vector3[]> _linePosTemp = new();
+    [NonSerialized] public List<GameObject> hitEffects = new();
+
+    // Polyline buffers are kept and reused while their point counts stay the same, so a steady beam allocates nothing.
+    private readonly List<Vector3[]> _cutBuffers = new();
+
+    protected override void Awake()
+    {
+        if (HitEffect) hitEffects.Add(HitEffect!);
+    }
+
+    public void updateStatus(List<HandIce.LaserPoint> laserPoints)
+    {
+        // Count the polylines and their points first, then fill reused arrays.
+        int lines = 0;
+        int n = 1; // the hand's position starts the first polyline
+        for (int i = 0; i < laserPoints.Count; i++)
+        {
+            if (laserPoints[i].isStart)
+            {
+                setLineLength(_linePos, lines++, n);
+                n = 0;
+            }
+            n++;
+        }
+        setLineLength(_linePos, lines++, n);
+        if (_linePos.Count > lines) _linePos.RemoveRange(lines, _linePos.Count - lines);
+
+        int line = 0, k = 0;
+        var current = _linePos[0];
+        current[k++] = transform.position;
+        for (int i = 0; i < laserPoints.Count; i++)
+        {
+            var lp = laserPoints[i];
+            if (lp.isStart)
+            {
+                current = _linePos[++line];
+                k = 0;
+            }
+            current[k++] = lp.point;
+        }
+
+        totalLength = 0f;
+        for (int j = 0; j < _linePos.Count; j++)
+        {
+            var poly = _linePos[j];
+            for (int i = 1; i < poly.Length; i++) totalLength += Vector3.Distance(poly[i - 1], poly[i]);
+        }
+    }
+
+    private static void setLineLength(List<Vector3[]> lines, int index, int count)
+    {
+        if (index < lines.Count)
+        {
+            if (lines[index].Length != count) lines[index] = new Vector3[count];
+        }
+        else lines.Add(new Vector3[count]);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_linePos is null || _linePos.Count == 0) return;
+        updateLaserLength();
+
+        int c = 0;
+        for (int j = 0; j < _linePosTemp.Count; j++) c += _linePosTemp[j].Length - 1;
+        if (hitEffects.Count > 0)
+        {
+            while (hitEffects.Count < c)
+            {
+                var first = hitEffects[0];
+                var fx = Instantiate(first, transform);
+                fx.transform.localScale = first.transform.localScale;
+                hitEffects.Add(fx);
+            }
+            for (int i = 0; i < hitEffects.Count; i++)
+            {
+                bool on = i < c;
+                if (on && i == c - 1) on = lengthFactor >= totalLength;
+                if (hitEffects[i].activeSelf != on) hitEffects[i].SetActive(on);
+            }
+        }
+
+        int e = 0;
+        for (int j = 0; j < _linePosTemp.Count; j++)
+        {
+            var poly = _linePosTemp[j];
+            if (j >= Lasers.Length || !Lasers[j] || UpdateSaver) continue;
+            var lr = Lasers[j];
+            lr.positionCount = poly.Length;
+            lr.SetPositions(poly);
+            for (int k = 1; k < poly.Length; k++)
+            {
+                int index = e + k - 1;
+                if (index < hitEffects.Count) hitEffects[index].transform.position = poly[k];
+            }
+            e += poly.Length - 1;
+        }
+
+        for (int k = 0; k < Lasers.Length; k++)
+        {
+            if (!Lasers[k]) continue;
+            bool on = k < _linePosTemp.Count;
+            if (Lasers[k].enabled != on) Lasers[k].enabled = on;
+        }
+    }
+
+    /// <summary>Cuts the polylines to the length drawn so far, growing it while the beam is young.</summary>
+    public void updateLaserLength()
+    {
+        _linePosTemp.Clear();
+        // The hand has moved with the animation since the path was traced.
+        _linePos[0][0] = transform.position;
+        if (lengthFactor >= totalLength)
+        {
+            _linePosTemp.AddRange(_linePos);
+            return;
+        }
+        lengthFactor += growSpeed * Time.unscaledDeltaTime;
+
+        float s = 0f;
+        for (int j = 0; j < _linePos.Count; j++)
+        {
+            var p = _linePos[j];
+            // Find how many points the cut keeps, then fill a buffer of that size.
+            int count = 1;
+            float run = s;
+            for (int k = 1; k < p.Length; k++)
+            {
+                run += Vector3.Distance(p[k - 1], p[k]);
+                count++;
+                if (!(lengthFactor > run)) break;
+            }
+            setLineLength(_cutBuffers, j, count);
+            var q = _cutBuffers[j];
+            q[0] = p[0];
+            for (int k = 1; k < count; k++)
+            {
+                float d = Vector3.Distance(p[k - 1], p[k]);
+                s += d;
+                if (lengthFactor > s) q[k] = p[k];
+                else q[k] = p[k - 1] + Vector3.Normalize(p[k] - p[k - 1]) * (d - (s - lengthFactor));
+            }
+            _linePosTemp.Add(q);
+        }
+    }
+
+    /// <summary>Switches every line off and stops updating their points.</summary>
+    public void DisablePrepare()
+    {
+        foreach (var lr in Lasers)
+            if (lr) lr.enabled = false;
+        UpdateSaver = true;
+    }
+}

@@ -1,0 +1,10 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>A portal's entrance: the beam that hits it leaves at <see cref="outDirStart"/>, heading toward <see cref="outDirEnd"/>.</summary>
+public class Portal : Behaviour
+{
+    public Transform? outDirStart;
+    public Transform? outDirEnd;
+}
