@@ -73,6 +73,7 @@ public sealed class LogCapture : ILogSink, IDisposable
     public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
     public List<string> Lines { get { lock (_lines) return _lines.Select(l => l.message).ToList(); } }
     public List<string> Errors { get { lock (_lines) return _lines.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToList(); } }
+    public List<string> Warnings { get { lock (_lines) return _lines.Where(l => l.level == LogLevel.Warning).Select(l => l.message).ToList(); } }
     public void Dispose() => Debug.RemoveSink(this);
 }
 
