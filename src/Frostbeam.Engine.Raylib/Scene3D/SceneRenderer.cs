@@ -311,7 +311,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             // Bands scroll with the material's texture scale; the uniforms belong to this draw only.
             Rlgl.DrawRenderBatchActive();
-            SetBlend(BlendMode.Additive);
+            SetBlend(BlendMode.Alpha);
             RL.BeginShaderMode(door.Shader);
             door.Set(door.Color, tint);
             door.Set(door.MainTexST, m!.GetTextureScale("_MainTex"));
