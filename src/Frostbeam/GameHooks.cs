@@ -18,8 +18,7 @@ internal static class GameHooks
         LevelOutcome.Reset();
     }
 
-    public static void StartAutoplay(EngineRuntime runtime) =>
-        Debug.LogWarning("--autoplay: this build has no player bot yet");
+    public static void StartAutoplay() => PlayerBot.Begin();
 
     public static string Outcome() => LevelOutcome.Current;
 

@@ -44,7 +44,7 @@ public sealed class GameLauncher
 
             GameHooks.Start(dataDir);
             var run = new RunRecorder(runtime);
-            if (_options.Autoplay) GameHooks.StartAutoplay(runtime);
+            if (_options.Autoplay) GameHooks.StartAutoplay();
 
             int frames = world.Run(_options.Frames, _options.Screenshot, dataDir);
             GameHooks.Stop();
