@@ -1,12 +1,118 @@
+using System.Numerics;
 using Frostbeam.Engine;
 
 namespace Frostbeam.Game;
 
-/// <summary>A body of water. Only the surface marker and the frozen flag exist so far.</summary>
+/// <summary>
+/// A pool of water: a box with a trigger collider. Bodies that fall in float and are damped; the hero
+/// drowns, enemies die. Frozen by the laser it turns into solid, walkable ice that locks what floats in it.
+/// </summary>
 public class Water : Behaviour
 {
+    public const float g = 9.81f;
+    public const float density = 0.16f;
+    private const float buoyancy = g * density;
+
+    /// <summary>Drag given to every body in the water, each physics step.</summary>
+    public float waterDrag = 5f;
+    /// <summary>Marks the surface; its world y (and z for the splash) is used.</summary>
     public Transform? waterTop;
+    /// <summary>Carried by the scenes; the blend to ice is done through the water's own material.</summary>
+    public Material? iceMat;
+    public GameObject? sprayEffectPrefab;
     public bool isIce;
+    [NonSerialized] public List<Rigidbody> objInWater = new();
+    [NonSerialized] public MeshRenderer? meshRenderer;
+
+    protected override void Awake()
+    {
+        meshRenderer = GetComponent<MeshRenderer>();
+        var icable = GetComponent<Icable>();
+        if (icable is null)
+        {
+            Debug.LogWarning($"water {name} has no Icable; it cannot freeze");
+            return;
+        }
+        icable.onFrozenComplete.AddListener(onFrozenComplete);
+        icable.onFrozenProgressUpdate.AddListener(onFrozenProgressUpdate);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var go = other.gameObject;
+        if (sprayEffectPrefab && waterTop)
+        {
+            var top = waterTop!.position;
+            Instantiate(sprayEffectPrefab!, new Vector3(go.transform.position.X, top.Y, top.Z), Quaternion.Identity);
+        }
+        if (go.CompareTag(TagLayers.TAG_MAN))
+        {
+            go.GetComponentInParent<Man>()?.die();
+            return;
+        }
+        if (go.CompareTag(TagLayers.TAG_ENEMY)) go.GetComponent<Enemy>()?.die(true);
+        var rb = go.GetComponent<Rigidbody>();
+        if (rb is not null) objInWater.Add(rb);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var rb = other.gameObject.GetComponent<Rigidbody>();
+        if (rb is null) return;
+        rb.drag = 0f;
+        objInWater.Remove(rb);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (isIce) return;
+        for (int i = 0; i < objInWater.Count; i++)
+        {
+            var rb = objInWater[i];
+            if (!rb) continue;
+            calFloatage(rb);
+            rb.drag = waterDrag;
+        }
+    }
+
+    /// <summary>Pushes a body up by the submerged volume of a box with its scale.</summary>
+    public void calFloatage(Rigidbody rb)
+    {
+        if (!waterTop) return;
+        var t = rb.transform;
+        var s = t.localScale;
+        float bottom = t.position.Y - s.Y * 0.5f;
+        float top = waterTop!.position.Y;
+        if (top <= bottom) return;
+        float depth = MathF.Min(top - bottom, s.Y);
+        rb.AddForce(new Vector3(0f, depth * s.X * s.Z * buoyancy, 0f));
+    }
 
     public bool isIced() => isIce;
+
+    public Vector3 getLeftTop()
+    {
+        var s = transform.localScale;
+        return transform.position + new Vector3(-s.X * 0.5f, s.Y * 0.5f, 0f);
+    }
+
+    public Vector3 getRightTop()
+    {
+        var s = transform.localScale;
+        return transform.position + new Vector3(s.X * 0.5f, s.Y * 0.5f, 0f);
+    }
+
+    public void onFrozenProgressUpdate(float percent)
+    {
+        if (meshRenderer) meshRenderer!.material.SetFloat("_MixValue", percent);
+    }
+
+    public void onFrozenComplete()
+    {
+        isIce = true;
+        var c = GetComponent<Collider>();
+        if (c is not null) c.isTrigger = false;
+        for (int i = 0; i < objInWater.Count; i++)
+            if (objInWater[i]) objInWater[i].isKinematic = true;
+    }
 }

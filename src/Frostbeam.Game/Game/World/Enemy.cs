@@ -16,5 +16,8 @@ public partial class Enemy : Behaviour
 
     public bool isDead() => dead;
 
+    /// <summary>The one way an enemy dies; for now it only marks the enemy dead.</summary>
+    public void die(bool withEffect) => dead = true;
+
     public float getFallowCaculateY() => startY;
 }
