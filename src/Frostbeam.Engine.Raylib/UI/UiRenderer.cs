@@ -261,6 +261,10 @@ internal static class UiRenderer
         var col = ToRl(item.color);
         var tex = font.Texture;
         float tw = tex.Width, th = tex.Height;
+        // No bold or italic faces are shipped: bold doubles each glyph slightly to the right, italic slants it.
+        bool bold = t.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        float slant = t.fontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 0.2f : 0f;
+        float boldShift = t.fontSize * 0.04f;
         for (int li = 0; li < s_lines.Count; li++)
         {
             var line = s_lines[li];
@@ -277,15 +281,22 @@ internal static class UiRenderer
                     float left = x + g.offsetX * scale, top = line.top - g.offsetY * scale;
                     float right = left + g.src.Width * scale, bottom = top - g.src.Height * scale;
                     float su0 = g.src.X / tw, sv0 = g.src.Y / th, su1 = (g.src.X + g.src.Width) / tw, sv1 = (g.src.Y + g.src.Height) / th;
+                    // Slant about the baseline: points above it lean right, below it left.
+                    float baseY = line.top - FontAtlas.Baseline * scale;
+                    float st = (top - baseY) * slant, sb = (bottom - baseY) * slant;
                     Rlgl.SetTexture(font.Texture.Id);
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    GlyphVertex(item.space, left, top, su0, sv0);
-                    GlyphVertex(item.space, left, bottom, su0, sv1);
-                    GlyphVertex(item.space, right, bottom, su1, sv1);
-                    GlyphVertex(item.space, right, top, su1, sv0);
-                    Rlgl.End();
+                    for (int pass = bold ? 2 : 1, k = 0; k < pass; k++)
+                    {
+                        float dx = k * boldShift;
+                        Rlgl.CheckRenderBatchLimit(4);
+                        Rlgl.Begin(DrawMode.Quads);
+                        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                        GlyphVertex(item.space, left + st + dx, top, su0, sv0);
+                        GlyphVertex(item.space, left + sb + dx, bottom, su0, sv1);
+                        GlyphVertex(item.space, right + sb + dx, bottom, su1, sv1);
+                        GlyphVertex(item.space, right + st + dx, top, su1, sv0);
+                        Rlgl.End();
+                    }
                 }
                 x += g.advance * scale;
             }

@@ -246,6 +246,7 @@ public sealed class RaylibWindowHost : IDisposable
         WindowState.Save(_options.WindowStatePath, _windowedWidth, _windowedHeight);
         _scene?.Dispose();
         _scene = null;
+        UiRenderer.Shutdown();
         if (_audio) RaylibAudio.Shutdown();
         _audio = false;
         RL.CloseWindow();

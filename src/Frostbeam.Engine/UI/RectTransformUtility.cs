@@ -134,6 +134,7 @@ internal static class UILayout
         Rect r;
         var canvas = go.GetComponent<Canvas>();
         if (canvas is not null && canvas.coversScreen) { canvas.DriveRootTransform(); r = canvas.RootRect(); }
+        else if (canvas is not null && canvas.isRootCanvas) r = go.GetComponent<RectTransform>()?.RectIn(parentRect) ?? Fill(parentRect);
         else
         {
             var rt = go.GetComponent<RectTransform>();

@@ -240,6 +240,7 @@ public sealed class UISystem
 
         Rect r;
         if (canvas is not null && canvas.coversScreen) { canvas.DriveRootTransform(); r = canvas.RootRect(); }
+        else if (canvas is not null && batchRoot && canvas.isRootCanvas) r = rt is not null ? rt.RectIn(parentRect) : UILayout.Fill(parentRect); // placed by its transform
         else r = rt is not null ? rt.Apply(parentRect) : UILayout.Fill(parentRect);
 
         if (canvas is not null)

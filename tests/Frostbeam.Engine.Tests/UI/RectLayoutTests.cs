@@ -108,3 +108,37 @@ public class RectLayoutTests
         Assert.Equal(3, log.Count);
     }
 }
+
+[Collection("engine")]
+public class WorldSpaceCanvasTests
+{
+    [Fact]
+    public void A_world_space_canvas_is_hit_where_the_camera_sees_it()
+    {
+        using var host = new HeadlessHost();
+        var camGo = new GameObject("cam") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        // A 2 × 1 m bar one metre right of the centre of the plane of play, a button on its right half.
+        var bar = Canvas("bar");
+        bar.renderMode = RenderMode.WorldSpace;
+        var rt = bar.gameObject.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(2, 1);
+        bar.transform.position = new Vector3(1, 0, 0);
+        var log = new List<string>();
+        var b = Button(bar, "half", new Vector2(0.5f, 0), new Vector2(1, 1), log);
+        host.RunFrame();
+
+        var inside = cam.WorldToScreenPoint(new Vector3(1.6f, 0.2f, 0));
+        var outside = cam.WorldToScreenPoint(new Vector3(0.4f, 0.2f, 0));   // on the bar, left of the button
+        Click(host, new Vector2(outside.X, outside.Y));
+        Assert.Empty(log);
+        Click(host, new Vector2(inside.X, inside.Y));
+        Assert.Equal(new[] { "half" }, log);
+        var r = RectTransformUtility.ScreenRect(b.transform);
+        var left = cam.WorldToScreenPoint(new Vector3(1f, -0.5f, 0));
+        var right = cam.WorldToScreenPoint(new Vector3(2f, 0.5f, 0));
+        Assert.Equal(left.X, r.xMin, 1);
+        Assert.Equal(right.Y, r.yMax, 1);
+    }
+}
