@@ -36,6 +36,7 @@ public class AimingTests
         Assert.Equal(aims, man.aimIK!.enabled);
         Assert.Equal(aims, man.shootEffect!.activeSelf);
         Assert.Equal(aims, man.animator!.GetBool(Man.ANIMATOR_SHOOT));
+        Assert.Equal(aims, man.audioSource!.isPlaying);
         if (aims) Assert.Equal(hand.Aim, man.aimIK.IKPosition);
     }
 
@@ -123,7 +124,10 @@ public class AimingTests
         using var __ = game;
         man.onPointerDown();
         game.RunFrames(2);
+        Assert.True(man.audioSource!.isPlaying);
+        Assert.True(man.audioSource.loop);
         man.onPointerUp();
+        Assert.False(man.audioSource.isPlaying);
         Assert.False(man.animator!.GetBool(Man.ANIMATOR_SHOOT));
         Assert.False(man.aimIK!.enabled);
         Assert.False(man.shootEffect!.activeSelf);
@@ -161,6 +165,7 @@ public class AimingTests
         man.onPointerUp();
         Assert.Equal(new[] { "down", "up", "up" }, hand.Calls);
         Assert.False(man.shootEffect!.activeSelf);
+        Assert.False(man.audioSource!.isPlaying);
     }
 
     [Fact]

@@ -29,6 +29,9 @@ public class HeroRigTests
         Assert.All(parts, b => Assert.True(b.isKinematic));
         Assert.All(parts, b => Assert.Equal("ManBody", LayerMask.LayerToName(b.gameObject.layer)));
         Assert.Equal(3, man.animator!.layerCount);
+        Assert.Equal("shoot", man.audioSource!.clip!.name.Split('/').Last());
+        Assert.True(man.audioSource.loop);
+        Assert.False(man.audioSource.isPlaying);
     }
 
     [Fact]
@@ -36,12 +39,19 @@ public class HeroRigTests
     {
         var (game, man) = Level1();
         using var _ = game;
+        var head = man.transform.Find("Hips/Torso/Head")!;
+        var hand = man.transform.Find("Hips/Torso/ArmR/ForearmR/HandR")!;
+        var shoulder = man.transform.Find("Hips/Torso/ArmR")!;
+        float neck = System.Numerics.Vector3.Distance(head.position, head.parent!.position);
+        float arm = System.Numerics.Vector3.Distance(hand.position, shoulder.position);
         man.die();
         game.RunFrames(150);
         var parts = man.GetComponentsInChildren<Rigidbody>();
         Assert.All(parts, b => Assert.False(b.isKinematic));
         Assert.All(parts, b => Assert.InRange(b.transform.position.Y, -0.2f, 1.9f));
-        var head = man.transform.Find("Hips/Torso/Head")!;
+        // The joints hold the parts together.
+        Assert.Equal(neck, System.Numerics.Vector3.Distance(head.position, head.parent!.position), 1);
+        Assert.InRange(System.Numerics.Vector3.Distance(hand.position, shoulder.position), 0.25f, arm + 0.05f);
         Assert.True(head.position.Y < 1.2f, $"the head came down to {head.position.Y}");
     }
 

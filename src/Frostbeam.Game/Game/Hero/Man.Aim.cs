@@ -27,6 +27,8 @@ public partial class Man
         if (aimIK) aimIK!.enabled = true;
         hand?.onPointerDown();
         shootEffect?.SetActive(true);
+        // Played directly, not through the sound player: the sound switch does not silence the laser.
+        audioSource?.Play();
     }
 
     public void onDrag()
@@ -45,6 +47,7 @@ public partial class Man
         setAnimatorShoot(false);
         hand?.onPointerUp();
         shootEffect?.SetActive(false);
+        audioSource?.Stop();
     }
 
     public void onStopUserAction() => onPointerUp();

@@ -39,6 +39,7 @@ public partial class Man : Behaviour
     [NonSerialized] public Timer? slowdownTimer;
     [NonSerialized] public Hand? hand;
     [NonSerialized] public bool hasCompleted;
+    [NonSerialized] public AudioSource? audioSource;
     [NonSerialized] public string? lastTrigger;
 
     protected override void Awake()
@@ -46,6 +47,10 @@ public partial class Man : Behaviour
         animator = GetComponent<Animator>();
         rb = GetComponent<Rigidbody>();
         aimIK = GetComponent<AimSolver>();
+        audioSource = gameObject.AddComponent<AudioSource>();
+        audioSource.playOnAwake = false;
+        audioSource.clip = Resources.Load<AudioClip>("Audio/shoot");
+        audioSource.loop = true;
     }
 
     protected override void Start()
