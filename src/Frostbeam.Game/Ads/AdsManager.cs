@@ -7,4 +7,7 @@ public sealed class AdsManager
     public static AdsManager Instance => s_instance ??= new AdsManager();
 
     public void check() { }
+
+    /// <summary>Asks for an interstitial on behalf of <paramref name="from"/>; with no advert network yet, none shows.</summary>
+    public void showInterstitial(string from) { }
 }

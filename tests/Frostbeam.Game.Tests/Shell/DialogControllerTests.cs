@@ -89,6 +89,21 @@ public class DialogControllerTests
         Assert.Equal(closed, closedCount);
     }
 
+    [Fact]
+    public void A_dialog_refused_because_another_shows_never_reaches_its_first_frame()
+    {
+        var (w, dc) = World(new() { [DialogType.win] = "Dialogs/Win" });
+        using var _ = w;
+        Open(w, dc, DialogType.fail, DialogShow.OVER_CURRENT);
+        PrefManager.setCurrentLevel(3);
+
+        dc.ShowDialog(DialogType.win, DialogShow.DONT_SHOW_IF_OTHERS_SHOWING, "");
+        w.Host.RunFrames(3);
+
+        Assert.Equal(3, PrefManager.getCurrentLevel());
+        Assert.Equal(0, ShellWorld.CountLive<DialogWin>());
+    }
+
     [Theory]
     [InlineData(DialogShow.DONT_SHOW_IF_OTHERS_SHOWING)]
     [InlineData(DialogShow.REPLACE_CURRENT)]

@@ -1,0 +1,16 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>The level-failed dialog; the saved level stays.</summary>
+public class DialogFail : Dialog
+{
+    protected override void Start()
+    {
+        base.Start();
+        AdsManager.Instance.showInterstitial("level");
+    }
+
+    /// <summary>Replay button: the same scene again, behind the scene cover.</summary>
+    public void onReplay() => SceneAnimCoverManager.Instance.LoadScene(SceneManager.GetActiveScene().name);
+}

@@ -1,0 +1,17 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>The level-complete dialog: the saved level moves on as soon as it shows.</summary>
+public class DialogWin : Dialog
+{
+    protected override void Start()
+    {
+        base.Start();
+        PrefManager.setCurrentLevel(PrefManager.getCurrentLevel() + 1);
+        AdsManager.Instance.showInterstitial("level");
+    }
+
+    /// <summary>Next button: the (already advanced) current level, behind the scene cover.</summary>
+    public void onNext() => LevelManager.Instance.goToCurrentLevel(true);
+}
