@@ -53,6 +53,20 @@ internal sealed class Picture
             }
     }
 
+    /// <summary>Any shape given by an inside test, anti-aliased by 4 × 4 supersampling.</summary>
+    public void Shape(Func<float, float, bool> inside, Rgba c)
+    {
+        for (int py = 0; py < Height; py++)
+            for (int px = 0; px < Width; px++)
+            {
+                int hits = 0;
+                for (int j = 0; j < 4; j++)
+                    for (int i = 0; i < 4; i++)
+                        if (inside(px + (i + 0.5f) / 4f, py + (j + 0.5f) / 4f)) hits++;
+                if (hits > 0) Blend(px, py, c, hits / 16f);
+            }
+    }
+
     public void Circle(float cx, float cy, float radius, Rgba c) => RoundRect(cx - radius, cy - radius, 2 * radius, 2 * radius, radius, c);
 
     /// <summary>Draws an 8-bit coverage mask (a glyph) with its top-left corner at (x, y).</summary>

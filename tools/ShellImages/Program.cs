@@ -12,6 +12,8 @@ var deepBlue = Rgba.Hex("#1B3A6B");
 
 Save(Switch(on: true), "Dialogs/Sprites/switch_on");
 Save(Switch(on: false), "Dialogs/Sprites/switch_off");
+Save(Gear(), "Dialogs/Sprites/gear");
+Save(CloseCross(), "Dialogs/Sprites/close");
 
 var texts = new Dictionary<string, (string title, string win, string fail)>
 {
@@ -49,6 +51,39 @@ static Picture Switch(bool on)
     float knobX = on ? 137 : 43;
     p.Circle(knobX, 46, 32, new Rgba(0f, 0f, 0f, 0.2f));
     p.Circle(knobX, 43, 32, new Rgba(1f, 1f, 1f));
+    return p;
+}
+
+// A round button with a white cog.
+static Picture Gear()
+{
+    var p = new Picture(128, 128);
+    p.Circle(64, 67, 60, new Rgba(0f, 0f, 0f, 0.2f));
+    p.Circle(64, 64, 60, Rgba.Hex("#2E86DE"));
+    p.Shape((x, y) =>
+    {
+        float dx = x - 64, dy = y - 64, r = MathF.Sqrt(dx * dx + dy * dy);
+        if (r < 15f) return false;                       // the hole
+        if (r < 30f) return true;                        // the body
+        float a = MathF.Atan2(dy, dx) * 8f / (2f * MathF.PI);
+        float f = a - MathF.Floor(a);                    // position within one of eight teeth
+        return r < 40f && f > 0.25f && f < 0.75f;
+    }, new Rgba(1f, 1f, 1f));
+    return p;
+}
+
+// A round button with a white cross.
+static Picture CloseCross()
+{
+    var p = new Picture(112, 112);
+    p.Circle(56, 59, 52, new Rgba(0f, 0f, 0f, 0.2f));
+    p.Circle(56, 56, 52, Rgba.Hex("#E55039"));
+    p.Shape((x, y) =>
+    {
+        float u = (x - 56) * 0.7071f + (y - 56) * 0.7071f, v = -(x - 56) * 0.7071f + (y - 56) * 0.7071f;
+        bool bar1 = MathF.Abs(u) < 28 && MathF.Abs(v) < 7, bar2 = MathF.Abs(v) < 28 && MathF.Abs(u) < 7;
+        return bar1 || bar2;
+    }, new Rgba(1f, 1f, 1f));
     return p;
 }
 
