@@ -24,6 +24,10 @@ public sealed class PlayerBot : Behaviour
     private bool _aiming;
     private Vector2 _finger;
     private ManAction? _aimPoint;
+    private GameController? _level;
+    private readonly List<Enemy> _enemies = new();
+    private readonly List<Trigger> _switches = new();
+    private readonly List<Icable> _freezables = new();
 
     /// <summary>Taps issued on the start button and fingers put down to aim, for diagnostics.</summary>
     public int startTaps { get; private set; }
@@ -41,8 +45,9 @@ public sealed class PlayerBot : Behaviour
 
     protected override void Update()
     {
-        var gc = FindObjectOfType<GameController>();
-        if (gc is null) { _shownFrames = 0; return; }
+        if (!_level) _level = FindObjectOfType<GameController>();
+        var gc = _level;
+        if (gc is null || !gc) { _shownFrames = 0; return; }
 
         if (_startHeld)
         {
@@ -93,13 +98,20 @@ public sealed class PlayerBot : Behaviour
     }
 
     /// <summary>Where the beam must go at a point: the first enemy, freezable object or switch still to be dealt with.</summary>
-    private static Vector3? TargetOf(ManAction point)
+    private Vector3? TargetOf(ManAction point)
     {
-        foreach (var e in point.GetComponentsInChildren<Enemy>())
+        var go = point.gameObject;
+        _enemies.Clear();
+        go.GetComponentsInChildren(false, _enemies);
+        foreach (var e in _enemies)
             if (!e.dead) return e.transform.position + new Vector3(0f, 1f, 0f);
-        foreach (var t in point.GetComponentsInChildren<Trigger>())
+        _switches.Clear();
+        go.GetComponentsInChildren(false, _switches);
+        foreach (var t in _switches)
             if (!t.triggered) return t.transform.position;
-        foreach (var i in point.GetComponentsInChildren<Icable>())
+        _freezables.Clear();
+        go.GetComponentsInChildren(false, _freezables);
+        foreach (var i in _freezables)
             if (!i.isFrozenComplete) return i.transform.position;
         return null;
     }
