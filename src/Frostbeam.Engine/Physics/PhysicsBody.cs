@@ -19,6 +19,8 @@ internal sealed class ColliderState
     /// <summary>Collider object's frame relative to the body's frame when the shape was built (child colliders).</summary>
     public Matrix4x4 relPose;
     public int version;
+    public long listenStep = -1;
+    public bool listens;
 
     public ColliderState(Collider collider, PhysicsWorld world)
     {
@@ -118,7 +120,7 @@ internal sealed class PhysicsBody
     public void ApplyDamping()
     {
         if (jb is not { IsValid: true } b || rb is null) return;
-        float dt = world.FixedDelta;
+        float dt = world.DampingDelta;
         b.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
     }
 

@@ -19,6 +19,8 @@ internal sealed class ContactPair
     public bool removed;
     public long seenStep;
     public ulong shape1, shape2;
+    /// <summary>Jitter's arbiter between Begin and End (it is pooled afterwards).</summary>
+    public Arbiter? arbiter;
     public bool aIsBody1;
     /// <summary>Velocity of b relative to a at the first contact point, from the velocities before that step.</summary>
     public Vector3 relVel;
@@ -37,6 +39,7 @@ internal sealed class ContactPair
         countdown = 0;
         seenStep = 0;
         shape1 = shape2 = 0;
+        arbiter = null;
         relVel = impulse = Vector3.Zero;
         pointCount = 0;
         Array.Clear(points);
@@ -60,8 +63,9 @@ public sealed partial class PhysicsWorld
     private readonly struct RawContact
     {
         public readonly ulong shape1, shape2;
+        public readonly Arbiter arbiter;
         public readonly bool begin;
-        public RawContact(ulong s1, ulong s2, bool begin) { shape1 = s1; shape2 = s2; this.begin = begin; }
+        public RawContact(Arbiter arbiter, ulong s1, ulong s2, bool begin) { this.arbiter = arbiter; shape1 = s1; shape2 = s2; this.begin = begin; }
     }
 
     private readonly List<RawContact> _raw = new();
@@ -90,13 +94,13 @@ public sealed partial class PhysicsWorld
     private void OnBeginContact(Arbiter a)
     {
         ref var key = ref a.Handle.Data.Key;
-        _raw.Add(new RawContact(key.Key1, key.Key2, true));
+        _raw.Add(new RawContact(a, key.Key1, key.Key2, true));
     }
 
     private void OnEndContact(Arbiter a)
     {
         ref var key = ref a.Handle.Data.Key;
-        _raw.Add(new RawContact(key.Key1, key.Key2, false));
+        _raw.Add(new RawContact(a, key.Key1, key.Key2, false));
     }
 
     private ContactPair RentPair() => _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
@@ -132,11 +136,13 @@ public sealed partial class PhysicsWorld
                     p.aIsBody1 = firstIs1;
                     p.shape1 = r.shape1;
                     p.shape2 = r.shape2;
+                    p.arbiter = r.arbiter;
                     p.relVel = FirstContactRelativeVelocity(world, p, s1.body, s2.body);
                 }
                 p.ending = false;
                 p.shape1 = r.shape1;
                 p.shape2 = r.shape2;
+                p.arbiter = r.arbiter;
                 p.aIsBody1 = ReferenceEquals(p.a, c1);
                 p.aRb = p.aIsBody1 ? s1.body?.rb : s2.body?.rb;
                 p.bRb = p.aIsBody1 ? s2.body?.rb : s1.body?.rb;
@@ -146,6 +152,7 @@ public sealed partial class PhysicsWorld
             else if (p is not null && !p.ending)
             {
                 p.ending = true;
+                p.arbiter = null;
                 p.countdown = ContactDebounceSteps;
             }
         }
@@ -166,7 +173,8 @@ public sealed partial class PhysicsWorld
                 p.entered = true;
                 continue;
             }
-            if (!world.GetArbiter(p.shape1, p.shape2, out var arb))
+            var arb = LiveArbiter(world, p);
+            if (arb is null)
             {
                 p.ending = true;
                 p.countdown = ContactDebounceSteps;
@@ -195,10 +203,22 @@ public sealed partial class PhysicsWorld
         return body.preVelocity + Vector3.Cross(body.preAngular, point - body.prePosition);
     }
 
+    /// <summary>The pair's arbiter if it still belongs to the pair (arbiters are reused once ended).</summary>
+    private static Arbiter? LiveArbiter(Jitter2.World world, ContactPair p)
+    {
+        if (p.arbiter is { } a)
+        {
+            ref var key = ref a.Handle.Data.Key;
+            if (key.Key1 == p.shape1 && key.Key2 == p.shape2) return a;
+        }
+        p.arbiter = world.GetArbiter(p.shape1, p.shape2, out var found) ? found : null;
+        return p.arbiter;
+    }
+
     private static Vector3 FirstContactRelativeVelocity(Jitter2.World world, ContactPair p, PhysicsBody? body1, PhysicsBody? body2)
     {
         Vector3 point = Vector3.Zero;
-        if (world.GetArbiter(p.shape1, p.shape2, out var arb))
+        if (LiveArbiter(world, p) is { } arb)
         {
             ref var cd = ref arb.Handle.Data;
             if ((cd.UsageMask & ContactData.MaskContact0) != 0) point = arb.Body1.Position.ToN() + cd.Contact0.RelativePosition1.ToN();
@@ -295,6 +315,7 @@ public sealed partial class PhysicsWorld
             var p = _solid[i];
             if (p.ending || (!ReferenceEquals(p.a, c) && !ReferenceEquals(p.b, c))) continue;
             p.ending = true;
+            p.arbiter = null;
             p.countdown = ContactDebounceSteps;
         }
     }
@@ -438,8 +459,19 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private static bool HasListeners(ContactPair p) =>
-        ObjectListens(p.a.gameObject) || ObjectListens(p.aBodyObject) || ObjectListens(p.b.gameObject) || ObjectListens(p.bBodyObject);
+    private bool ColliderListens(Collider c, GameObject? bodyObject)
+    {
+        if (c.State is not { } st) return ObjectListens(c.gameObject) || ObjectListens(bodyObject);
+        // many pairs share a collider (the floor): look once per step
+        if (st.listenStep != StepCount)
+        {
+            st.listenStep = StepCount;
+            st.listens = ObjectListens(c.gameObject) || ObjectListens(bodyObject);
+        }
+        return st.listens;
+    }
+
+    private bool HasListeners(ContactPair p) => ColliderListens(p.a, p.aBodyObject) || ColliderListens(p.b, p.bBodyObject);
 
     private void Dispatch()
     {

@@ -68,13 +68,22 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public CollisionMatrix Matrix { get; } = new();
 
-    /// <summary>Steps on Jitter's worker threads. Off by default: measured not to pay for this game's body counts.</summary>
+    /// <summary>Always step on Jitter's worker threads.</summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Step on worker threads once this many bodies are awake (the benchmark shows a clear gain at 100 and more;
+    /// below that one thread is as fast). Results are the same either way: the solver runs in deterministic mode.
+    /// </summary>
+    public int MultiThreadMinAwakeBodies { get; set; } = 100;
+
+    private bool UseThreads(World w) => MultiThreaded || w.RigidBodies.ActiveCount >= MultiThreadMinAwakeBodies;
 
     /// <summary>Number of physics steps taken.</summary>
     public long StepCount { get; private set; }
 
     internal float FixedDelta => _rt.Time.fixedDeltaTime;
+    internal float DampingDelta => _dampingDt;
 
     /// <summary>How far game time has run past the last physics step, as a fraction of a step.</summary>
     internal float InterpolationAlpha
@@ -427,11 +436,22 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncBeforeStep(dt);
         ApplyConstantForces();
         Snapshot();
-        W.Step(dt, MultiThreaded);
+        if (dt != _dampingDt) ReapplyDamping(dt);
+        var world = W;
+        world.Step(dt, UseThreads(world));
         WriteBack();
         ProcessContacts();
         ProcessTriggers();
         Dispatch();
+    }
+
+    private float _dampingDt = 0.02f;
+
+    /// <summary>Drag is a per-step factor of the fixed delta: follow a changed fixed delta.</summary>
+    private void ReapplyDamping(float dt)
+    {
+        _dampingDt = dt;
+        foreach (var b in _bodies) b.ApplyDamping();
     }
 
     private void SyncBeforeStep(float dt)
@@ -572,10 +592,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private void WriteBack()
     {
         var moving = MovingBodies();
+        bool interpolating = false;
         for (int i = 0; i < moving.Count; i++)
         {
             var body = moving[i];
             if (body.jb is not { } jb) continue;
+            interpolating |= body.rb!.interpolation == RigidbodyInterpolation.Interpolate;
             var t = body.transform;
             if (body.IsDynamic)
             {
@@ -601,7 +623,10 @@ public sealed partial class PhysicsWorld : IDisposable
             if (body.sleepPending && !jb.IsActive) body.sleepPending = false;
             if (body.wakePending && jb.IsActive) body.wakePending = false;
         }
+        _anyInterpolating = interpolating;
     }
+
+    private bool _anyInterpolating;
 
     /// <summary>Applies transforms moved by code to static and dynamic bodies now (queries do this themselves).</summary>
     public void SyncTransforms()
@@ -623,7 +648,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public Matrix4x4 GetRenderMatrix(Transform t)
     {
         var m = t.localToWorldMatrix;
-        if (_bodies.Count == 0) return m;
+        if (!_anyInterpolating) return m;
         for (Transform? p = t; p is not null; p = p.parent)
         {
             var comps = p.gameObject.components;

@@ -7,9 +7,11 @@ namespace Frostbeam.Engine.Tests.PhysicsLayer;
 [Collection("engine")]
 public class DeterminismTests
 {
-    private static List<Vector3> Run(int steps)
+    private static List<Vector3> Run(int steps, bool threads)
     {
         using var host = new HeadlessHost();
+        host.Runtime.Physics.MultiThreaded = threads;
+        host.Runtime.Physics.MultiThreadMinAwakeBodies = int.MaxValue;
         Phys.Floor();
         var bodies = new List<Rigidbody>();
         for (int i = 0; i < 30; i++)
@@ -33,11 +35,13 @@ public class DeterminismTests
         return result;
     }
 
-    [Fact]
-    public void The_same_600_steps_in_two_fresh_worlds_give_identical_poses()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the second run on worker threads
+    public void The_same_600_steps_in_two_fresh_worlds_give_identical_poses(bool threadsInSecondRun)
     {
-        var a = Run(600);
-        var b = Run(600);
+        var a = Run(600, false);
+        var b = Run(600, threadsInSecondRun);
         Assert.Equal(a.Count, b.Count);
         for (int i = 0; i < a.Count; i++)
             Assert.True(a[i].Equals(b[i]), $"entry {i}: {a[i]} vs {b[i]}");
