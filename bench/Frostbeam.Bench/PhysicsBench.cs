@@ -9,14 +9,17 @@ using Jitter2.LinearMath;
 namespace Frostbeam.Bench;
 
 /// <summary>
-/// One physics step of 200 dynamic boxes resting on a floor (kept awake), through the engine's physics layer
-/// and through bare Jitter2 stepping the same world. The ratio of the two is the layer's overhead.
+/// One physics step of 100 or 200 dynamic boxes resting on a floor (kept awake), through the engine's physics layer
+/// and through bare Jitter2 stepping the same world, on one thread and on Jitter's workers. The ratio of the two is
+/// the layer's overhead.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
 {
-    private const int Count = 200;
     private const float Dt = 0.02f;
+
+    [Params(100, 200)]
+    public int Count;
 
     [Params(false, true)]
     public bool MultiThreaded;
@@ -65,6 +68,7 @@ public class PhysicsBench
         }
         _physics = _host.Runtime.Physics;
         _physics.MultiThreaded = MultiThreaded;
+        _physics.MultiThreadMinAwakeBodies = int.MaxValue;
         _physics.Step(Dt);
         _physics.W.AllowDeactivation = false;
         for (int i = 0; i < 100; i++) _physics.Step(Dt);

@@ -44,21 +44,8 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>World-space axis-aligned box around the shape.</summary>
-    public virtual Bounds bounds
-    {
-        get
-        {
-            if (State is { shape: { } shape } s && s.body?.jb is { IsValid: true })
-            {
-                var box = shape.WorldBoundingBox;
-                var min = box.Min.ToN();
-                var max = box.Max.ToN();
-                return new Bounds((min + max) * 0.5f, max - min);
-            }
-            return ComputeBounds(transform.localToWorldMatrix);
-        }
-    }
+    /// <summary>World-space axis-aligned box around the shape, from the transform as it is now.</summary>
+    public virtual Bounds bounds => ComputeBounds(transform.localToWorldMatrix);
 
     /// <summary>Closest point on the collider to <paramref name="position"/> (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 position) => EngineRuntime.Current.Physics.ClosestPoint(this, position);
