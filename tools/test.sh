@@ -24,18 +24,22 @@ xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  for n in $(seq 90 140); do
-    [ -e "/tmp/.X${n}-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/tmp/frostbeam-xvfb-$n.log 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 1 50); do
-      [ -e "/tmp/.X11-unix/X$n" ] && break
-      sleep 0.1
-    done
-    if kill -0 "$xvfb_pid" 2>/dev/null; then export DISPLAY=":$n"; break; fi
-    xvfb_pid=""
+  # Xvfb picks a free display itself and writes its number once it accepts connections.
+  fdfile=$(mktemp)
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fdfile" >/tmp/frostbeam-xvfb.log 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 1 100); do
+    [ -s "$fdfile" ] && break
+    kill -0 "$xvfb_pid" 2>/dev/null || break
+    sleep 0.1
   done
-  [ -n "${DISPLAY:-}" ] || { echo "could not start Xvfb" >&2; exit 2; }
+  n=$(tr -dc '0-9' <"$fdfile")
+  rm -f "$fdfile"
+  if [ -z "$n" ]; then
+    echo "could not start Xvfb (see /tmp/frostbeam-xvfb.log)" >&2
+    exit 2
+  fi
+  export DISPLAY=":$n"
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 
@@ -47,5 +51,10 @@ set -e
 # One closing line for every project together.
 awk '/^ +Passed: +[0-9]+ *$/ { p += $2 } /^ +Failed: +[0-9]+ *$/ { f += $2 } /^ +Skipped: +[0-9]+ *$/ { s += $2 }
      END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+# A crashed test host must fail the run even if the runner's exit code says otherwise.
+if grep -q 'Test Run Aborted' "$log"; then
+  echo "a test host crashed (Test Run Aborted)" >&2
+  [ "$status" -ne 0 ] || status=1
+fi
 rm -f "$log"
 exit "$status"
