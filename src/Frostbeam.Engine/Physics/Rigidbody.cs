@@ -100,7 +100,7 @@ public sealed class Rigidbody : Behaviour
         set { _ccd = value; Body?.ApplyFlags(); }
     }
 
-    /// <summary>Linear velocity in m/s (of the centre of mass).</summary>
+    /// <summary>Linear velocity in m/s (of the centre of mass). Setting it is ignored for kinematic bodies: they follow their transform.</summary>
     public Vector3 velocity
     {
         get => Body is { } b ? b.GetVelocity() : _velocity;

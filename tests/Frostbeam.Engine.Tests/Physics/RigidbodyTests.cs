@@ -274,4 +274,23 @@ public class RigidbodyTests
         var m = host.Runtime.Physics.GetRenderMatrix(body.transform);
         Assert.Equal(drawn.X, m.Translation.X, 4);
     }
+
+    [Fact]
+    public void An_instantiated_copy_of_a_body_is_a_body_of_its_own()
+    {
+        using var host = new HeadlessHost();
+        Phys.Floor();
+        var original = Phys.Box("crate", new Vector3(0f, 3f, 0f), Vector3.One, mass: 2f);
+        original.drag = 1f;
+        var copy = EngineObject.Instantiate(original, new Vector3(5f, 6f, 0f), Quaternion.Identity);
+        copy.velocity = new Vector3(0f, 2f, 0f);
+        Assert.Equal(0f, original.velocity.Y);
+        Assert.Equal(2f, copy.mass);
+        Assert.Equal(1f, copy.drag);
+        host.Steps(200);
+        Assert.InRange(original.transform.position.Y, 0.45f, 0.51f);
+        Assert.InRange(copy.transform.position.Y, 0.45f, 0.51f);
+        Assert.Equal(5f, copy.transform.position.X, 2);
+        Assert.Equal(0f, original.transform.position.X, 2);
+    }
 }
