@@ -258,7 +258,8 @@ internal sealed class SceneRenderer : IDisposable
             p.Set(p.NoiseST, m?.GetTextureScale("_Noise") ?? Vector2.One);
         }
         // raylib matrices are column-major in memory: the transpose of System.Numerics' layout.
-        RL.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        // Interpolating bodies are drawn between their last two physics poses.
+        RL.DrawMesh(gpu.Mesh, p.Material, Matrix4x4.Transpose(EngineRuntime.Current.Physics.GetRenderMatrix(r.transform)));
         LastDrawCount++;
     }
 
