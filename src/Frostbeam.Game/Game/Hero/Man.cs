@@ -341,7 +341,7 @@ public partial class Man : Behaviour
         SoundManager.Instance.playSound(SoundManager.Sound.manDie);
         foreach (var body in GetComponentsInChildren<Rigidbody>())
             body.velocity /= 10f;
-        Handheld.Vibrate();
+        Vibration.vibrate();
 
         var gc = FindObjectOfType<GameController>();
         if (gc is not null) gc.onFail();
