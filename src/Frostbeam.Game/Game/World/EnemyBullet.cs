@@ -1,0 +1,18 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>An enemy's shot: kills the hero it touches and is gone on any contact or trigger volume.</summary>
+public class EnemyBullet : Behaviour
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // The hero's limbs count as the hero.
+        var man = collision.gameObject.GetComponentInParent<Man>();
+        if (man is not null) man.die();
+        Destroy(gameObject);
+    }
+
+    // The camera's off-screen boxes are trigger volumes: a bullet leaving the screen ends there.
+    protected override void OnTriggerEnter(Collider other) => Destroy(gameObject);
+}

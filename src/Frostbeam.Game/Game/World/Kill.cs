@@ -1,0 +1,14 @@
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>A kill zone: the hero or an enemy that touches it dies.</summary>
+public class Kill : Behaviour
+{
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die();
+        else if (other.CompareTag(TagLayers.TAG_ENEMY)) other.GetComponent<Enemy>()?.die(true);
+    }
+}
