@@ -28,6 +28,7 @@ public sealed class PlayerBot : Behaviour
     private readonly List<Enemy> _enemies = new();
     private readonly List<Trigger> _switches = new();
     private readonly List<Icable> _freezables = new();
+    private BotAim? _botAim;
 
     /// <summary>Taps issued on the start button and fingers put down to aim, for diagnostics.</summary>
     public int startTaps { get; private set; }
@@ -70,6 +71,16 @@ public sealed class PlayerBot : Behaviour
 
     private void Aim(Man? man)
     {
+        // Freezable targets are aimed at through the laser's own trace; anything else the simple way below.
+        if (man is not null && !_aiming)
+        {
+            _botAim ??= new BotAim((phase, at) =>
+            {
+                if (phase == PointerPhase.Down) aimTouches++;
+                Push(phase, at);
+            });
+            if (_botAim.step(man)) return;
+        }
         var point = man ? man!.currentAction : null;
         var target = man is not null && !man.isDead && point && point!.userAction != ActionUserPlay.NONE ? TargetOf(point) : null;
         if (target is null || point != _aimPoint)

@@ -45,6 +45,8 @@ public class HandIce : Hand
     private int _mask;
     private Vector3 _lastDir = Vector3.UnitX;
     private GameObject? _warnedPortal;
+    private bool _probing;
+    private Icable? _probeEnd;
 
     public override void onInit()
     {
@@ -120,12 +122,25 @@ public class HandIce : Hand
         return _path;
     }
 
+    /// <summary>
+    /// Traces as the beam would but leaves every freezable object alone: the Icable the last run ends on,
+    /// or null. For planning an aim; the path is left in the reused list as by <see cref="laserRaycast"/>.
+    /// </summary>
+    public Icable? traceEnd(Vector3 startPos, Vector3 endPos)
+    {
+        _probing = true;
+        _probeEnd = null;
+        try { laserRaycast(startPos, endPos); }
+        finally { _probing = false; }
+        return _probeEnd;
+    }
+
     private void traceRun(Vector3 start, Vector3 end, int run)
     {
         var dir = end - start;
         if (!Physics.Raycast(start, dir, out var hit, laserMaxLength, _mask))
         {
-            releaseTarget();
+            settle(null);
             addPoint(end, false);
             return;
         }
@@ -162,7 +177,17 @@ public class HandIce : Hand
             }
         }
 
-        var f = hitObj.GetComponent<Icable>();
+        settle(hitObj.GetComponent<Icable>());
+    }
+
+    /// <summary>The run where the beam ends decides what is frozen.</summary>
+    private void settle(Icable? f)
+    {
+        if (_probing)
+        {
+            _probeEnd = f;
+            return;
+        }
         if (f is not null)
         {
             if (f == icableTarget) return;
@@ -171,11 +196,6 @@ public class HandIce : Hand
             f.startFrozen();
             return;
         }
-        releaseTarget();
-    }
-
-    private void releaseTarget()
-    {
         if (icableTarget) icableTarget!.stopFrozen();
         icableTarget = null;
     }
