@@ -31,7 +31,9 @@ internal static class GameHooks
     /// <summary>Fields after the required ones: what the bot could not do.</summary>
     public static void WriteExtra(Utf8JsonWriter w)
     {
-        _ = w;
+        w.WriteStartArray("unsolvedPoints");
+        foreach (var entry in BotAim.unsolvedPoints) w.WriteStringValue(entry);
+        w.WriteEndArray();
     }
 
     public static void Stop() => AnalyticsSdk.Flush();
