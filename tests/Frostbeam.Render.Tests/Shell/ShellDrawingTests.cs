@@ -53,6 +53,8 @@ public sealed class ShellDrawingTests
     [Theory]
     [InlineData(DialogType.win, "English", 246, 185, 59, "NextButton", 54, 179, 126)]
     [InlineData(DialogType.fail, "Chinese", 229, 80, 57, "ReplayButton", 240, 147, 43)]
+    [InlineData(DialogType.win, "Chinese", 246, 185, 59, "NextButton", 54, 179, 126)]
+    [InlineData(DialogType.fail, "English", 229, 80, 57, "ReplayButton", 240, 147, 43)]
     public void A_level_dialog_dims_the_level_and_shows_its_banner_text_and_button(DialogType type, string language,
         int bannerR, int bannerG, int bannerB, string button, int buttonR, int buttonG, int buttonB)
     {
