@@ -8,7 +8,7 @@ namespace Frostbeam.Game;
 /// compliance options. Field names are the document's keys.
 /// </summary>
 [Serializable]
-public sealed class RemoteConfig
+public sealed partial class RemoteConfig
 {
     private static readonly int[] s_defaultLevelOrder =
     {
@@ -52,9 +52,6 @@ public sealed class RemoteConfig
     public string[]? fangjia;
     public string[]? shimingCity = { "110000" };
     public int isForceShiming = 1;
-
-    /// <summary>Puts the default-built configuration in force.</summary>
-    public static void init() => _Instance = new RemoteConfig();
 
     /// <summary>The configured level order, or the built-in one, which is then kept so later calls return the same array.</summary>
     public int[] getLevelOrder()

@@ -1,27 +1,101 @@
+using System.Collections;
 using Frostbeam.Engine;
 
 namespace Frostbeam.Game;
 
-/// <summary>Scene transitions. The cover animation does not exist yet: scenes load directly.</summary>
+/// <summary>
+/// The scene cover: closes over the screen, changes the scene while nothing shows, and opens once the new
+/// scene has loaded. It lives on an object that survives scene loads, since it finishes after the load.
+/// </summary>
 public class SceneAnimCoverManager : Behaviour
 {
+    /// <summary>The cover made when no scene carries one.</summary>
+    public const string COVER_TEMPLATE = "UI/SceneCover";
+    public const string TRIGGER_START = "start";
+    public const string TRIGGER_END = "end";
+
     private static SceneAnimCoverManager? s_instance;
 
+    /// <summary>The live cover; if none was placed in a scene, one is made from its template on first use.</summary>
     public static SceneAnimCoverManager Instance
     {
         get
         {
-            if (!s_instance)
-            {
-                var go = new GameObject(nameof(SceneAnimCoverManager));
-                DontDestroyOnLoad(go);
-                s_instance = go.AddComponent<SceneAnimCoverManager>();
-            }
+            if (!s_instance) s_instance = Create();
             return s_instance!;
         }
     }
 
-    protected override void Awake() => s_instance = this;
+    public Action? actionBeforeLoadScene;
+    public Animator? coverAnim;
+    public string? sceneName;
+    public bool isAnimating = false;
 
-    public void LoadScene(string name) => SceneManager.LoadScene(name);
+    private static SceneAnimCoverManager Create()
+    {
+        var template = Resources.Load<GameObject>(COVER_TEMPLATE);
+        GameObject go;
+        if (template)
+        {
+            go = Instantiate(template!);
+        }
+        else
+        {
+            // Without its pictures the cover still changes scenes, just without the animation.
+            go = new GameObject(nameof(SceneAnimCoverManager));
+        }
+        DontDestroyOnLoad(go);
+        return go.GetComponent<SceneAnimCoverManager>() ?? go.AddComponent<SceneAnimCoverManager>();
+    }
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        SceneManager.sceneLoaded += OnLevelFinishedLoading;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        SceneManager.sceneLoaded -= OnLevelFinishedLoading;
+    }
+
+    /// <summary>Starts a covered change to <paramref name="sceneName"/>; ignored while one is running.</summary>
+    public void LoadScene(string sceneName)
+    {
+        if (isAnimating) return;
+        isAnimating = true;
+        this.sceneName = sceneName;
+        if (coverAnim) coverAnim!.SetTrigger(TRIGGER_START);
+        else onFadeOutEnd();
+    }
+
+    /// <summary>Raised by the closing animation once the screen is fully covered.</summary>
+    public void onFadeOutEnd()
+    {
+        if (!isAnimating || sceneName is null) return;
+        actionBeforeLoadScene?.Invoke();
+        if (DialogController.instance) DialogController.instance!.closeAll();
+        fadeIn();
+    }
+
+    public void fadeIn()
+    {
+        Time.timeScale = 1f;
+        SceneManager.LoadScene(sceneName!);
+    }
+
+    private void OnLevelFinishedLoading(Scene scene, LoadSceneMode mode)
+    {
+        // Loads made without the cover (start-up, direct loads) are none of its business.
+        if (!isAnimating || scene.name != sceneName) return;
+        StartCoroutine(showEnd());
+    }
+
+    private IEnumerator showEnd()
+    {
+        yield return null;
+        if (coverAnim) coverAnim!.SetTrigger(TRIGGER_END);
+        isAnimating = false;
+    }
 }

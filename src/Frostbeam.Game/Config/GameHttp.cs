@@ -1,0 +1,113 @@
+using System.Net;
+using System.Text;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>The outcome of one request: the reply text on success, otherwise the reason.</summary>
+public sealed record HttpReply(int status, string? text, string? error)
+{
+    public bool ok => error is null;
+}
+
+/// <summary>
+/// HTTP for the game's services: GET, and POST of a raw body with headers, each with a time-out. Plain http
+/// is used only for this machine; every other address must be https with the system's certificate checks.
+/// Redirects are not followed, so a reply can never lead a request elsewhere. Failures never raise: they
+/// come back as an <see cref="HttpReply"/> with <see cref="HttpReply.error"/> set.
+/// </summary>
+public static class GameHttp
+{
+    /// <summary>No service of the game answers with more than this; a bigger reply is refused.</summary>
+    public const int MaxReplyBytes = 1 << 20;
+
+    public const string TimeoutError = "Request timeout";
+    public const string AbortedError = "Request aborted";
+
+    private static readonly HttpClient s_direct = MakeClient(useProxy: false);
+    private static readonly HttpClient s_proxied = MakeClient(useProxy: true);
+
+    private static HttpClient MakeClient(bool useProxy) => new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseProxy = useProxy,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
+        MaxResponseContentBufferSize = MaxReplyBytes,
+    };
+
+    public static Task<HttpReply> GetAsync(string url, TimeSpan timeout, CancellationToken cancel = default) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), url, timeout, cancel);
+
+    /// <param name="contentType">Media type of the body; "text/plain" when null.</param>
+    public static Task<HttpReply> PostAsync(string url, string body, IReadOnlyDictionary<string, string>? headers,
+        TimeSpan timeout, string? contentType = null, CancellationToken cancel = default) =>
+        SendAsync(() =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, url)
+            {
+                Content = new StringContent(body, new UTF8Encoding(false), contentType ?? "text/plain"),
+            };
+            if (headers is not null)
+                foreach (var (name, value) in headers)
+                    if (!request.Headers.TryAddWithoutValidation(name, value))
+                        request.Content.Headers.TryAddWithoutValidation(name, value);
+            return request;
+        }, url, timeout, cancel);
+
+    /// <summary>GET whose reply is handed to <paramref name="onReply"/> on the main thread of the world that asked.</summary>
+    public static void Get(string url, TimeSpan timeout, Action<HttpReply> onReply, CancellationToken cancel = default) =>
+        OnMainThread(GetAsync(url, timeout, cancel), onReply);
+
+    /// <summary>POST whose reply is handed to <paramref name="onReply"/> on the main thread of the world that asked.</summary>
+    public static void Post(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan timeout,
+        Action<HttpReply> onReply, string? contentType = null, CancellationToken cancel = default) =>
+        OnMainThread(PostAsync(url, body, headers, timeout, contentType, cancel), onReply);
+
+    private static void OnMainThread(Task<HttpReply> request, Action<HttpReply> onReply)
+    {
+        // The world that asked gets the answer; if it is gone by then, the answer goes nowhere.
+        var dispatcher = EngineRuntime.Current.Dispatcher;
+        request.ContinueWith(t => dispatcher.Enqueue(() => onReply(t.Result)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static async Task<HttpReply> SendAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout, CancellationToken cancel)
+    {
+        if (!GameSettings.IsAllowedServerUrl(url))
+            return new HttpReply(0, null, "refused: only https addresses, or http to this machine, are used");
+        var client = IsLoopback(url) ? s_direct : s_proxied;
+        using var deadline = new CancellationTokenSource(timeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, cancel);
+        try
+        {
+            using var request = make();
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+                return new HttpReply(status, null, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
+            string text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+            return new HttpReply(status, text, null);
+        }
+        catch (OperationCanceledException)
+        {
+            return new HttpReply(0, null, cancel.IsCancellationRequested ? AbortedError : TimeoutError);
+        }
+        catch (HttpRequestException e)
+        {
+            return new HttpReply(0, null, e.Message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or DecoderFallbackException or ArgumentException)
+        {
+            return new HttpReply(0, null, e.Message);
+        }
+    }
+
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
+}

@@ -1,0 +1,82 @@
+using Frostbeam.Engine;
+using Xunit;
+
+namespace Frostbeam.Game.Tests.Startup;
+
+[Collection("engine")]
+public sealed class GameHttpTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+    [Fact]
+    public async Task A_post_sends_its_body_and_headers_and_returns_the_reply_text()
+    {
+        using var server = new TestServer(r => new ServerAnswer(Body: "echo:" + r.Body));
+        var reply = await GameHttp.PostAsync(server.BaseUrl + "/ip/checktcp", "cipher text+/=",
+            new Dictionary<string, string> { ["X-Trace"] = "abc", ["Content-Type"] = "application/json" }, Patience,
+            contentType: "application/octet-stream");
+
+        Assert.True(reply.ok, reply.error);
+        Assert.Equal((200, "echo:cipher text+/="), (reply.status, reply.text));
+        var request = Assert.Single(server.Requests);
+        Assert.Equal(("POST", "/ip/checktcp", "abc"), (request.Method, request.Target, request.Headers["X-Trace"]));
+        Assert.StartsWith("application/octet-stream", request.Headers["Content-Type"]);
+    }
+
+    public static TheoryData<string, ServerAnswer, string> Refusals => new()
+    {
+        { "redirect", new ServerAnswer(Status: 302, Headers: new Dictionary<string, string> { ["Location"] = "http://203.0.113.5/x" }), "302" },
+        { "too big", new ServerAnswer(Body: new string('x', GameHttp.MaxReplyBytes + 1)), "" },
+        { "late", new ServerAnswer(DelayMs: 3000, Body: "{}"), GameHttp.TimeoutError },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Replies_it_must_not_use_come_back_as_errors(string why, ServerAnswer answer, string reason)
+    {
+        using var server = new TestServer(answer);
+        var reply = await GameHttp.GetAsync(server.BaseUrl + "/a", TimeSpan.FromMilliseconds(why == "late" ? 300 : 5000));
+        Assert.False(reply.ok, why);
+        Assert.Null(reply.text);
+        Assert.Contains(reason, reply.error);
+        Assert.Single(server.Requests); // the redirect was not followed
+    }
+
+    [Theory]
+    [InlineData("http://203.0.113.5/remote.json")]
+    [InlineData("ftp://127.0.0.1/remote.json")]
+    [InlineData("not an address")]
+    public async Task Addresses_outside_the_rules_are_refused_without_a_request(string url)
+    {
+        var reply = await GameHttp.GetAsync(url, Patience);
+        Assert.False(reply.ok);
+        Assert.StartsWith("refused", reply.error);
+    }
+
+    [Fact]
+    public void Callbacks_run_on_the_main_thread_inside_a_frame_of_the_world_that_asked()
+    {
+        using var server = new TestServer(new ServerAnswer(Body: "hi"));
+        using var world = new StartupWorld(server.BaseUrl);
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(string? text, int thread, long frame)>();
+        GameHttp.Get(server.BaseUrl + "/x", Patience, r => seen.Add((r.text, Environment.CurrentManagedThreadId, EngineRuntime.Current.FrameCount)));
+
+        // The reply waits for a frame, however early it arrives.
+        SpinWait.SpinUntil(() => EngineRuntime.Current.Dispatcher.Pending > 0, Patience);
+        Assert.Empty(seen);
+        Assert.True(world.RunPaced(() => seen.Count > 0, 120));
+        Assert.Equal(("hi", mainThread), (seen[0].text, seen[0].thread));
+        Assert.Equal(world.Host.Frames, seen[0].frame);
+
+        // An answer for a world that has gone stays with it.
+        var late = new List<string?>();
+        using var slow = new TestServer(new ServerAnswer(DelayMs: 100, Body: "late"));
+        GameHttp.Get(slow.BaseUrl + "/x", Patience, r => late.Add(r.text));
+        var old = EngineRuntime.Current;
+        using var next = new StartupWorld(server.BaseUrl);
+        SpinWait.SpinUntil(() => old.Dispatcher.Pending > 0, Patience);
+        next.RunUntil(() => false, 5);
+        Assert.Empty(late);
+    }
+}

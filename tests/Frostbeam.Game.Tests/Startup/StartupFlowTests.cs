@@ -1,0 +1,43 @@
+using Frostbeam.Engine;
+using Frostbeam.Services;
+using Xunit;
+
+namespace Frostbeam.Game.Tests.Startup;
+
+/// <summary>The whole start-up over the game's own splash and loading scenes and the stand-in services.</summary>
+[Collection("engine")]
+public sealed class StartupFlowTests
+{
+    [Fact]
+    public void Splash_then_loading_then_the_level_the_served_order_names_and_no_cover_on_the_way()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "frostbeam-remote-" + Guid.NewGuid().ToString("N") + ".json");
+        const string served = "{\"levelOrder\": [5, 3, 1], \"isForceShiming\": 1}";
+        File.WriteAllText(file, served);
+        try
+        {
+            using var services = ServiceHost.Start(0, new ServiceOptions { RemoteConfigFile = file });
+            using var world = new StartupWorld(services.BaseUrl);
+            Prefs.SetInt("current_level", 4); // 4 mod 3 → the second entry
+            var loaded = new List<string>();
+            SceneManager.sceneLoaded += (scene, _) => loaded.Add(scene.name);
+            bool coverMoved = false;
+
+            world.Load("Splash");
+            Assert.True(world.RunPaced(() =>
+            {
+                coverMoved |= EngineObject.FindObjectOfType<SceneAnimCoverManager>() is { isAnimating: true };
+                return world.ActiveScene.StartsWith("level");
+            }, 600));
+
+            Assert.Equal(new[] { "Splash", "Loading", "level3" }, loaded);
+            Assert.False(coverMoved);
+            Assert.Equal(new[] { 5, 3, 1 }, RemoteConfig.Instance.levelOrder);
+            Assert.Equal(served, File.ReadAllText(PathHelper.CACHE_REMOTE_CONFIG_FILE));
+            Assert.Equal(Application.version, Prefs.GetString("version"));
+            Assert.Contains("zrv 云端配置数据更新成功", world.Log.Errors);
+            Assert.InRange(Time.realtimeSinceStartupAsDouble, 2.0, 6.5);
+        }
+        finally { File.Delete(file); }
+    }
+}
