@@ -76,7 +76,8 @@ public class ShellTemplateTests
         Assert.Equal(new Vector2(800, 200), Find<RectTransform>(d, "Banner").sizeDelta);
 
         Tap(w, d, "NextButton");
-        w.Host.RunFrame();
+        // The next level comes through the scene cover, which closes first.
+        w.Host.RunUntil(() => w.Scenes.Loaded.Count > 0, 60);
 
         Assert.Equal(new[] { "level2" }, w.Scenes.Loaded);
     }
@@ -95,7 +96,7 @@ public class ShellTemplateTests
         w.Host.RunFrame();
         Assert.Equal("5", Find<InputField>(d, "LevelInput").text);
         Tap(w, d, "LevelButton");
-        w.Host.RunFrame();
+        w.Host.RunUntil(() => w.Scenes.Loaded.Count > 0, 60);
 
         Assert.Equal(4, PrefManager.getCurrentLevel());
         Assert.Equal(new[] { "level7" }, w.Scenes.Loaded);
