@@ -1,0 +1,185 @@
+using System.Net;
+using System.Text;
+using Frostbeam.Engine;
+using ThirdInnerSdk;
+
+namespace Varnel;
+
+/// <summary>
+/// One POST to the compliance server. Filled in by <see cref="WebRequestUtil.SendRequest"/>: the status, the
+/// body text and, when the exchange broke off, what went wrong.
+/// </summary>
+public sealed class WebRequest
+{
+    public WebRequest(string? url, byte[] body, TimeSpan timeout)
+    {
+        this.url = url;
+        this.body = body;
+        this.timeout = timeout;
+    }
+
+    public string? url { get; }
+    public byte[] body { get; }
+    public TimeSpan timeout { get; }
+
+    public bool isDone { get; internal set; }
+    /// <summary>HTTP status of the reply; 0 when none came.</summary>
+    public long responseCode { get; internal set; }
+    /// <summary>Body of the reply; empty when there was none.</summary>
+    public string text { get; internal set; } = "";
+    /// <summary>Why the exchange broke off (time-out, refused connection, bad certificate); null when a reply came.</summary>
+    public string? error { get; internal set; }
+}
+
+/// <summary>
+/// The compliance server's client: the IP and identity checks as encrypted JSON records posted as Base64 text,
+/// replies decrypted the same way. Replies reach the caller on the main thread.
+/// </summary>
+public static class WebRequestUtil
+{
+    public const string CHANNEL = "varnel";
+    public const int VERSION = 1;
+    public const string IP_CHECK_PATH = "/ip/checktcp";
+    public const string ID_CHECK_PATH = "/id/checktcp";
+    public const float TIMEOUT = 4f;
+
+    /// <summary>No reply of the compliance server comes near this; anything bigger is cut off as a failure.</summary>
+    public const int MAX_REPLY_BYTES = 64 * 1024;
+
+    private static readonly HttpClient s_direct = MakeClient(useProxy: false);
+    private static readonly HttpClient s_proxied = MakeClient(useProxy: true);
+
+    private static HttpClient MakeClient(bool useProxy) => new(new SocketsHttpHandler
+    {
+        // Certificates are checked the ordinary way; a reply may not send the identity data elsewhere.
+        AllowAutoRedirect = false,
+        UseProxy = useProxy,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
+        MaxResponseContentBufferSize = MAX_REPLY_BYTES,
+    };
+
+    /// <summary>The address of an endpoint on the configured compliance server, or null when none is set.</summary>
+    public static string? endpoint(string path)
+    {
+        string host = Application.settings.ComplianceUrl.Trim();
+        if (host.Length == 0) return null;
+        return host.TrimEnd('/') + path;
+    }
+
+    public static void PostIP(string? url, Action<bool, string?> onFinish)
+    {
+        var info = new PostIPInfo { pkg = Application.identifier };
+        PostJson(url, info.toJson(), onFinish);
+    }
+
+    public static void PostShiming(string? url, string idCard, string name, Action<bool, string?> onFinish)
+    {
+        var info = new PostCardInfo { pkg = Application.identifier, idCard = idCard, name = name };
+        PostJson(url, info.toJson(), onFinish);
+    }
+
+    /// <summary>
+    /// Encrypts <paramref name="postData"/>, posts it and hands (completed, reply text) to <paramref name="onFinish"/>.
+    /// Completed is false only when nothing could be sent; the text is the decrypted reply, or the bare body
+    /// when it does not decrypt.
+    /// </summary>
+    public static void PostJson(string? url, string? postData, Action<bool, string?> onFinish)
+    {
+        ArgumentNullException.ThrowIfNull(onFinish);
+        string? body = AesUtil.encryptWithAES(postData);
+        if (body is null && !string.IsNullOrWhiteSpace(postData))
+        {
+            // Without the cipher the record would go out readable.
+            onFinish(false, null);
+            return;
+        }
+        var request = new WebRequest(url, Encoding.UTF8.GetBytes(body ?? ""), TimeSpan.FromSeconds(TIMEOUT));
+        SendRequest(request, finished =>
+        {
+            if (finished is null)
+            {
+                onFinish(false, null);
+                return;
+            }
+            string text = finished.text.Replace("\"", "");
+            onFinish(true, AesUtil.decryptWithAES(text));
+        });
+    }
+
+    /// <summary>
+    /// Sends <paramref name="request"/>; <paramref name="callback"/> gets it back, finished, on the main thread,
+    /// or gets null at once when it cannot be sent (no address, or one that is neither https nor loopback http).
+    /// </summary>
+    public static void SendRequest(WebRequest? request, Action<WebRequest?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (request is null || string.IsNullOrEmpty(request.url))
+        {
+            callback(null);
+            return;
+        }
+        string url = request.url;
+        if (!GameSettings.IsAllowedServerUrl(url))
+        {
+            Debug.LogError($"zrv 合规服务器地址不可用(只用https,或本机http): {url}");
+            callback(null);
+            return;
+        }
+        HttpRequestMessage message;
+        try
+        {
+            message = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(request.body) };
+            message.Headers.ExpectContinue = false;
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
+        {
+            Debug.LogError($"zrv 合规请求无法发送: {e.Message}");
+            callback(null);
+            return;
+        }
+        var client = IsLoopback(url) ? s_direct : s_proxied;
+        var dispatcher = EngineRuntime.Current.Dispatcher;
+        _ = Task.Run(async () =>
+        {
+            await Exchange(client, message, request).ConfigureAwait(false);
+            // The world that asked gets the answer; if it has gone, the answer goes nowhere.
+            dispatcher.Enqueue(() => callback(request));
+        });
+    }
+
+    private static async Task Exchange(HttpClient client, HttpRequestMessage message, WebRequest request)
+    {
+        using var deadline = new CancellationTokenSource(request.timeout);
+        try
+        {
+            using (message)
+            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false))
+            {
+                request.responseCode = (long)response.StatusCode;
+                request.text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            request.error = "Request timeout";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException)
+        {
+            request.error = e.Message;
+        }
+        if (request.error is not null)
+        {
+            request.text = "";
+            Debug.LogError($"zrv 合规请求失败: {request.url} {request.error}");
+        }
+        request.isDone = true;
+    }
+
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
+}

@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Frostbeam.Engine;
+using Frostbeam.Services;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Frostbeam.Game.Tests.Compliance;
+
+/// <summary>The key and vector every compliance test shares with its server.</summary>
+internal static class TestSecrets
+{
+    public const string Key = "Fr0st!beam-key#2024";
+    public const string Iv = "IceVector#16byte";
+
+    /// <summary>Gives the current world a compliance server and the shared secrets.</summary>
+    public static void Apply(string? complianceUrl)
+    {
+        var s = EngineRuntime.Current.Platform.Settings = new GameSettings();
+        s.ComplianceKey = Key;
+        s.ComplianceIv = Iv;
+        s.ComplianceUrl = complianceUrl ?? "";
+    }
+}
+
+/// <summary>What a test server saw of one request.</summary>
+internal sealed record SeenRequest(string Path, string Body, string? ContentType, string? Expect);
+
+/// <summary>
+/// The compliance stand-in on 127.0.0.1 (a free port), plus routes that misbehave on purpose:
+/// "/bad/status" answers 500 with a plain body, "/bad/garbage" text that is no Base64, "/bad/slow" nothing for
+/// ten seconds, "/bad/redirect" a redirect to the real endpoint, "/echo/quoted" and "/echo/bare" a fixed
+/// encrypted record, in quotes or bare. Every request is recorded.
+/// </summary>
+internal sealed class ComplianceServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    public string BaseUrl { get; }
+    public ConcurrentQueue<SeenRequest> Seen { get; }
+    /// <summary>What the compliance endpoints logged.</summary>
+    public ConcurrentQueue<string> LogLines { get; }
+
+    /// <summary>The record behind "/echo/…", encrypted with the shared secrets.</summary>
+    public const string EchoRecord = "{\"msg\":\"好\",\"code\":200,\"data\":\"x\"}";
+
+    private ComplianceServer(WebApplication app, string baseUrl, ConcurrentQueue<SeenRequest> seen, ConcurrentQueue<string> lines)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        Seen = seen;
+        LogLines = lines;
+    }
+
+    public string Url(string path) => BaseUrl + path;
+
+    public static async Task<ComplianceServer> StartAsync(ComplianceServerOptions? options = null)
+    {
+        options ??= new ComplianceServerOptions { Key = TestSecrets.Key, Iv = TestSecrets.Iv };
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var seen = new ConcurrentQueue<SeenRequest>();
+        var lines = new ConcurrentQueue<string>();
+        app.Use(async (ctx, next) =>
+        {
+            ctx.Request.EnableBuffering();
+            string body = await new StreamReader(ctx.Request.Body).ReadToEndAsync();
+            ctx.Request.Body.Position = 0;
+            seen.Enqueue(new SeenRequest(ctx.Request.Path, body, ctx.Request.ContentType, ctx.Request.Headers.Expect.FirstOrDefault()));
+            await next(ctx);
+        });
+        ComplianceEndpoints.Map(app, options, lines.Enqueue);
+
+        var cipher = new ComplianceCipher(TestSecrets.Key, TestSecrets.Iv);
+        app.MapPost("/bad/status", () => Results.Text("internal trouble", statusCode: 500));
+        app.MapPost("/bad/garbage", () => Results.Text("<html>\"oops\"</html>"));
+        app.MapPost("/bad/slow", async (HttpContext ctx) =>
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted); } catch (OperationCanceledException) { }
+            return Results.Text("late");
+        });
+        app.MapPost("/bad/redirect", (HttpContext ctx) => Results.Redirect(ComplianceEndpoints.IpCheckPath, permanent: false, preserveMethod: true));
+        app.MapPost("/echo/quoted", () => Results.Text("\"" + cipher.Encrypt(EchoRecord) + "\"", "application/json"));
+        app.MapPost("/echo/bare", () => Results.Text(cipher.Encrypt(EchoRecord)));
+
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ComplianceServer(app, $"http://127.0.0.1:{new Uri(address).Port}", seen, lines);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(cts.Token);
+        await _app.DisposeAsync();
+    }
+}
+
+internal static class Pump
+{
+    /// <summary>
+    /// Steps frames, letting real time pass between them, until <paramref name="condition"/> holds or
+    /// <paramref name="limit"/> of real time has gone by.
+    /// </summary>
+    public static bool Until(HeadlessHost host, Func<bool> condition, double limitSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            host.RunFrame();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+}
