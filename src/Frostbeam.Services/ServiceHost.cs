@@ -13,6 +13,9 @@ public sealed class ServiceOptions
     /// <summary>Receives the servers' log lines; null keeps them quiet (the game's standard output stays clean).</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>Secrets and reported location of the compliance checks; null reads the secrets from the environment.</summary>
+    public ComplianceServerOptions? Compliance { get; init; }
+
     /// <summary>Stop on Ctrl+C / SIGTERM. Off when embedded, so the game keeps its own handling of them.</summary>
     public bool StopOnConsoleSignals { get; init; }
 }
@@ -57,6 +60,7 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
         var remoteConfig = RemoteConfigDocument.Load(options.RemoteConfigFile, options.Log);
         app.MapGet("/health", () => Results.Text("ok"));
         RemoteConfigEndpoint.Map(app, remoteConfig);
+        ComplianceEndpoints.Map(app, options.Compliance ?? ComplianceServerOptions.FromEnvironment(), options.Log);
 
         await app.StartAsync(cancel).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
