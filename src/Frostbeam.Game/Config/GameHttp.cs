@@ -24,6 +24,14 @@ public static class GameHttp
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
+    private static int s_inFlight;
+
+    /// <summary>
+    /// Requests sent and not yet answered. A host that steps its clock faster than the wall clock (headless
+    /// runs) keeps pace while this is above zero, so time-outs measure what the network really took.
+    /// </summary>
+    public static int requestsInFlight => Volatile.Read(ref s_inFlight);
+
     private static readonly HttpClient s_direct = MakeClient(useProxy: false);
     private static readonly HttpClient s_proxied = MakeClient(useProxy: true);
 
@@ -80,6 +88,19 @@ public static class GameHttp
     {
         if (!GameSettings.IsAllowedServerUrl(url))
             return new HttpReply(0, null, "refused: only https addresses, or http to this machine, are used");
+        Interlocked.Increment(ref s_inFlight);
+        try
+        {
+            return await SendCheckedAsync(make, url, timeout, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref s_inFlight);
+        }
+    }
+
+    private static async Task<HttpReply> SendCheckedAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout, CancellationToken cancel)
+    {
         var client = IsLoopback(url) ? s_direct : s_proxied;
         using var deadline = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, cancel);

@@ -79,4 +79,20 @@ public sealed class GameHttpTests
         next.RunUntil(() => false, 5);
         Assert.Empty(late);
     }
+
+    [Fact]
+    public async Task Requests_in_flight_are_counted_until_they_end_however_they_end()
+    {
+        using var slow = new TestServer(new ServerAnswer(DelayMs: 300, Body: "x"));
+        using var stall = new TestServer(new ServerAnswer(Stall: true));
+        SpinWait.SpinUntil(() => GameHttp.requestsInFlight == 0, Patience); // what earlier tests left is ending
+        int before = GameHttp.requestsInFlight;
+        var answered = GameHttp.GetAsync(slow.BaseUrl + "/a", Patience);
+        var timedOut = GameHttp.GetAsync(stall.BaseUrl + "/b", TimeSpan.FromMilliseconds(500));
+        var refused = GameHttp.GetAsync("http://203.0.113.5/c", Patience);
+        Assert.True(SpinWait.SpinUntil(() => slow.Requests.Count == 1 && stall.Requests.Count == 1, Patience));
+        Assert.Equal(before + 2, GameHttp.requestsInFlight);
+        Assert.Equal((true, false, false), ((await answered).ok, (await timedOut).ok, (await refused).ok));
+        Assert.Equal(before, GameHttp.requestsInFlight);
+    }
 }

@@ -40,4 +40,27 @@ public sealed class StartupFlowTests
         }
         finally { File.Delete(file); }
     }
+
+    [Fact]
+    public async Task A_first_run_with_the_stand_in_services_reaches_the_games_first_level_with_one_shell_object()
+    {
+        await using var services = await ServiceHost.StartAsync(0);
+        using var world = new StartupWorld(services.BaseUrl, fixtureScenes: false);
+        GameObject? shellMadeInLoading = null;
+        SceneManager.sceneLoaded += (scene, _) =>
+        {
+            if (scene.name == "Loading") shellMadeInLoading = BaseController.dontDestroyInstance;
+        };
+
+        world.Load("Splash");
+        Assert.True(world.RunPaced(() => world.ActiveScene == "level1", 600), world.ActiveScene);
+        world.RunUntil(() => false, 2);
+
+        Assert.NotNull(EngineObject.FindObjectOfType<GameController>());
+        Assert.True(shellMadeInLoading);
+        Assert.Same(shellMadeInLoading, BaseController.dontDestroyInstance);
+        Assert.Single(EngineObject.FindObjectsOfType<DontDestroy>(includeInactive: true));
+        Assert.True(File.Exists(PathHelper.CACHE_REMOTE_CONFIG_FILE));
+        Assert.DoesNotContain(world.Log.Lines, l => l.StartsWith("zrv 数据加载"));
+    }
 }

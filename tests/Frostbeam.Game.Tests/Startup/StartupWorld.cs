@@ -16,11 +16,12 @@ public sealed class StartupWorld : IDisposable
     public LogCapture Log => Game.Log;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
 
-    public StartupWorld(string? serverBase)
+    /// <param name="fixtureScenes">Lay the probe and marker-level scenes over the game's own.</param>
+    public StartupWorld(string? serverBase, bool fixtureScenes = true)
     {
         Game = new GameHost(repoAssets: true);
         var repo = (AssetSceneSource)Host.Runtime.Scenes.Source!;
-        Host.Runtime.Scenes.Source = new LayeredScenes(new AssetSceneSource(StartupFixtures), repo);
+        if (fixtureScenes) Host.Runtime.Scenes.Source = new LayeredScenes(new AssetSceneSource(StartupFixtures), repo);
         Host.Runtime.Platform.Settings = new GameSettings { RemoteConfigUrl = serverBase ?? "" };
         RemoteConfig.forget();
         LocalizationManager.DropInstance();
