@@ -62,8 +62,12 @@ public static class GameHttp
             };
             if (headers is not null)
                 foreach (var (name, value) in headers)
-                    if (!request.Headers.TryAddWithoutValidation(name, value))
-                        request.Content.Headers.TryAddWithoutValidation(name, value);
+                {
+                    if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+                    // A content header given by the caller (Content-Type...) replaces the default one.
+                    request.Content.Headers.Remove(name);
+                    request.Content.Headers.TryAddWithoutValidation(name, value);
+                }
             return request;
         }, url, timeout, cancel);
 

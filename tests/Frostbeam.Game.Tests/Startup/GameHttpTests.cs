@@ -15,12 +15,16 @@ public sealed class GameHttpTests
         var reply = await GameHttp.PostAsync(server.BaseUrl + "/ip/checktcp", "cipher text+/=",
             new Dictionary<string, string> { ["X-Trace"] = "abc", ["Content-Type"] = "application/json" }, Patience,
             contentType: "application/octet-stream");
+        var plain = await GameHttp.PostAsync(server.BaseUrl + "/id/checktcp", "b", null, Patience, contentType: "application/octet-stream");
+        Assert.True(plain.ok, plain.error);
 
         Assert.True(reply.ok, reply.error);
         Assert.Equal((200, "echo:cipher text+/="), (reply.status, reply.text));
-        var request = Assert.Single(server.Requests);
-        Assert.Equal(("POST", "/ip/checktcp", "abc"), (request.Method, request.Target, request.Headers["X-Trace"]));
-        Assert.StartsWith("application/octet-stream", request.Headers["Content-Type"]);
+        Assert.Equal(2, server.Requests.Count);
+        var request = server.Requests.Single(r => r.Target == "/ip/checktcp");
+        Assert.Equal(("POST", "abc"), (request.Method, request.Headers["X-Trace"]));
+        Assert.Equal("application/json", request.Headers["Content-Type"]); // the caller's header wins, once
+        Assert.StartsWith("application/octet-stream", server.Requests.Single(r => r.Target == "/id/checktcp").Headers["Content-Type"]);
     }
 
     public static TheoryData<string, ServerAnswer, string> Refusals => new()
