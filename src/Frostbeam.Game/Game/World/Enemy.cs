@@ -241,7 +241,7 @@ public partial class Enemy : Behaviour
     private void jumpAttack()
     {
         setAnimTrigger(ANIMATOR_JUMP_ATTACK);
-        float clip = clipLength(ANIMATOR_JUMP_ATTACK);
+        float clip = Util.GetClipLength(animator, ANIMATOR_JUMP_ATTACK);
         var p = transform.position;
         float t = MathF.Abs(jumpDestPos.X - p.X) / _runSpeed;
         // A landing point right below the run-up would divide by zero; take at least one physics step.
@@ -253,9 +253,6 @@ public partial class Enemy : Behaviour
         if (Body is { } b)
             b.velocity = new Vector3(d.X * _runSpeed, -g * (t * 0.5f - dy / (t * g)), b.velocity.Z);
     }
-
-    private float clipLength(string clipName) =>
-        animator && animator!.runtimeAnimatorController is { } ctl ? ctl.GetClipLength(clipName) : 0f;
 
     // ------------------------------------------------------------ shooting
 
@@ -410,7 +407,7 @@ public partial class Enemy : Behaviour
         if (rb) Destroy(rb);
         foreach (var c in capsualCollider)
             if (c) Destroy(c);
-        Handheld.Vibrate();
+        Vibration.vibrate();
         if (withEffect) SoundManager.Instance.playSound(SoundManager.Sound.enemyDie);
     }
 

@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Numerics;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>
+/// A turret that its switch spins up. At full speed it fires a burst along a fixed direction, one bullet per
+/// frame, until its fire time (game time) is used up, then spins down for good. The barrel turns on real time.
+/// </summary>
+public class TriggerGatling : TriggerMechanism
+{
+    /// <summary>Degrees per second about the barrel's local z at full speed.</summary>
+    public const float maxRotateSpeed = -720.0f;
+    public const float shootInterval = 0.01f;
+    public const float bulletSpeed = 120.0f;
+
+    public GameObject? qiangguan;
+    public float prewarmTime = 0.5f;
+    /// <summary>Seconds of fire left; the burst uses it up.</summary>
+    public float shootTime = 0.5f;
+    public GameObject? shootEffect;
+    public Transform? shootAnchor;
+    public Transform? shootDir;
+    public TriggerGatlingBullet? bulletPrefab;
+    [NonSerialized] public float rotateSpeed;
+    [NonSerialized] public Vector3 temp;
+    /// <summary>From the muzzle to the marker ahead; not normalised, so the bullets fly at 120 × the markers' distance.</summary>
+    [NonSerialized] public Vector3 dir;
+
+    protected override void Start()
+    {
+        if (shootAnchor is not null && shootDir is not null) dir = shootDir.position - shootAnchor.position;
+        else Debug.LogError($"zrv turret {name} lacks its muzzle markers");
+    }
+
+    protected override void Update()
+    {
+        if (!qiangguan) return;
+        var t = qiangguan!.transform;
+        temp = t.localEulerAngles;
+        temp.Z += rotateSpeed * Time.unscaledDeltaTime;
+        t.localEulerAngles = temp;
+    }
+
+    public override void onTriggered() => startRotate();
+
+    public void startRotate() =>
+        Tween.To(() => rotateSpeed, v => rotateSpeed = v, maxRotateSpeed, prewarmTime)
+            .SetRealTime().SetOwner(this)
+            .OnComplete(() => StartCoroutine(nameof(shoot)));
+
+    public void stopRotate() =>
+        Tween.To(() => rotateSpeed, v => rotateSpeed = v, 0f, prewarmTime).SetRealTime().SetOwner(this);
+
+    public IEnumerator shoot()
+    {
+        if (shootEffect) shootEffect!.SetActive(true);
+        float interval = 0f;
+        while (true)
+        {
+            if (!(shootTime > 0f))
+            {
+                if (shootEffect) shootEffect!.SetActive(false);
+                stopRotate();
+                yield break;
+            }
+            // Game time: slow motion stretches the burst and yields more bullets.
+            interval += Time.deltaTime;
+            if (interval >= shootInterval)
+            {
+                realShoot();
+                interval = 0f;
+            }
+            shootTime -= Time.deltaTime;
+            yield return null;
+        }
+    }
+
+    public void realShoot()
+    {
+        if (!bulletPrefab || shootAnchor is null) return;
+        var u = insideUnitCircle();
+        var at = shootAnchor.position + new Vector3(0f, 0.2f * u.X, 0.2f * u.Y);
+        var bullet = Instantiate(bulletPrefab!, at, Rot.LookRotation(dir * 10f));
+        var body = bullet.GetComponent<Rigidbody>();
+        if (body is not null) body.velocity = dir * bulletSpeed;
+    }
+
+    private static Vector2 insideUnitCircle()
+    {
+        var rng = Random.Shared;
+        float r = MathF.Sqrt((float)rng.NextDouble());
+        float a = (float)(rng.NextDouble() * Math.PI * 2.0);
+        return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+    }
+}

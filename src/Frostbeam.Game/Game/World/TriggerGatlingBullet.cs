@@ -1,0 +1,26 @@
+using System.Numerics;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>A turret bullet: kills the hero or an enemy it strikes and bursts on anything but another turret bullet.</summary>
+public class TriggerGatlingBullet : Behaviour
+{
+    public GameObject? hitEffectPrefab;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.gameObject;
+        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die();
+        else if (other.CompareTag(TagLayers.TAG_ENEMY)) other.GetComponent<Enemy>()?.die(true);
+        if (other.GetComponent<TriggerGatlingBullet>() is null) dismiss();
+    }
+
+    protected override void OnTriggerEnter(Collider other) => dismiss();
+
+    public void dismiss()
+    {
+        if (hitEffectPrefab) Instantiate(hitEffectPrefab!, transform.position, Quaternion.Identity);
+        Destroy(gameObject);
+    }
+}
