@@ -27,6 +27,7 @@ public sealed class GameLauncher
         try
         {
             var settings = GameSettings.Load(_options.SettingsFile, dataDir);
+            using var services = EmbeddedServices.StartIfNeeded(settings);
             Application.ApplySettings(settings);
 
             var source = InstallAssets(runtime, settings);
@@ -101,8 +102,12 @@ public sealed class GameLauncher
             {
                 int frames = 0;
                 int max = maxFrames ?? int.MaxValue;
+                var pace = System.Diagnostics.Stopwatch.StartNew();
                 while (frames < max && !Application.isQuitRequested)
                 {
+                    // Network time-outs count frames: while a request is out, frames follow the wall clock.
+                    if (Frostbeam.Game.GameHttp.requestsInFlight > 0) PaceToWallClock(pace);
+                    else pace.Restart();
                     _headless.RunFrame();
                     frames++;
                 }
@@ -122,6 +127,13 @@ public sealed class GameLauncher
             }
             if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot))!);
             return _window.Run(Runtime, maxFrames, screenshot);
+        }
+
+        private static void PaceToWallClock(System.Diagnostics.Stopwatch sinceLastFrame)
+        {
+            double wait = HeadlessHost.FrameTime - sinceLastFrame.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            sinceLastFrame.Restart();
         }
 
         public void Dispose()
