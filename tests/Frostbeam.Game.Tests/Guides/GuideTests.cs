@@ -227,7 +227,7 @@ public class GuideTests
         w.RunFrames(20); // in the middle of the rising half
         Assert.All(States(w, "Switch"), s => Assert.NotEqual(SwitchAuthored.shnColor, s.shnColor));
 
-        w.Get<Trigger>("Switch").triggered = true;
+        w.Get<Trigger>("Switch").onTrigger();
         w.RunFrame();
         var restored = States(w, "Switch");
         Assert.All(restored, s => Assert.Equal(
@@ -245,7 +245,7 @@ public class GuideTests
         using var w = new GuideWorld();
         w.RunFrame();
         var authored = States(w, "Switch");
-        w.Get<Trigger>("Switch").triggered = true;
+        w.Get<Trigger>("Switch").onTrigger();
         w.RunFrame();
         Assert.Null(w.Object("Switch").GetComponent<GuideTrigger>());
         w.BringOnScreen("Switch");
