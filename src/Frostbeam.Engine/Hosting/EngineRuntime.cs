@@ -158,19 +158,10 @@ public sealed class EngineRuntime
         for (int i = 0; i < children.Count; i++) ActivateTree(children[i].gameObject);
     }
 
+    /// <summary>Disables a subtree that is going inactive; objects already inactive themselves are skipped.</summary>
     private void DeactivateTree(GameObject go)
     {
-        if (!go.activeSelf) return;
-        var children = go.transform.children;
-        for (int i = children.Count - 1; i >= 0; i--) DeactivateTree(children[i].gameObject);
-        var comps = go.components;
-        for (int i = comps.Count - 1; i >= 0; i--)
-        {
-            var c = comps[i];
-            if (c is Behaviour b) DisableInWorld(b);
-            c.OnHierarchyActiveChanged(false);
-        }
-        Routines.StopAllOn(go);
+        if (go.activeSelf) DeactivateSubtree(go);
     }
 
     private void WakeAndEnable(Behaviour b)
@@ -234,14 +225,12 @@ public sealed class EngineRuntime
 
     internal void OnHierarchyActivation(GameObject go, bool active)
     {
-        if (active) ActivateTreeForced(go);
-        else DeactivateTreeForced(go);
+        if (active) ActivateTree(go);
+        else DeactivateSubtree(go);
     }
 
-    // SetActive has already flipped the flag; walk the subtree regardless of it for the root itself.
-    private void ActivateTreeForced(GameObject go) => ActivateTree(go);
-
-    private void DeactivateTreeForced(GameObject go)
+    /// <summary>Disables every behaviour of a subtree, children first; the root is walked whatever its own flag says.</summary>
+    private void DeactivateSubtree(GameObject go)
     {
         var children = go.transform.children;
         for (int i = children.Count - 1; i >= 0; i--) DeactivateTree(children[i].gameObject);
@@ -262,7 +251,7 @@ public sealed class EngineRuntime
         bool nowActive = go.activeInHierarchy;
         if (wasActive == nowActive) return;
         if (nowActive) ActivateTree(go);
-        else DeactivateTreeForced(go);
+        else DeactivateSubtree(go);
     }
 
     // ---------------------------------------------------------------- destroy
@@ -312,48 +301,40 @@ public sealed class EngineRuntime
         switch (obj)
         {
             case GameObject go:
-                if (go.activeInHierarchy) DeactivateTreeForcedIncludingSelf(go);
+                if (go.activeInHierarchy) DeactivateSubtree(go);
                 DestroyTree(go);
                 if (go.transform.parent is not null) go.transform.parent.children.Remove(go.transform);
                 else go.scene?.roots.Remove(go);
                 break;
             case Component c:
-                if (c is Behaviour b)
-                {
-                    DisableInWorld(b);
-                    if (b.awakened && (b.hooks & HookMask.OnDestroy) != 0) Safe(b, static x => x.OnDestroy());
-                    Routines.StopAll(b);
-                    Timers.CancelOwned(b);
-                    Tweens.KillOwned(b);
-                }
-                c.OnRemoved();
-                c.destroyed = true;
+                if (c is Behaviour b) DisableInWorld(b);
+                RemoveComponent(c);
                 if (c.IsAttached) c.gameObject.RemoveComponentInternal(c);
                 break;
         }
     }
-
-    private void DeactivateTreeForcedIncludingSelf(GameObject go) => DeactivateTreeForced(go);
 
     private void DestroyTree(GameObject go)
     {
         var children = go.transform.children;
         for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].gameObject);
         var comps = go.components;
-        for (int i = comps.Count - 1; i >= 0; i--)
-        {
-            var c = comps[i];
-            if (c is Behaviour b)
-            {
-                if (b.awakened && (b.hooks & HookMask.OnDestroy) != 0) Safe(b, static x => x.OnDestroy());
-                Routines.StopAll(b);
-                Timers.CancelOwned(b);
-                Tweens.KillOwned(b);
-            }
-            c.OnRemoved();
-            c.destroyed = true;
-        }
+        for (int i = comps.Count - 1; i >= 0; i--) RemoveComponent(comps[i]);
         go.destroyed = true;
+    }
+
+    /// <summary>The destroy hook, then everything the component owned ends with it.</summary>
+    private void RemoveComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.awakened && (b.hooks & HookMask.OnDestroy) != 0) Safe(b, static x => x.OnDestroy());
+            Routines.StopAll(b);
+            Timers.CancelOwned(b);
+            Tweens.KillOwned(b);
+        }
+        c.OnRemoved();
+        c.destroyed = true;
     }
 
     // ---------------------------------------------------------------- instantiate and messages
