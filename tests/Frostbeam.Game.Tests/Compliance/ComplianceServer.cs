@@ -32,9 +32,9 @@ internal static class TestSecrets
 internal sealed record SeenRequest(string Path, string Body, string? ContentType, string? Expect);
 
 /// <summary>
-/// The compliance stand-in on 127.0.0.1 (a free port), plus routes that misbehave on purpose:
-/// "/bad/status" answers 500 with a plain body, "/bad/garbage" text that is no Base64, "/bad/slow" nothing for
-/// ten seconds, "/bad/redirect" a redirect to the real endpoint, "/echo/quoted" and "/echo/bare" a fixed
+/// The compliance stand-in on 127.0.0.1 (a free port), plus prefixes that misbehave on purpose, whatever
+/// path follows them: "/status" answers 500 with a plain body, "/garbage" text that is no Base64, "/slow"
+/// nothing for ten seconds, "/redirect" a redirect to the real IP check, "/quoted" and "/bare" a fixed
 /// encrypted record, in quotes or bare. Every request is recorded.
 /// </summary>
 internal sealed class ComplianceServer : IAsyncDisposable
@@ -45,8 +45,8 @@ internal sealed class ComplianceServer : IAsyncDisposable
     /// <summary>What the compliance endpoints logged.</summary>
     public ConcurrentQueue<string> LogLines { get; }
 
-    /// <summary>The record behind "/echo/…", encrypted with the shared secrets.</summary>
-    public const string EchoRecord = "{\"msg\":\"好\",\"code\":200,\"data\":\"x\"}";
+    /// <summary>The record behind "/quoted" and "/bare", encrypted with the shared secrets.</summary>
+    public const string EchoRecord = "{\"msg\":\"忙\",\"code\":503,\"data\":\"x\"}";
 
     private ComplianceServer(WebApplication app, string baseUrl, ConcurrentQueue<SeenRequest> seen, ConcurrentQueue<string> lines)
     {
@@ -78,16 +78,17 @@ internal sealed class ComplianceServer : IAsyncDisposable
         ComplianceEndpoints.Map(app, options, lines.Enqueue);
 
         var cipher = new ComplianceCipher(TestSecrets.Key, TestSecrets.Iv);
-        app.MapPost("/bad/status", () => Results.Text("internal trouble", statusCode: 500));
-        app.MapPost("/bad/garbage", () => Results.Text("<html>\"oops\"</html>"));
-        app.MapPost("/bad/slow", async (HttpContext ctx) =>
+        // Each misbehaviour answers under its own prefix, whatever follows ("/garbage/id/checktcp").
+        app.MapPost("/status/{**rest}", () => Results.Text("internal trouble", statusCode: 500));
+        app.MapPost("/garbage/{**rest}", () => Results.Text("<html>\"oops\"</html>"));
+        app.MapPost("/slow/{**rest}", async (HttpContext ctx) =>
         {
             try { await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted); } catch (OperationCanceledException) { }
             return Results.Text("late");
         });
-        app.MapPost("/bad/redirect", (HttpContext ctx) => Results.Redirect(ComplianceEndpoints.IpCheckPath, permanent: false, preserveMethod: true));
-        app.MapPost("/echo/quoted", () => Results.Text("\"" + cipher.Encrypt(EchoRecord) + "\"", "application/json"));
-        app.MapPost("/echo/bare", () => Results.Text(cipher.Encrypt(EchoRecord)));
+        app.MapPost("/redirect/{**rest}", () => Results.Redirect(ComplianceEndpoints.IpCheckPath, permanent: false, preserveMethod: true));
+        app.MapPost("/quoted/{**rest}", () => Results.Text("\"" + cipher.Encrypt(EchoRecord) + "\"", "application/json"));
+        app.MapPost("/bare/{**rest}", () => Results.Text(cipher.Encrypt(EchoRecord)));
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

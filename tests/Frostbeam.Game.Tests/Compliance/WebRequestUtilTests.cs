@@ -109,17 +109,17 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     [Fact]
     public void Quoted_and_bare_replies_decrypt_alike()
     {
-        var quoted = Post(cb => WebRequestUtil.PostJson(_server.Url("/echo/quoted"), "{}", cb));
-        var bare = Post(cb => WebRequestUtil.PostJson(_server.Url("/echo/bare"), "{}", cb));
+        var quoted = Post(cb => WebRequestUtil.PostJson(_server.Url("/quoted/x"), "{}", cb));
+        var bare = Post(cb => WebRequestUtil.PostJson(_server.Url("/bare/x"), "{}", cb));
         Assert.Equal((true, ComplianceServer.EchoRecord), (quoted.Completed, quoted.Text));
         Assert.Equal((true, ComplianceServer.EchoRecord), (bare.Completed, bare.Text));
     }
 
     public static TheoryData<string, string> Broken => new()
     {
-        { "/bad/status", "internal trouble" },              // HTTP 500: the body goes through as it is
-        { "/bad/garbage", "<html>oops</html>" },            // no Base64: handed on without its quotes
-        { "/bad/redirect", "" },                            // redirects are not followed
+        { "/status/x", "internal trouble" },              // HTTP 500: the body goes through as it is
+        { "/garbage/x", "<html>oops</html>" },            // no Base64: handed on without its quotes
+        { "/redirect/x", "" },                            // redirects are not followed
         { "/nowhere", "" },                                 // 404 with an empty body
     };
 
@@ -138,7 +138,7 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     public void A_server_that_does_not_answer_is_given_up_after_four_seconds()
     {
         var started = DateTime.UtcNow;
-        var r = Post(cb => WebRequestUtil.PostJson(_server.Url("/bad/slow"), "{}", cb));
+        var r = Post(cb => WebRequestUtil.PostJson(_server.Url("/slow/x"), "{}", cb));
         double waited = (DateTime.UtcNow - started).TotalSeconds;
         Assert.Equal((true, ""), (r.Completed, r.Text));
         Assert.InRange(waited, 3.5, 8.0);

@@ -19,6 +19,10 @@ public sealed class StartupFlowTests
             using var services = ServiceHost.Start(0, new ServiceOptions { RemoteConfigFile = file });
             using var world = new StartupWorld(services.BaseUrl);
             Prefs.SetInt("current_level", 4); // 4 mod 3 → the second entry
+            // A returning adult: consent and real-name verification were given on an earlier start.
+            Prefs.SetInt("privaceShowed", 1);
+            Prefs.SetInt("cnauth", 1);
+            Prefs.SetString("cnauth_birth", BirthCache.protect("19900301")!);
             var loaded = new List<string>();
             SceneManager.sceneLoaded += (scene, _) => loaded.Add(scene.name);
             bool coverMoved = false;
