@@ -18,7 +18,7 @@ internal static class EmbeddedServices
         ServiceHost host;
         try
         {
-            host = ServiceHost.Start(0);
+            host = ServiceHost.Start(0, new ServiceOptions { Compliance = ComplianceSecrets(settings) });
         }
         catch (Exception e)
         {
@@ -30,5 +30,22 @@ internal static class EmbeddedServices
         if (string.IsNullOrWhiteSpace(settings.TrackingUrl)) settings.TrackingUrl = host.BaseUrl;
         if (string.IsNullOrWhiteSpace(settings.ComplianceUrl)) settings.ComplianceUrl = host.BaseUrl;
         return host;
+    }
+
+    /// <summary>
+    /// The payload key and vector the embedded compliance checks share with the game: the installation's own
+    /// when it has them, otherwise a fresh pair for this run, set on the game's side as well.
+    /// </summary>
+    private static ComplianceServerOptions ComplianceSecrets(GameSettings settings)
+    {
+        if (settings.ComplianceKey.Length > 0 && settings.ComplianceIv.Length > 0)
+            return new ComplianceServerOptions { Key = settings.ComplianceKey, Iv = settings.ComplianceIv };
+        var fresh = ComplianceServerOptions.Generate();
+        if (string.IsNullOrWhiteSpace(settings.ComplianceUrl))
+        {
+            settings.ComplianceKey = fresh.Key;
+            settings.ComplianceIv = fresh.Iv;
+        }
+        return fresh;
     }
 }
