@@ -48,8 +48,13 @@ public sealed class StartupFlowTests
     [Fact]
     public async Task A_first_run_with_the_stand_in_services_reaches_the_games_first_level_with_one_shell_object()
     {
-        await using var services = await ServiceHost.StartAsync(0);
+        var secrets = ComplianceServerOptions.Generate();
+        await using var services = await ServiceHost.StartAsync(0, new ServiceOptions { Compliance = secrets });
         using var world = new StartupWorld(services.BaseUrl, fixtureScenes: false);
+        // A first run also passes the compliance screens, as a new adult player would.
+        Application.settings.ComplianceUrl = services.BaseUrl;
+        Application.settings.ComplianceKey = secrets.Key;
+        Application.settings.ComplianceIv = secrets.Iv;
         GameObject? shellMadeInLoading = null;
         SceneManager.sceneLoaded += (scene, _) =>
         {
@@ -57,7 +62,11 @@ public sealed class StartupFlowTests
         };
 
         world.Load("Splash");
-        Assert.True(world.RunPaced(() => world.ActiveScene == "level1", 600), world.ActiveScene);
+        Assert.True(world.RunPaced(() =>
+        {
+            Compliance.CompliancePlayer.Step();
+            return world.ActiveScene == "level1";
+        }, 600), world.ActiveScene);
         world.RunUntil(() => false, 2);
 
         Assert.NotNull(EngineObject.FindObjectOfType<GameController>());
