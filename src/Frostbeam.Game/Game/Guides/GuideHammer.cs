@@ -1,28 +1,7 @@
-using Frostbeam.Engine;
-
 namespace Frostbeam.Game;
 
 /// <summary>First sight of a hammer: its shine turns yellow and pulses.</summary>
-public class GuideHammer : GuideBase
+public class GuideHammer : GuideShineItem
 {
-    private const float HALF_PERIOD = 0.5f;
-
-    /// <summary>The renderer to highlight.</summary>
-    public Renderer? render;
-
     public override string getGuideKey() => "HammerGuide";
-
-    public override void guide()
-    {
-        setShine(render, ITEM_SHINE);
-        up();
-    }
-
-    public void up() => pulseHalf(0f, 1f, HALF_PERIOD, updateMat, down);
-
-    public void down() => pulseHalf(1f, 0f, HALF_PERIOD, updateMat, up);
-
-    public void updateMat(float x) => setShineIntense(render, x);
-
-    protected override bool hasPulseTargets() => render;
 }
