@@ -31,6 +31,8 @@ public class SceneAnimCoverManager : Behaviour
     public string? sceneName;
     public bool isAnimating = false;
 
+    private bool _awaitingLoad;
+
     private static SceneAnimCoverManager Create()
     {
         var template = Resources.Load<GameObject>(COVER_TEMPLATE);
@@ -82,14 +84,33 @@ public class SceneAnimCoverManager : Behaviour
     public void fadeIn()
     {
         Time.timeScale = 1f;
+        _awaitingLoad = true;
         SceneManager.LoadScene(sceneName!);
+        if (isAnimating) StartCoroutine(watchLoad(sceneName!));
     }
 
     private void OnLevelFinishedLoading(Scene scene, LoadSceneMode mode)
     {
         // Loads made without the cover (start-up, direct loads) are none of its business.
         if (!isAnimating || scene.name != sceneName) return;
+        _awaitingLoad = false;
         StartCoroutine(showEnd());
+    }
+
+    /// <summary>
+    /// A scene that is missing or can't be built never reports itself loaded; rather than keep the screen
+    /// shut and refuse every later change, the cover opens again on the scene that stayed.
+    /// </summary>
+    private IEnumerator watchLoad(string target)
+    {
+        // The load runs at the end of the frame it was asked in, or of the next one if asked after that point.
+        do yield return null;
+        while (_awaitingLoad && EngineRuntime.Current.Scenes.PendingLoad == target);
+        if (!_awaitingLoad || !isAnimating || sceneName != target) yield break;
+        _awaitingLoad = false;
+        Debug.LogError($"Scene cover: \"{target}\" did not load; opening again on \"{SceneManager.GetActiveScene().name}\"");
+        if (coverAnim) coverAnim!.SetTrigger(TRIGGER_END);
+        isAnimating = false;
     }
 
     private IEnumerator showEnd()

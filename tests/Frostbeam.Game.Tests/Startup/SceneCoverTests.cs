@@ -71,6 +71,41 @@ public sealed class SceneCoverTests
         Assert.Equal("Closing", State(cover));
     }
 
+    /// <summary>Scenes that exist but whose file can't be built.</summary>
+    private sealed class DamagedScenes : ISceneSource
+    {
+        private readonly ISceneSource _inner;
+        private readonly string _damaged;
+        public DamagedScenes(ISceneSource inner, string damaged) { _inner = inner; _damaged = damaged; }
+        public bool Exists(string sceneName) => sceneName == _damaged || _inner.Exists(sceneName);
+        public IReadOnlyList<GameObject> Build(string sceneName) => sceneName == _damaged
+            ? throw new SceneLoadException(sceneName + ".scene.json", "", "", "not a scene file")
+            : _inner.Build(sceneName);
+    }
+
+    [Theory]
+    [InlineData("level404", false)] // no such scene, as a level order naming a level that isn't there gives
+    [InlineData("level9", true)]    // a file that can't be built
+    public void A_target_that_does_not_load_opens_the_cover_again_on_the_scene_that_stays(string target, bool damaged)
+    {
+        using var world = new StartupWorld(null);
+        if (damaged) world.Host.Runtime.Scenes.Source = new DamagedScenes(world.Host.Runtime.Scenes.Source!, target);
+        world.Load("level1");
+        var cover = SceneAnimCoverManager.Instance;
+
+        cover.LoadScene(target);
+        Assert.True(world.RunUntil(() => State(cover) == "Closed", 60));
+        Assert.True(world.RunUntil(() => !cover.isAnimating, 3));
+        Assert.Equal("level1", world.ActiveScene);
+        Assert.Contains(world.Log.Errors, l => l.Contains(target));
+        Assert.True(world.RunUntil(() => State(cover) == "Idle", 60));
+
+        // The cover is free again: the next change goes through.
+        cover.LoadScene("level3");
+        Assert.True(world.RunUntil(() => world.ActiveScene == "level3", 60));
+        Assert.True(world.RunUntil(() => !cover.isAnimating, 3));
+    }
+
     [Fact]
     public void Without_its_template_the_cover_still_changes_scenes_directly()
     {
