@@ -29,6 +29,7 @@ public sealed class PlayerBot : Behaviour
     private readonly List<Trigger> _switches = new();
     private readonly List<Icable> _freezables = new();
     private BotAim? _botAim;
+    private BotCompliance? _compliance;
 
     /// <summary>Taps issued on the start button and fingers put down to aim, for diagnostics.</summary>
     public int startTaps { get; private set; }
@@ -46,6 +47,8 @@ public sealed class PlayerBot : Behaviour
 
     protected override void Update()
     {
+        _compliance ??= new BotCompliance(Push);
+        if (_compliance.step()) return;
         if (!_level) _level = FindObjectOfType<GameController>();
         var gc = _level;
         if (gc is null || !gc) { _shownFrames = 0; return; }
