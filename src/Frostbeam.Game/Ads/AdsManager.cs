@@ -1,13 +1,361 @@
+using Frostbeam.Engine;
+using Timer = Frostbeam.Engine.Timer;
+
 namespace Frostbeam.Game;
 
-/// <summary>The ads manager. No advert network is wired yet, so checking its state does nothing.</summary>
-public sealed class AdsManager
+/// <summary>
+/// The one place the game asks for adverts. Decides from the configuration, the advert switch, the
+/// ads-removed flag, the saved level, the time since the last interstitial and the device model whether an
+/// advert may load or show; freezes game time and pauses the music while one covers the game; hands the
+/// network's events to the interface on the main thread; counts shown adverts for the install tracker
+/// and reports each show to analytics.
+/// </summary>
+public class AdsManager : Behaviour
 {
+    public const string KEY_ADS_REMOVED = "ads_removed";
+    public const string KEY_CUSTOM_EVENT1 = "custom_event1";
+    public const string KEY_ADS_SHOW_EVENT2 = "adsShowEvent2";
+
     private static AdsManager? s_instance;
-    public static AdsManager Instance => s_instance ??= new AdsManager();
 
-    public void check() { }
+    public static AdsManager Instance
+    {
+        get
+        {
+            if (!s_instance)
+            {
+                var go = new GameObject(nameof(AdsManager));
+                DontDestroyOnLoad(go);
+                s_instance = go.AddComponent<AdsManager>();
+            }
+            return s_instance!;
+        }
+    }
 
-    /// <summary>Asks for an interstitial on behalf of <paramref name="from"/>; with no advert network yet, none shows.</summary>
-    public void showInterstitial(string from) { }
+    /// <summary>After a rewarded video closed; the argument is the source it was shown for.</summary>
+    [NonSerialized] public Action<string>? onRewardVideoClose;
+    /// <summary>After a rewarded video that earned its reward closed (always after the close callback).</summary>
+    [NonSerialized] public Action<string>? onRewardVideoComplete;
+    [NonSerialized] public Action? onRewardVideoLoaded;
+    [NonSerialized] public Action? onInterstitialClose;
+    [NonSerialized] public Action? onNativeAdLoaded;
+    /// <summary>Real-time clock when the last interstitial closed or the last reward was earned.</summary>
+    [NonSerialized] public float lastInterstitialShowTime;
+    [NonSerialized] public int levelTimes;
+    [NonSerialized] public float pauseStartTime;
+    /// <summary>An advert of ours is showing or closed less than 3 s ago: a return from the background is its doing.</summary>
+    [NonSerialized] public bool unPauseFromAds;
+    [NonSerialized] public string videoFrom = "";
+    [NonSerialized] public bool rewarded;
+    [NonSerialized] public float TimeScalePre;
+    [NonSerialized] public AdsControllerBase? adsController;
+    /// <summary>Adverts shown in this run, in memory only.</summary>
+    [NonSerialized] public int showAdsCount;
+
+    /// <summary>
+    /// Sends the install tracker's one-time custom event; the start-up wiring connects it to the tracker.
+    /// While nothing is connected the event is not marked as sent.
+    /// </summary>
+    public static Action? trackerCustomEvent;
+
+    private MainThreadDispatcher? _dispatcher;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        _dispatcher = EngineRuntime.Current.Dispatcher;
+        useController(ATAdsController.instance);
+    }
+
+    /// <summary>Makes <paramref name="controller"/> the network controller and listens to it (tests swap in their own).</summary>
+    internal void useController(AdsControllerBase controller)
+    {
+        if (adsController is not null)
+        {
+            var old = adsController;
+            old.onInterstitialClosed -= onInterstitialClose1;
+            old.onRewardVideoClose -= onRewardVideoClose1;
+            old.onRewardVideoComplete -= onRewardVideoComplete1;
+            old.onRewardVideoLoaded -= onRewardVideoLoaded1;
+            old.onInterstitialClick -= onInterstitialClick1;
+            old.onRewardVideoClick -= onRewardVideoClick1;
+            old.onNativeAdLoaded -= onNativeAdsLoaded1;
+        }
+        adsController = controller;
+        controller.onInterstitialClosed += onInterstitialClose1;
+        controller.onRewardVideoClose += onRewardVideoClose1;
+        controller.onRewardVideoComplete += onRewardVideoComplete1;
+        controller.onRewardVideoLoaded += onRewardVideoLoaded1;
+        controller.onInterstitialClick += onInterstitialClick1;
+        controller.onRewardVideoClick += onRewardVideoClick1;
+        controller.onNativeAdLoaded += onNativeAdsLoaded1;
+    }
+
+    private AdsControllerBase controller => adsController ??= ATAdsController.instance;
+
+    private static RemoteConfig config => RemoteConfig.Instance;
+
+    private static int level => PrefManager.getCurrentLevel();
+
+    private static float now => Time.realtimeSinceStartup;
+
+    /// <summary>The device model equals one entry of the configured list exactly.</summary>
+    private static bool isListedDevice()
+    {
+        string model = DeviceInfo.deviceModel;
+        foreach (var listed in config.getWithoutBannerDevice())
+            if (string.Equals(listed, model, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ gates
+
+    public bool isRewardVideoReady() =>
+        config.is_rewardvideo_open != 0 && HelpManager.adsEnabled && controller.isRewardVideoReady();
+
+    public void loadRewardVideo()
+    {
+        if (config.is_rewardvideo_open != 0 && HelpManager.adsEnabled && !isRewardVideoReady()) controller.loadRewardedVideo();
+    }
+
+    public bool isInterstitialReady() =>
+        HelpManager.adsEnabled && config.is_interstitial_open != 0 && controller.isInterstitialReady();
+
+    public void loadInterstitial()
+    {
+        if (isAdsRemoved())
+        {
+            Debug.LogError("zrv 购买了去广告，不加载插页");
+            return;
+        }
+        var c = config;
+        if (c.is_interstitial_open == 0 || !HelpManager.adsEnabled || isInterstitialReady()) return;
+        if (level < c.interstitial_level_show - 1)
+        {
+            Debug.LogError("zrv 未达到关卡要求，不加载插页");
+            return;
+        }
+        controller.loadInterstitial();
+    }
+
+    public bool isNativeAdReady() => config.is_native_open != 0 && controller.isNativeAdReady();
+
+    public void loadNativeAd()
+    {
+        if (config.is_native_open != 0 && !isListedDevice()) controller.loadNativeAd();
+    }
+
+    public void showNativeAd(int rootY)
+    {
+        if (config.is_native_open != 0) controller.showNativeAd(rootY);
+    }
+
+    public void dismissNativeAd()
+    {
+        if (config.is_native_open != 0 && !isListedDevice()) controller.dismissNativeAd();
+    }
+
+    public bool isbannerEnabled()
+    {
+        var c = config;
+        return !isAdsRemoved() && c.is_banner_open != 0 && HelpManager.adsEnabled
+            && level >= c.banner_show_level - 1 && !isListedDevice();
+    }
+
+    public void showBanner()
+    {
+        if (isbannerEnabled()) controller.showBanner();
+    }
+
+    public void setBannerVisibility(bool visible)
+    {
+        if (isbannerEnabled()) controller.setBannerVisibility(visible);
+    }
+
+    public void removeBanner()
+    {
+        if (isbannerEnabled()) controller.removeBanner();
+    }
+
+    /// <summary>The banner's height in units of a 1920-unit-high interface.</summary>
+    public int getBannerAdaptHeight() => 160;
+
+    public static void setAdsRemoved() => Prefs.SetInt(KEY_ADS_REMOVED, 1);
+
+    public static bool isAdsRemoved() => Prefs.GetInt(KEY_ADS_REMOVED, 0) == 1;
+
+    // ------------------------------------------------------------------ refill and shows
+
+    /// <summary>Asks for whatever kind of advert is missing, then for the banner.</summary>
+    public void check()
+    {
+        if (!isRewardVideoReady()) loadRewardVideo();
+        if (!isInterstitialReady()) loadInterstitial();
+        if (!isNativeAdReady()) loadNativeAd();
+        showBanner();
+    }
+
+    /// <summary>Shows an interstitial for <paramref name="from"/> when every rule allows it; otherwise asks for one to load.</summary>
+    public bool showInterstitial(string from)
+    {
+        var c = config;
+        if (isAdsRemoved() || c.is_interstitial_open == 0 || !HelpManager.adsEnabled) return false;
+        if (level < c.interstitial_level_show) return false;
+        bool timePassed = !(now - lastInterstitialShowTime < c.interstitial_time_interval);
+        bool levelsPassed = levelTimes >= c.interstitial_level_interval;
+        if (!timePassed && !levelsPassed) return false;
+        if (controller.isInterstitialReady())
+        {
+            realShowInterstitial(from);
+            return true;
+        }
+        loadInterstitial();
+        return false;
+    }
+
+    /// <summary>The show itself, without the rules.</summary>
+    public void realShowInterstitial(string from)
+    {
+        levelTimes = 0;
+        unPauseFromAds = true;
+        SoundManager.Instance.pauseBg();
+        TimeScalePre = Time.timeScale;
+        Time.timeScale = 0f;
+        controller.showInterstitial();
+        onShowAds();
+        AnalyticsImp.LogAppEvent("AD_Show_Interstitial", new Dictionary<string, object?> { ["source"] = from });
+    }
+
+    /// <summary>Shows a rewarded video for <paramref name="from"/>; the flag of removed adverts and the level do not matter.</summary>
+    public bool showRewardVideo(string from)
+    {
+        if (config.is_rewardvideo_open == 0 || !HelpManager.adsEnabled || !controller.isRewardVideoReady()) return false;
+        SoundManager.Instance.pauseBg();
+        videoFrom = from;
+        controller.showRewardVideo();
+        onShowAds();
+        unPauseFromAds = true;
+        TimeScalePre = Time.timeScale;
+        Time.timeScale = 0f;
+        AnalyticsImp.LogAppEvent("AD_Show_RewardVideo", new Dictionary<string, object?> { ["source"] = from });
+        return true;
+    }
+
+    private void onShowAds()
+    {
+        showAdsCount += 1;
+        if (showAdsCount >= config.ads_show_event_count && Prefs.GetInt(KEY_CUSTOM_EVENT1, 0) == 0)
+        {
+            var send = trackerCustomEvent;
+            if (send is null) Debug.LogError("zrv no install tracker connected; custom event kept for later");
+            else
+            {
+                showAdsCount = 0;
+                send();
+                Prefs.SetInt(KEY_CUSTOM_EVENT1, 1);
+            }
+        }
+        Prefs.SetInt(KEY_ADS_SHOW_EVENT2, Prefs.GetInt(KEY_ADS_SHOW_EVENT2, 0) + 1);
+    }
+
+    // ------------------------------------------------------------------ network events
+    // These may come from any thread: everything that touches the interface, the music, the time scale or
+    // the timers is handed to the main thread, in order.
+
+    private void enqueue(Action work)
+    {
+        var d = _dispatcher;
+        if (d is null) return;
+        d.Enqueue(() =>
+        {
+            if (this) work();
+        });
+    }
+
+    private void startUnpauseTimer() =>
+        enqueue(() => Timer.Register(3f, () => unPauseFromAds = false, null, false, true, this));
+
+    private void onInterstitialClose1()
+    {
+        unPauseFromAds = true;
+        startUnpauseTimer();
+        enqueue(() =>
+        {
+            Raise(onInterstitialClose);
+            SoundManager.Instance.resumeBg();
+            Time.timeScale = TimeScalePre;
+            lastInterstitialShowTime = now;
+        });
+    }
+
+    private void onRewardVideoComplete1()
+    {
+        lastInterstitialShowTime = now;
+        unPauseFromAds = true;
+        rewarded = true;
+    }
+
+    private void onRewardVideoClose1()
+    {
+        string from = videoFrom;
+        startUnpauseTimer();
+        enqueue(() =>
+        {
+            Raise(onRewardVideoClose, from);
+            SoundManager.Instance.resumeBg();
+            Time.timeScale = TimeScalePre;
+        });
+        if (rewarded)
+        {
+            rewarded = false;
+            if (onRewardVideoComplete is not null) enqueue(() => Raise(onRewardVideoComplete, from));
+        }
+    }
+
+    private void onRewardVideoLoaded1()
+    {
+        if (onRewardVideoLoaded is not null) enqueue(() => Raise(onRewardVideoLoaded));
+    }
+
+    private void onNativeAdsLoaded1() => Raise(onNativeAdLoaded);
+
+    private void onInterstitialClick1() { }
+
+    private void onRewardVideoClick1() { }
+
+    // ------------------------------------------------------------------ back from the background
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            pauseStartTime = now;
+            return;
+        }
+        if (unPauseFromAds) return; // our own advert took the game to the background
+        check();
+        // A player who removed adverts gets none on coming back either, even one loaded before the purchase.
+        if (now - pauseStartTime >= config.interstitial_pause_interval && isInterstitialReady() && !isAdsRemoved())
+            Timer.Register(0.3f, () => realShowInterstitial("weakup"), null, false, true, this);
+    }
+
+    private static void Raise(Action? callback)
+    {
+        if (callback is null) return;
+        foreach (var d in callback.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static void Raise(Action<string>? callback, string from)
+    {
+        if (callback is null) return;
+        foreach (var d in callback.GetInvocationList())
+        {
+            try { ((Action<string>)d)(from); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
 }

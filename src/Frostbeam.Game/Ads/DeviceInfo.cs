@@ -1,0 +1,37 @@
+namespace Frostbeam.Game;
+
+/// <summary>
+/// The device's model string, which the advert rules compare with the configured device list. On the
+/// desktop it is the machine's product name where the system reports one.
+/// </summary>
+public static class DeviceInfo
+{
+    private static string? s_model;
+
+    public static string deviceModel
+    {
+        get => s_model ??= Detect();
+        set => s_model = value ?? "";
+    }
+
+    /// <summary>Forgets a model set by code, so the next read detects it again.</summary>
+    public static void Reset() => s_model = null;
+
+    private static string Detect()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                const string path = "/sys/devices/virtual/dmi/id/product_name";
+                if (File.Exists(path))
+                {
+                    string name = File.ReadAllText(path).Trim();
+                    if (name.Length > 0) return name;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return "Desktop";
+    }
+}

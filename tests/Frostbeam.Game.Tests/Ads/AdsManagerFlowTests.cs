@@ -1,0 +1,244 @@
+using Frostbeam.Engine;
+using Frostbeam.Sdk.Analytics;
+using Xunit;
+
+namespace Frostbeam.Game.Tests.Ads;
+
+/// <summary>What the ads manager does around a show: time and music, the network's events, the counters and the return from the background.</summary>
+[Collection("engine")]
+public sealed class AdsManagerFlowTests : IDisposable
+{
+    private readonly AdsWorld _w = new();
+    private readonly AdsManager _ads;
+    private readonly FakeAdsController _fake;
+    private readonly List<(string what, int thread)> _seen = new();
+
+    public AdsManagerFlowTests()
+    {
+        (_ads, _fake) = FakeAdsController.Install();
+        RemoteConfig.Instance = new RemoteConfig
+        {
+            is_interstitial_open = 1, interstitial_level_show = 3, interstitial_time_interval = 90, interstitial_pause_interval = 60,
+        };
+        PrefManager.setCurrentLevel(3);
+        _fake.InterstitialReady = true;
+        _fake.VideoReady = true;
+        _ads.onInterstitialClose += () => Seen("interstitial closed");
+        _ads.onRewardVideoClose += from => Seen("close " + from);
+        _ads.onRewardVideoComplete += from => Seen("complete " + from);
+        _ads.onRewardVideoLoaded += () => Seen("loaded");
+        _fake.Clear();
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private void Seen(string what)
+    {
+        lock (_seen) _seen.Add((what, Environment.CurrentManagedThreadId));
+    }
+
+    private List<string> SeenNames { get { lock (_seen) return _seen.Select(s => s.what).ToList(); } }
+
+    /// <summary>Raises controller callbacks on a thread of its own, as the network does.</summary>
+    private static void FromWorker(Action raise)
+    {
+        var t = new Thread(() => raise());
+        t.Start();
+        t.Join();
+    }
+
+    private static SoundManager PlayingMusic()
+    {
+        var sound = SoundManager.Instance;
+        sound.playBg();
+        Assert.True(sound.bgAudioSource!.isPlaying);
+        return sound;
+    }
+
+    [Fact]
+    public void An_interstitial_freezes_time_and_music_until_its_close_reaches_the_main_thread()
+    {
+        var sound = PlayingMusic();
+        Time.timeScale = 0.2f;
+        _w.RunSeconds(100);
+        Assert.True(_ads.showInterstitial("level"));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(sound.bgAudioSource!.isPlaying);
+        _w.RunSeconds(5);
+        Assert.Equal(0f, Time.timeScale);
+
+        FromWorker(_fake.RaiseInterstitialClosed);
+        Assert.Empty(SeenNames); // nothing touches the interface on the network's thread
+        _w.Game.RunFrames(2);
+
+        Assert.Equal(new[] { ("interstitial closed", _w.MainThread) }, _seen);
+        Assert.Equal(0.2f, Time.timeScale);
+        Assert.True(sound.bgAudioSource.isPlaying);
+        Assert.Equal(Time.realtimeSinceStartup, _ads.lastInterstitialShowTime, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "close shop", "complete shop" })]
+    [InlineData(false, new[] { "close shop" })]
+    public void A_rewarded_video_reports_its_close_then_its_reward_with_its_source_on_the_main_thread(bool earned, string[] expected)
+    {
+        Time.timeScale = 0.2f;
+        Assert.True(_ads.showRewardVideo("shop"));
+        Assert.Equal(0f, Time.timeScale);
+        FromWorker(() =>
+        {
+            if (earned) _fake.RaiseVideoComplete();
+            _fake.RaiseVideoClose();
+        });
+        _w.Game.RunFrames(3);
+
+        Assert.Equal(expected, SeenNames);
+        Assert.All(_seen, s => Assert.Equal(_w.MainThread, s.thread));
+        Assert.Equal(0.2f, Time.timeScale);
+        Assert.False(_ads.rewarded);
+        var e = Assert.Single(EventAnalytics.Sent, x => x.name == "AD_Show_RewardVideo");
+        Assert.Equal("shop", e.parameters.Single(p => p.Key == "source").Value);
+    }
+
+    [Fact]
+    public void A_loaded_video_is_announced_on_the_main_thread()
+    {
+        FromWorker(_fake.RaiseVideoLoaded);
+        Assert.Empty(SeenNames);
+        _w.Game.RunFrames(1);
+        Assert.Equal(new[] { ("loaded", _w.MainThread) }, _seen);
+    }
+
+    [Fact]
+    public void The_interval_runs_from_the_last_close_and_a_reward_starts_it_again()
+    {
+        _w.RunSeconds(100);
+        Assert.True(_ads.showInterstitial("level"));
+        _fake.RaiseInterstitialClosed();
+        _w.Game.RunFrames(1);
+
+        _w.RunSeconds(60);
+        Assert.False(_ads.showInterstitial("level"));
+        // A reward 60 s after the close restarts the 90 s.
+        Assert.True(_ads.showRewardVideo("shop"));
+        _fake.RaiseVideoComplete();
+        _fake.RaiseVideoClose();
+        _w.Game.RunFrames(2);
+        _w.RunSeconds(60);
+        Assert.False(_ads.showInterstitial("level"));
+        _w.RunSeconds(31);
+        Assert.True(_ads.showInterstitial("level"));
+        Assert.Equal(2, _fake.Calls.Count(c => c == "showInterstitial"));
+    }
+
+    [Fact]
+    public void A_return_from_the_background_soon_after_an_advert_is_the_adverts_own_doing()
+    {
+        _w.RunSeconds(100);
+        Assert.True(_ads.showInterstitial("level"));
+        _w.Game.Host.Runtime.NotifyApplicationPause(true);
+        _w.RunSeconds(70);
+        _fake.RaiseInterstitialClosed();
+        _w.RunSeconds(2.5);
+        _fake.Clear();
+        _w.Game.Host.Runtime.NotifyApplicationPause(false);
+        _w.RunSeconds(1);
+        Assert.Empty(_fake.Calls);
+
+        // Once the 3 s have passed a return is the player's again.
+        _w.RunSeconds(1);
+        Assert.False(_ads.unPauseFromAds);
+        _fake.VideoReady = false;
+        _w.Game.Host.Runtime.NotifyApplicationPause(true);
+        _w.Game.Host.Runtime.NotifyApplicationPause(false);
+        Assert.Equal(new[] { "loadRewardedVideo" }, _fake.Calls);
+    }
+
+    [Theory]
+    [InlineData(59.5, false)]
+    [InlineData(61, true)]
+    public void Coming_back_after_a_long_absence_shows_a_loaded_interstitial_a_moment_later(double away, bool shows)
+    {
+        _fake.VideoReady = false;
+        PrefManager.setCurrentLevel(0); // below the level rule, which this path does not apply
+        _ads.lastInterstitialShowTime = Time.realtimeSinceStartup; // nor the interval rule
+        _w.Game.Host.Runtime.NotifyApplicationPause(true);
+        _w.RunSeconds(away);
+        _w.Game.Host.Runtime.NotifyApplicationPause(false);
+        Assert.Equal("loadRewardedVideo", string.Join(",", _fake.Calls)); // the refill step ran
+
+        _w.RunSeconds(0.25);
+        Assert.DoesNotContain("showInterstitial", _fake.Calls);
+        _w.RunSeconds(0.1);
+
+        Assert.Equal(shows, _fake.Calls.Contains("showInterstitial"));
+        var sent = EventAnalytics.Sent.Where(e => e.name == "AD_Show_Interstitial").ToList();
+        Assert.Equal(shows ? 1 : 0, sent.Count);
+        if (shows)
+        {
+            Assert.Equal("weakup", sent[0].parameters.Single(p => p.Key == "source").Value);
+            Assert.Equal(0f, Time.timeScale);
+        }
+    }
+
+    [Fact]
+    public void Coming_back_shows_nothing_to_a_player_who_removed_adverts()
+    {
+        AdsManager.setAdsRemoved();
+        _w.Game.Host.Runtime.NotifyApplicationPause(true);
+        _w.RunSeconds(120);
+        _w.Game.Host.Runtime.NotifyApplicationPause(false);
+        _w.RunSeconds(1);
+        Assert.DoesNotContain("showInterstitial", _fake.Calls);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_tracker_hears_once_per_installation_when_enough_adverts_were_shown_in_one_run()
+    {
+        RemoteConfig.Instance.ads_show_event_count = 3;
+        int sent = 0;
+        AdsManager.trackerCustomEvent = () => sent++;
+        _ads.lastInterstitialShowTime = -1000f;
+
+        Assert.True(_ads.showRewardVideo("a"));
+        Assert.True(_ads.showInterstitial("level"));
+        Assert.Equal(0, sent);
+        Assert.Equal(0, Prefs.GetInt("custom_event1", 0));
+        Assert.True(_ads.showRewardVideo("b"));
+        Assert.Equal(1, sent);
+        Assert.Equal(1, Prefs.GetInt("custom_event1", 0));
+        Assert.Equal(0, _ads.showAdsCount);
+        for (int i = 0; i < 4; i++) _ads.showRewardVideo("c");
+        Assert.Equal(1, sent);
+        Assert.Equal(7, Prefs.GetInt("adsShowEvent2", 0));
+    }
+
+    [Fact]
+    public void A_later_run_never_sends_the_tracker_event_again()
+    {
+        Prefs.SetInt("custom_event1", 1);
+        Prefs.SetInt("adsShowEvent2", 40);
+        RemoteConfig.Instance.ads_show_event_count = 1;
+        int sent = 0;
+        AdsManager.trackerCustomEvent = () => sent++;
+        for (int i = 0; i < 3; i++) _ads.showRewardVideo("a");
+        Assert.Equal(0, sent);
+        Assert.Equal(3, _ads.showAdsCount);
+        Assert.Equal(43, Prefs.GetInt("adsShowEvent2", 0));
+    }
+
+    [Fact]
+    public void Without_a_tracker_the_event_is_kept_until_one_is_connected()
+    {
+        RemoteConfig.Instance.ads_show_event_count = 2;
+        _ads.showRewardVideo("a");
+        _ads.showRewardVideo("a");
+        Assert.Equal(0, Prefs.GetInt("custom_event1", 0));
+        int sent = 0;
+        AdsManager.trackerCustomEvent = () => sent++;
+        _ads.showRewardVideo("a");
+        Assert.Equal(1, sent);
+        Assert.Equal(1, Prefs.GetInt("custom_event1", 0));
+    }
+}
