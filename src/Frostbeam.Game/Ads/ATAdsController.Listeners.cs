@@ -40,7 +40,7 @@ public partial class ATAdsController
         {
             Debug.LogError($"zrv interstitial load failed: {message} id:{placementId} code:{code}");
             controller.isLoadingInterstitial1.Remove(placementId);
-            controller.interstitialTimer1[placementId] = retry(controller.loadInterstitial);
+            controller.interstitialTimer1[placementId] = controller.retryInterstitial(placementId);
         });
 
         public void onInterstitialAdClose(string placementId, AdCallbackInfo info) => post(() =>
@@ -91,7 +91,7 @@ public partial class ATAdsController
         {
             Debug.LogError($"zrv rewarded video load failed: {message} id:{placementId} code:{code}");
             controller.isLoadingRewardVideo = false;
-            controller.rewardVideoTimer = retry(controller.loadRewardedVideo);
+            controller.rewardVideoTimer = controller.retryRewardedVideo();
         });
 
         public void onReward(string placementId, AdCallbackInfo info) => post(() =>
@@ -153,7 +153,7 @@ public partial class ATAdsController
         {
             Debug.LogError($"zrv banner load failed: code:{code} {message}");
             controller.isLoadingBanner = false;
-            controller.bannerTimer = retry(controller.showBanner);
+            controller.bannerTimer = controller.retryBanner();
         });
 
         public void onAdImpress(string placementId, AdCallbackInfo info) => post(() => Debug.LogError("zrv banner impression " + placementId));
@@ -179,7 +179,7 @@ public partial class ATAdsController
         {
             controller.isLoadingNative = false;
             Debug.LogError($"zrv native load failed: {message} id:{placementId} code:{code}");
-            controller.nativeTimer = retry(controller.loadNativeAd);
+            controller.nativeTimer = controller.retryNative();
         });
 
         public void onAdClicked(string placementId, AdCallbackInfo info) => post(() =>

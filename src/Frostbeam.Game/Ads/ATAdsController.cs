@@ -88,7 +88,29 @@ public partial class ATAdsController : AdsControllerBase
 
     private static bool isPending(Timer? t) => t is not null && !t.isDone;
 
-    private static Timer retry(Action load) => Timer.Register(retryTimeInterval, load, null, false, true);
+    /// <summary>
+    /// One retry of <paramref name="load"/> after the fixed delay on real time. The handle is dropped as the
+    /// timer fires, so the repeated request is not taken for one that is still waiting.
+    /// </summary>
+    private static Timer retry(Action load, Func<Timer?> stored, Action forget)
+    {
+        Timer? t = null;
+        t = Timer.Register(retryTimeInterval, () =>
+        {
+            if (ReferenceEquals(stored(), t)) forget();
+            load();
+        }, null, false, true);
+        return t;
+    }
+
+    private Timer retryInterstitial(string id) =>
+        retry(loadInterstitial, () => interstitialTimer1.TryGetValue(id, out var t) ? t : null, () => interstitialTimer1.Remove(id));
+
+    private Timer retryRewardedVideo() => retry(loadRewardedVideo, () => rewardVideoTimer, () => rewardVideoTimer = null);
+
+    private Timer retryBanner() => retry(showBanner, () => bannerTimer, () => bannerTimer = null);
+
+    private Timer retryNative() => retry(loadNativeAd, () => nativeTimer, () => nativeTimer = null);
 
     /// <summary>Work from the SDK's thread, run on the main thread in the order it arrived.</summary>
     private void post(Action work)
@@ -131,7 +153,7 @@ public partial class ATAdsController : AdsControllerBase
             }
             AdInterstitial.Instance.loadInterstitialAd(interstitialID, new Dictionary<string, object>());
         }
-        else interstitialTimer1[interstitialID] = retry(loadInterstitial);
+        else interstitialTimer1[interstitialID] = retryInterstitial(interstitialID);
     }
 
     public override bool showInterstitial()
@@ -162,7 +184,7 @@ public partial class ATAdsController : AdsControllerBase
             }
             AdRewardedVideo.Instance.loadVideoAd(videoID, new Dictionary<string, string>());
         }
-        else rewardVideoTimer = retry(loadRewardedVideo);
+        else rewardVideoTimer = retryRewardedVideo();
     }
 
     public override bool showRewardVideo()
@@ -195,7 +217,7 @@ public partial class ATAdsController : AdsControllerBase
             var extras = new Dictionary<string, object> { [AdBanner.ExtraBannerSize] = bannerSize() };
             AdBanner.Instance.loadBannerAd(bannerID, extras);
         }
-        else bannerTimer = retry(showBanner);
+        else bannerTimer = retryBanner();
     }
 
     public override void setBannerVisibility(bool visible)
@@ -244,7 +266,7 @@ public partial class ATAdsController : AdsControllerBase
             var extras = new Dictionary<string, object> { [AdNative.ExtraNativeSize] = new AdSize(getNativeWidth(), getNativeHeight(), true) };
             AdNative.Instance.loadNativeAd(nativeID, extras);
         }
-        else nativeTimer = retry(loadNativeAd);
+        else nativeTimer = retryNative();
     }
 
     public override void showNativeAd(int rootY)
