@@ -33,12 +33,12 @@ public partial class ATAdsController
         public void onInterstitialAdLoad(string placementId) => post(() =>
         {
             controller.isLoadingInterstitial1.Remove(placementId);
-            Debug.LogError("zrv interstitial loaded " + placementId);
+            Debug.Log("zrv interstitial loaded " + placementId);
         });
 
         public void onInterstitialAdLoadFail(string placementId, string code, string message) => post(() =>
         {
-            Debug.LogError($"zrv interstitial load failed: {message} id:{placementId} code:{code}");
+            Debug.LogWarning($"zrv interstitial load failed: {message} id:{placementId} code:{code}");
             controller.isLoadingInterstitial1.Remove(placementId);
             controller.interstitialTimer1[placementId] = controller.retryInterstitial(placementId);
         });
@@ -52,28 +52,28 @@ public partial class ATAdsController
 
         public void onInterstitialAdFailedToShow(string placementId) => post(() =>
         {
-            Debug.LogError("zrv interstitial failed to show " + placementId);
+            Debug.LogWarning("zrv interstitial failed to show " + placementId);
             Raise(controller.onInterstitialClosed);
             controller.isInterstitialPlaying = false;
         });
 
         public void onInterstitialAdClick(string placementId, AdCallbackInfo info) => post(() =>
         {
-            Debug.LogError("zrv interstitial clicked " + placementId);
+            Debug.Log("zrv interstitial clicked " + placementId);
             Raise(controller.onInterstitialClick);
         });
 
         public void onInterstitialAdShow(string placementId, AdCallbackInfo info) =>
-            post(() => Debug.LogError("zrv interstitial shown " + placementId));
+            post(() => Debug.Log("zrv interstitial shown " + placementId));
 
         public void onInterstitialAdStartPlayingVideo(string placementId, AdCallbackInfo info) =>
-            post(() => Debug.LogError("zrv interstitial video started " + placementId));
+            post(() => Debug.Log("zrv interstitial video started " + placementId));
 
         public void onInterstitialAdEndPlayingVideo(string placementId, AdCallbackInfo info) =>
-            post(() => Debug.LogError("zrv interstitial video ended " + placementId));
+            post(() => Debug.Log("zrv interstitial video ended " + placementId));
 
         public void onInterstitialAdFailedToPlayVideo(string placementId, string code, string message) =>
-            post(() => Debug.LogError($"zrv interstitial video failed: {message} id:{placementId} code:{code}"));
+            post(() => Debug.LogWarning($"zrv interstitial video failed: {message} id:{placementId} code:{code}"));
     }
 
     public sealed class RewardVideoListener : ListenerBase, IRewardedVideoAdListener
@@ -83,13 +83,13 @@ public partial class ATAdsController
         public void onRewardedVideoAdLoaded(string placementId) => post(() =>
         {
             controller.isLoadingRewardVideo = false;
-            Debug.LogError("zrv rewarded video loaded " + placementId);
+            Debug.Log("zrv rewarded video loaded " + placementId);
             Raise(controller.onRewardVideoLoaded);
         });
 
         public void onRewardedVideoAdLoadFail(string placementId, string code, string message) => post(() =>
         {
-            Debug.LogError($"zrv rewarded video load failed: {message} id:{placementId} code:{code}");
+            Debug.LogWarning($"zrv rewarded video load failed: {message} id:{placementId} code:{code}");
             controller.isLoadingRewardVideo = false;
             controller.rewardVideoTimer = controller.retryRewardedVideo();
         });
@@ -99,7 +99,7 @@ public partial class ATAdsController
             if (controller.hasRewarded) return;
             controller.hasRewarded = true;
             Raise(controller.onRewardVideoComplete);
-            Debug.LogError("zrv rewarded video reward " + placementId);
+            Debug.Log("zrv rewarded video reward " + placementId);
         });
 
         public void onRewardedVideoAdPlayClosed(string placementId, bool isReward, AdCallbackInfo info) => post(() =>
@@ -108,32 +108,32 @@ public partial class ATAdsController
             {
                 controller.hasRewarded = true;
                 Raise(controller.onRewardVideoComplete);
-                Debug.LogError("zrv rewarded video reward on close " + placementId);
+                Debug.Log("zrv rewarded video reward on close " + placementId);
             }
             Raise(controller.onRewardVideoClose);
             controller.isVideoPlaying = false;
-            Debug.LogError("zrv rewarded video closed " + placementId);
+            Debug.Log("zrv rewarded video closed " + placementId);
             controller.loadRewardedVideo();
         });
 
         public void onRewardedVideoAdPlayFail(string placementId, string code, string message) => post(() =>
         {
-            Debug.LogError($"zrv rewarded video failed to play: {message} id:{placementId} code:{code}");
+            Debug.LogWarning($"zrv rewarded video failed to play: {message} id:{placementId} code:{code}");
             Raise(controller.onRewardVideoClose);
             controller.isVideoPlaying = false;
         });
 
         public void onRewardedVideoAdPlayClicked(string placementId, AdCallbackInfo info) => post(() =>
         {
-            Debug.LogError("zrv rewarded video clicked " + placementId);
+            Debug.Log("zrv rewarded video clicked " + placementId);
             Raise(controller.onRewardVideoClick);
         });
 
         public void onRewardedVideoAdPlayStart(string placementId, AdCallbackInfo info) =>
-            post(() => Debug.LogError("zrv rewarded video started " + placementId));
+            post(() => Debug.Log("zrv rewarded video started " + placementId));
 
         public void onRewardedVideoAdPlayEnd(string placementId, AdCallbackInfo info) =>
-            post(() => Debug.LogError("zrv rewarded video ended " + placementId));
+            post(() => Debug.Log("zrv rewarded video ended " + placementId));
     }
 
     public sealed class BannerListener : ListenerBase, IBannerAdListener
@@ -142,7 +142,7 @@ public partial class ATAdsController
 
         public void onAdLoad(string placementId) => post(() =>
         {
-            Debug.LogError("zrv banner loaded " + placementId);
+            Debug.Log("zrv banner loaded " + placementId);
             controller.ensureOverlay();
             AdBanner.Instance.showBannerAd(controller.bannerID, AdBanner.PositionBottom);
             controller.isBannerShowing = true;
@@ -151,17 +151,17 @@ public partial class ATAdsController
 
         public void onAdLoadFail(string placementId, string code, string message) => post(() =>
         {
-            Debug.LogError($"zrv banner load failed: code:{code} {message}");
+            Debug.LogWarning($"zrv banner load failed: code:{code} {message}");
             controller.isLoadingBanner = false;
             controller.bannerTimer = controller.retryBanner();
         });
 
-        public void onAdImpress(string placementId, AdCallbackInfo info) => post(() => Debug.LogError("zrv banner impression " + placementId));
-        public void onAdClick(string placementId, AdCallbackInfo info) => post(() => Debug.LogError("zrv banner clicked " + placementId));
-        public void onAdAutoRefresh(string placementId, AdCallbackInfo info) => post(() => Debug.LogError("zrv banner refreshed " + placementId));
+        public void onAdImpress(string placementId, AdCallbackInfo info) => post(() => Debug.Log("zrv banner impression " + placementId));
+        public void onAdClick(string placementId, AdCallbackInfo info) => post(() => Debug.Log("zrv banner clicked " + placementId));
+        public void onAdAutoRefresh(string placementId, AdCallbackInfo info) => post(() => Debug.Log("zrv banner refreshed " + placementId));
         public void onAdAutoRefreshFail(string placementId, string code, string message) =>
-            post(() => Debug.LogError($"zrv banner refresh failed: code:{code} {message}"));
-        public void onAdClose(string placementId) => post(() => Debug.LogError("zrv banner closed " + placementId));
+            post(() => Debug.LogWarning($"zrv banner refresh failed: code:{code} {message}"));
+        public void onAdClose(string placementId) => post(() => Debug.Log("zrv banner closed " + placementId));
     }
 
     public sealed class NativeAdListener : ListenerBase, INativeAdListener
@@ -171,14 +171,14 @@ public partial class ATAdsController
         public void onAdLoaded(string placementId) => post(() =>
         {
             controller.isLoadingNative = false;
-            Debug.LogError("zrv native loaded " + placementId);
+            Debug.Log("zrv native loaded " + placementId);
             Raise(controller.onNativeAdLoaded);
         });
 
         public void onAdLoadFail(string placementId, string code, string message) => post(() =>
         {
             controller.isLoadingNative = false;
-            Debug.LogError($"zrv native load failed: {message} id:{placementId} code:{code}");
+            Debug.LogWarning($"zrv native load failed: {message} id:{placementId} code:{code}");
             controller.nativeTimer = controller.retryNative();
         });
 
@@ -193,7 +193,7 @@ public partial class ATAdsController
             }
         });
 
-        public void onAdImpressed(string placementId, AdCallbackInfo info) => post(() => Debug.LogError("zrv native impression " + placementId));
+        public void onAdImpressed(string placementId, AdCallbackInfo info) => post(() => Debug.Log("zrv native impression " + placementId));
         public void onAdCloseButtonClicked(string placementId, AdCallbackInfo info) { }
         public void onAdVideoStart(string placementId) { }
         public void onAdVideoEnd(string placementId) { }

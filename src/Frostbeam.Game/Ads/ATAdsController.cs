@@ -77,7 +77,7 @@ public partial class ATAdsController : AdsControllerBase
     {
         var settings = Application.settings;
         AdMediation.initSDK(settings.AdAppId, settings.AdAppKey);
-        Debug.LogError($"zrv ads init video:{videoID} interstitial:{interstitialID} banner:{bannerID}");
+        Debug.Log($"zrv ads init video:{videoID} interstitial:{interstitialID} banner:{bannerID}");
     }
 
     /// <summary>The SDK's clock follows real time; its events fall due here and reach the main thread through the dispatcher.</summary>
@@ -139,7 +139,7 @@ public partial class ATAdsController : AdsControllerBase
     {
         if (isLoadingInterstitial1.Contains(interstitialID))
         {
-            Debug.LogError("zrv interstitial " + interstitialID + " is already loading; request skipped");
+            Debug.Log("zrv interstitial " + interstitialID + " is already loading; request skipped");
             return;
         }
         if (interstitialTimer1.TryGetValue(interstitialID, out var pending) && isPending(pending)) return;
@@ -162,7 +162,7 @@ public partial class ATAdsController : AdsControllerBase
         ensureOverlay();
         AdInterstitial.Instance.showInterstitialAd(interstitialID);
         isInterstitialPlaying = true;
-        Debug.LogError("zrv interstitial show " + interstitialID);
+        Debug.Log("zrv interstitial show " + interstitialID);
         return true;
     }
 
@@ -225,12 +225,12 @@ public partial class ATAdsController : AdsControllerBase
         if (visible)
         {
             AdBanner.Instance.showBannerAd(bannerID);
-            Debug.LogError("zrv banner shown again");
+            Debug.Log("zrv banner shown again");
         }
         else
         {
             removeBanner();
-            Debug.LogError("zrv banner hidden");
+            Debug.Log("zrv banner hidden");
         }
     }
 

@@ -247,7 +247,7 @@ public class AdsManager : Behaviour
         if (showAdsCount >= config.ads_show_event_count && Prefs.GetInt(KEY_CUSTOM_EVENT1, 0) == 0)
         {
             var send = trackerCustomEvent;
-            if (send is null) Debug.LogError("zrv no install tracker connected; custom event kept for later");
+            if (send is null) Debug.LogWarning("zrv no install tracker connected; custom event kept for later");
             else
             {
                 showAdsCount = 0;

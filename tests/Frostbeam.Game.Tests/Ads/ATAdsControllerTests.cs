@@ -133,7 +133,7 @@ public sealed class ATAdsControllerTests : IDisposable
         Request(c, kind); // in flight: ignored
         _w.RunSeconds(0.6);
         Assert.Equal(1, _w.Loads(KindOf(kind)));
-        Assert.Contains(_w.Game.Log.Errors, l => l.Contains(AdErrorCode.NoFill));
+        Assert.Contains(_w.Game.Log.Warnings, l => l.Contains(AdErrorCode.NoFill));
         Assert.False(RetryOf(c, kind)!.isDone);
 
         Request(c, kind); // waiting for the retry: ignored
@@ -150,7 +150,7 @@ public sealed class ATAdsControllerTests : IDisposable
         c.loadInterstitial();
         c.loadInterstitial();
         Assert.Equal(1, _w.Loads(AdKind.Interstitial));
-        Assert.Contains(_w.Game.Log.Errors, l => l.Contains(AdsWorld.InterstitialId) && l.Contains("already loading"));
+        Assert.Contains(_w.Game.Log.Lines, l => l.Contains(AdsWorld.InterstitialId) && l.Contains("already loading"));
         _w.RunSeconds(0.6);
         Assert.Empty(c.isLoadingInterstitial1);
         Assert.True(c.isInterstitialReady());
