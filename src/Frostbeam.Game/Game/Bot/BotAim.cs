@@ -63,6 +63,7 @@ public sealed class BotAim
         if (man.hand is not HandIce hand) { release(); return false; }
         gatherTargets(point!);
         if (_targets.Count == 0) { release(); return false; }
+        BotThreats.order(_targets, man.transform.position);
 
         var a = man.lastShootAnchorPos;
         if (_down && hand.icableTarget && _targets.Contains(hand.icableTarget!))
@@ -73,7 +74,8 @@ public sealed class BotAim
         }
 
         var downAt = _down ? _downAt : restPoint();
-        if (!plan(a, downAt, out var finger))
+        // The most urgent threat first; any target when no aim reaches that one.
+        if (!plan(a, downAt, true, out var finger) && !plan(a, downAt, false, out finger))
         {
             if (++_missFrames >= giveUpFrames) giveUp(point!, "no aim reaches " + describeTargets());
             return true;
@@ -141,7 +143,7 @@ public sealed class BotAim
     /// Finds the finger position whose aim ends the beam on a target: the middle of the widest band of
     /// directions that do, so small moves of the hand keep it on.
     /// </summary>
-    private bool plan(Vector3 a, Vector2 downAt, out Vector2 finger)
+    private bool plan(Vector3 a, Vector2 downAt, bool firstOnly, out Vector2 finger)
     {
         finger = default;
         _probe ??= new HandIce();
@@ -150,7 +152,7 @@ public sealed class BotAim
             float th = i * (MathF.PI * 2f / searchSteps);
             var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
             var end = _probe.traceEnd(a, a + d * HandIce.laserMaxLength);
-            _hits[i] = end is not null && _targets.Contains(end);
+            _hits[i] = end is not null && (firstOnly ? ReferenceEquals(end, _targets[0]) : _targets.Contains(end));
         }
         // Bands of neighbouring hits, joined across the wrap from the last angle to the first.
         _runs.Clear();
