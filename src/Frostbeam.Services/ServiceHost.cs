@@ -61,6 +61,7 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
         app.MapGet("/health", () => Results.Text("ok"));
         RemoteConfigEndpoint.Map(app, remoteConfig);
         ComplianceEndpoints.Map(app, options.Compliance ?? ComplianceServerOptions.FromEnvironment(), options.Log);
+        TrackingEndpoints.Map(app, options.Log);
 
         await app.StartAsync(cancel).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;

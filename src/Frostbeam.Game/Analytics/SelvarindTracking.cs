@@ -1,11 +1,33 @@
+using System.Security.Cryptography;
+using System.Text;
 using Frostbeam.Engine;
+using Frostbeam.Sdk.Device;
 
 namespace Frostbeam.Game;
 
-/// <summary>The install and retention tracker. Not wired to its server yet: starting it only marks it started.</summary>
+/// <summary>
+/// The install and retention tracker: reports the first start (activation), a start on the day after it
+/// (next-day retention) and the ads manager's one-time event to the tracking server. Reports that fail wait
+/// in <see cref="CacheTask"/> and are sent again.
+/// </summary>
 public class SelvarindTracking : Behaviour
 {
+    public const int ACTIVATION_CODE = 0;
+    public const int RENTENTION_CODE = 6;
+    public const int CUSTOM_EVENT_CODE = 25;
+
+    public const string PREF_KEY_TIME_FIRST_ACTIVE = "tracking_first_active_time";
+    public const string PREF_KEY_RENTENTION = "tracking_rentention";
+
+    /// <summary>Seconds of game time between <see cref="init"/> and the start-up checks.</summary>
+    public const float INIT_DELAY = 2f;
+
+    private static readonly DateTime LocalEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+
     private static SelvarindTracking? s_instance;
+
+    /// <summary>The local wall clock; tests put their own in to move between days.</summary>
+    internal static Func<DateTime> localClock = () => DateTime.Now;
 
     public static SelvarindTracking Instance
     {
@@ -21,7 +43,104 @@ public class SelvarindTracking : Behaviour
         }
     }
 
+    /// <summary>True once the delayed start-up has run.</summary>
     public bool inited;
 
-    public void init() => inited = true;
+    private bool _initRequested;
+
+    /// <summary>Reports sent whose outcome hasn't been handled yet.</summary>
+    internal int postsInFlight;
+
+    /// <summary>Called once by the splash scene: wake the identifier library, then start up two seconds later.</summary>
+    public void init()
+    {
+        // A second call would start a second retry routine, and every cached report would go out twice.
+        if (_initRequested) return;
+        _initRequested = true;
+        if (DeviceBridge.source is DesktopDeviceIdentity { onError: null } desktop) desktop.onError = m => Debug.LogError(m);
+        getOAID();
+        Invoke(nameof(onInited), INIT_DELAY);
+    }
+
+    public void onInited()
+    {
+        inited = true;
+        checkNewUser();
+        checkRentention();
+        CacheTask.Instance.startTask();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && inited) checkRentention();
+    }
+
+    /// <summary>The ads manager's one-time event.</summary>
+    public void onCustomEvent() => Selvarind.HttpUtil.Instance.doPostEvent(CUSTOM_EVENT_CODE);
+
+    public void checkNewUser()
+    {
+        if (Prefs.GetInt(PREF_KEY_TIME_FIRST_ACTIVE, 0) != 0) return;
+        Prefs.SetInt(PREF_KEY_TIME_FIRST_ACTIVE, GetCurrentTimeInDay());
+        doFirstActivation();
+    }
+
+    public void checkRentention() =>
+        doRentention(GetCurrentTimeInDay() - Prefs.GetInt(PREF_KEY_TIME_FIRST_ACTIVE, 0));
+
+    public void doFirstActivation() => Selvarind.HttpUtil.Instance.doPostEvent(ACTIVATION_CODE);
+
+    /// <summary>Reports day 1 once; every day count is marked handled the first time it is seen.</summary>
+    public void doRentention(int dayCount)
+    {
+        string key = PREF_KEY_RENTENTION + dayCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Prefs.GetInt(key, 0) == 1) return;
+        if (dayCount == 1) Selvarind.HttpUtil.Instance.doPostEvent(RENTENTION_CODE);
+        Prefs.SetInt(key, 1);
+    }
+
+    /// <summary>Whole days from 1970-01-01 00:00 to the local date and time now.</summary>
+    public int GetCurrentTimeInDay() => (int)(localClock() - LocalEpoch).TotalDays;
+
+    // Device identifiers. A call that fails or answers nothing gives the empty string; no identifier is logged.
+
+    private static DeviceActivity currentActivity => new(Application.persistentDataPath);
+
+    public static string getIMEI() => Ask(nameof(getIMEI), () => DeviceIdentifier.getIMEI(currentActivity));
+
+    public static string getOAID() => Ask(nameof(getOAID), () => DeviceIdentifier.getOAID(currentActivity));
+
+    /// <summary>Not asked for from API level 26 on, where the platform scopes it per app.</summary>
+    public static string getAndroidID() =>
+        getAndroidSDKVersion() > 25 ? "" : Ask(nameof(getAndroidID), () => TrackingPlugin.getAndroidID(currentActivity));
+
+    public static string getMacAddress() => Ask(nameof(getMacAddress), TrackingPlugin.getMacAddress);
+
+    public static int getAndroidSDKVersion()
+    {
+        try { return TrackingPlugin.getSdkversion(); }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"device call {nameof(getAndroidSDKVersion)} failed: {e.GetType().Name}");
+            return 0;
+        }
+    }
+
+    private static string Ask(string call, Func<string?> bridge)
+    {
+        try { return bridge() ?? ""; }
+        catch (Exception e)
+        {
+            // The exception's type only: its text could quote what the device answered.
+            Debug.LogWarning($"device call {call} failed: {e.GetType().Name}");
+            return "";
+        }
+    }
+
+    /// <summary>32 lower-case hex digits of the MD5 of the text's bytes; empty for no text.</summary>
+    public static string GenerateMD5(string? txt)
+    {
+        if (string.IsNullOrEmpty(txt)) return "";
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.Default.GetBytes(txt)));
+    }
 }

@@ -1,0 +1,170 @@
+using System.Text.Json;
+using Frostbeam.Engine;
+using Frostbeam.Game.Tests.Startup;
+using Xunit;
+
+namespace Frostbeam.Game.Tests.Tracking;
+
+/// <summary>Reports that fail wait in the preference store and go out again, once each, when the server is back.</summary>
+[Collection("engine")]
+public sealed class OfflineCacheTests
+{
+    private static readonly DateTime Day = new(2024, 3, 10, 12, 0, 0);
+
+    private static int[] Events(TestServer server) =>
+        server.Requests.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("event_type").GetInt32()).ToArray();
+
+    public static TheoryData<string, ServerAnswer?, string> Failures => new()
+    {
+        // why, answer (null: nobody listening), part of the reason logged
+        { "server error", new ServerAnswer(Status: 500, Body: "{\"code\":500}"), "500" },
+        { "unavailable", new ServerAnswer(Status: 503), "503" },
+        { "not found", new ServerAnswer(Status: 404), "404" },
+        { "redirect", new ServerAnswer(Status: 302, Headers: new Dictionary<string, string> { ["Location"] = "http://127.0.0.1:1/" }), "302" },
+        { "not HTTP", new ServerAnswer(Raw: "garbage\r\n\r\n\u0001\u0002"), "" },
+        { "closed without a word", new ServerAnswer(Raw: ""), "" },
+        { "nobody listening", null, "" },
+        { "never answers", new ServerAnswer(Stall: true), "timeout" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_activation_is_logged_and_cached_as_0(string why, ServerAnswer? answer, string reason)
+    {
+        using var server = answer is null ? null : new TestServer(answer);
+        using var install = new Installation();
+        using var world = install.Open(server?.BaseUrl ?? TestServer.UnusedBaseUrl(), Day);
+        world.Start();
+
+        Assert.True(world.Cache == "0", $"{why}: cache '{world.Cache}'");
+        string line = Assert.Single(world.Log.Errors, l => l.StartsWith("zrv post error:"));
+        Assert.Contains(reason, line);
+        Assert.EndsWith("  =====error content:", line);
+        Assert.DoesNotContain(world.Log.Lines, l => l.StartsWith("zrv post success:"));
+        Assert.Equal(1, Prefs.GetInt(SelvarindTracking.PREF_KEY_RENTENTION + "0")); // the day is handled all the same
+    }
+
+    [Fact]
+    public void Whatever_a_successful_reply_says_the_report_counts_as_delivered()
+    {
+        using var server = new TestServer(new ServerAnswer(Body: "<html>\u0000not json", ContentType: "text/html"));
+        using var install = new Installation();
+        using var world = install.Open(server.BaseUrl, Day);
+        world.Start();
+        Assert.Equal("", world.Cache);
+        Assert.Contains("zrv post success:0", world.Log.Errors);
+    }
+
+    [Fact]
+    public void Reports_kept_over_offline_starts_go_out_once_each_in_order_when_the_server_is_back()
+    {
+        using var install = new Installation();
+        string down = TestServer.UnusedBaseUrl();
+        install.Run(down, Day);
+        install.Run(down, Day.AddDays(1)); // the cached 0 fails again, then 6 fails too
+        using (var check = install.Open(down, Day.AddDays(1))) Assert.Equal("0,6", check.Cache);
+
+        using var server = new TestServer(new ServerAnswer());
+        using var world = install.Open(server.BaseUrl, Day.AddDays(1).AddHours(2));
+        world.Start();
+        Assert.Equal(new[] { 0, 6 }, Events(server));
+        Assert.Equal("", world.Cache);
+
+        world.RunSeconds(CacheTask.checkTimeInterval + 5f); // a whole retry pass over an empty cache
+        world.Settle();
+        Assert.Equal(new[] { 0, 6 }, Events(server));
+    }
+
+    [Fact]
+    public void A_report_that_failed_during_the_run_is_sent_again_after_five_minutes_of_real_time_and_only_then()
+    {
+        bool up = false;
+        using var server = new TestServer(_ => up ? new ServerAnswer() : new ServerAnswer(Status: 503));
+        using var install = new Installation();
+        using var world = install.Open(server.BaseUrl, Day);
+        world.Start();
+        Assert.Equal("0", world.Cache);
+        up = true;
+
+        world.Host.Runtime.Time.timeScale = 0f; // the pass counts real time, not game time
+        world.RunSeconds(CacheTask.checkTimeInterval - 3f);
+        Assert.Single(server.Requests);
+        world.RunSeconds(3f);
+        world.Settle();
+        Assert.Equal(new[] { 0, 0 }, Events(server));
+        Assert.Equal("", world.Cache);
+
+        world.RunSeconds(2 * CacheTask.checkTimeInterval + 5f);
+        world.Settle();
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_code_that_keeps_failing_stays_once_in_the_cache_and_is_tried_once_a_pass()
+    {
+        using var server = new TestServer(new ServerAnswer(Status: 500));
+        using var install = new Installation();
+        using var world = install.Open(server.BaseUrl, Day);
+        world.Start();
+        for (int pass = 1; pass <= 3; pass++)
+        {
+            world.RunSeconds(CacheTask.checkTimeInterval + 1f);
+            world.Settle();
+            Assert.Equal(1 + pass, server.Requests.Count);
+        }
+        Assert.Equal("0", world.Cache);
+    }
+
+    public static TheoryData<string, string, string, int[]> Edits => new()
+    {
+        // why, stored before, edits (+add / -delete / !failed post / =successful post), stored after
+        { "first code", "", "+0", new[] { 0 } },
+        { "appended after", "0", "+6", new[] { 0, 6 } },
+        { "already there", "0,6", "+0 +6", new[] { 0, 6 } },
+        { "delete the first", "0,6", "-0", new[] { 6 } },
+        { "delete the last one", "6", "-6", Array.Empty<int>() },
+        { "delete what isn't there", "0,6", "-25", new[] { 0, 6 } },
+        { "delete from nothing", "", "-0", Array.Empty<int>() },
+        { "failures add, successes remove", "", "!0 !6 =0 !25 !6", new[] { 6, 25 } },
+        { "a success of something never cached", "", "=6", Array.Empty<int>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void The_cache_keeps_each_code_once_oldest_first_joined_by_commas(string why, string before, string edits, int[] after)
+    {
+        using var install = new Installation();
+        using var world = install.Open(null, Day);
+        if (before.Length > 0) Prefs.SetString(CacheTask.CACHEKEY, before);
+        var cache = CacheTask.Instance;
+        foreach (var edit in edits.Split(' '))
+        {
+            int code = int.Parse(edit[1..]);
+            switch (edit[0])
+            {
+                case '+': cache.addCache(code); break;
+                case '-': cache.deleteCache(code); break;
+                case '!': cache.onPostResult(code, false); break;
+                case '=': cache.onPostResult(code, true); break;
+            }
+        }
+        Assert.True(string.Join(",", after) == world.Cache, $"{why}: '{world.Cache}'");
+        Assert.Equal(after, cache.getCache());
+        Assert.Empty(world.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("0,x,6", new[] { 0, 6 })]
+    [InlineData("6,,0", new[] { 6, 0 })]
+    [InlineData(",", new int[0])]
+    [InlineData("99999999999,25", new[] { 25 })]
+    public void A_damaged_cache_keeps_the_codes_that_still_read_and_says_so(string stored, int[] kept)
+    {
+        using var install = new Installation();
+        using var world = install.Open(null, Day);
+        Prefs.SetString(CacheTask.CACHEKEY, stored);
+        Assert.Equal(kept, CacheTask.Instance.getCache());
+        Assert.Equal(string.Join(",", kept), world.Cache);
+        Assert.Contains(world.Log.Errors, l => l.Contains(CacheTask.CACHEKEY));
+    }
+}
