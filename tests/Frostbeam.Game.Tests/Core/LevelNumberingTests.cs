@@ -19,6 +19,24 @@ public class LevelNumberingTests
         Assert.Equal(expected, GameController.GetGALevelIndex(level));
 
     [Theory]
+    [InlineData("sv-SE", -1, "level00-1")]
+    [InlineData("ar-SA", -5, "level00-5")]
+    [InlineData("ar-SA", 123, "level123")]
+    public void Progression_strings_do_not_follow_the_players_number_format(string culture, int level, string expected)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            Assert.Equal(expected, GameController.GetGALevelIndex(level));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Theory]
     [InlineData(0, "level1")]
     [InlineData(1, "level3")]
     [InlineData(29, "level28")]

@@ -22,6 +22,7 @@ public class LevelScreenTests
     [InlineData(15, "Level 16", "theme2", 0)]
     [InlineData(29, "Level 30", "theme2", 14)]
     [InlineData(31, "Level 32", "theme1", 1)]
+    [InlineData(-1, "Level 0", "theme1", 0)]
     public void The_screen_shows_the_level_its_theme_and_the_levels_passed_in_this_block_of_15(
         int savedIndex, string label, string leftTheme, int passed)
     {

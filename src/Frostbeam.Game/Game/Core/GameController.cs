@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Frostbeam.Engine;
 using Timer = Frostbeam.Engine.Timer;
@@ -41,15 +42,16 @@ public class GameController : BaseController
         if (levelTxt is not null)
             levelTxt.text = LocalizationManager.Instance.getLocalizeStringFormat("Level", level + 1);
 
-        // The theme pictures swap every 15 levels.
-        bool firstHalf = Mod(level, 30) < 15;
+        // The theme pictures swap every 15 levels. A negative index (stored only from the debug dialog)
+        // keeps its sign under %, so it shows the first theme and no passed dot.
+        bool firstHalf = level % 30 < 15;
         if (leftThemeImg is not null) leftThemeImg.sprite = firstHalf ? theme1 : theme2;
         if (rightThemeImg is not null) rightThemeImg.sprite = firstHalf ? theme2 : theme1;
 
         // The dots count the levels passed in the current block of 15.
         if (levelInfoObj)
         {
-            int passed = Mod(level, 15);
+            int passed = level % 15;
             var dots = levelInfoObj!.transform;
             for (int i = 0; i < dots.childCount; i++)
             {
@@ -59,8 +61,6 @@ public class GameController : BaseController
         }
         AdsManager.Instance.check();
     }
-
-    private static int Mod(int a, int n) => ((a % n) + n) % n;
 
     public void startGame()
     {
@@ -116,9 +116,11 @@ public class GameController : BaseController
     /// <summary>The progression string of a level number: level007, level042, level123.</summary>
     public static string GetGALevelIndex(int lvelIndex)
     {
-        if (lvelIndex <= 9) return string.Format("level00{0}", lvelIndex);
-        if (lvelIndex <= 99) return string.Format("level0{0}", lvelIndex);
-        return string.Format("level{0}", lvelIndex);
+        // Invariant digits and minus sign: the string is a key on the analytics side, not text for the player.
+        var inv = CultureInfo.InvariantCulture;
+        if (lvelIndex <= 9) return string.Format(inv, "level00{0}", lvelIndex);
+        if (lvelIndex <= 99) return string.Format(inv, "level0{0}", lvelIndex);
+        return string.Format(inv, "level{0}", lvelIndex);
     }
 
     // ------------------------------------------------------------ screen to plane of play
