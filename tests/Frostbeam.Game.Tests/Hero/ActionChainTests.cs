@@ -41,10 +41,18 @@ public class ActionChainTests
         var man = game.Find<Man>();
         game.Find<ManActionGroup>().startGame();
 
+        var guard = game.Object("Guard").GetComponent<Enemy>()!;
+        var lookout = game.Object("Lookout").GetComponent<Enemy>()!;
+
         Assert.True(game.RunUntil(() => man.currentAction == game.Point("A"), 120));
         Assert.Equal((false, true, false), (Armed(game, "A"), Armed(game, "B"), Armed(game, "C")));
+        // Each point wakes only the enemies placed below it.
+        game.RunFrames(2);
+        Assert.Equal(("Idle", null), (guard.lastTrigger, lookout.lastTrigger));
         Assert.True(game.RunUntil(() => man.currentAction == game.Point("B"), 120));
         Assert.Equal((false, false, true), (Armed(game, "A"), Armed(game, "B"), Armed(game, "C")));
+        game.RunFrames(2);
+        Assert.Equal("Idle", lookout.lastTrigger);
         Assert.True(game.RunUntil(() => man.currentAction == game.Point("C"), 120));
         // The last point disarms itself and arms nothing; the hero stands there.
         Assert.Equal((false, false, false), (Armed(game, "A"), Armed(game, "B"), Armed(game, "C")));
