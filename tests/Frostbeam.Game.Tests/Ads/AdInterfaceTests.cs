@@ -228,4 +228,20 @@ public sealed class AdInterfaceTests : IDisposable
         Assert.Single(_w.Raised("onRewardedVideoAdPlayClicked"));
         Assert.Single(_w.Raised("onRewardedVideoAdPlayClosed"));
     }
+
+    [Fact]
+    public void Steady_frames_with_a_banner_and_a_playing_video_allocate_nothing()
+    {
+        var c = ATAdsController.instance;
+        c.loadRewardedVideo();
+        c.showBanner();
+        _w.RunSeconds(0.6);
+        c.showRewardVideo();
+        _w.RunSeconds(1.1); // inside the video's second second: the countdown text stays the same
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        _w.Game.RunFrames(40);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(_w.Network.TryGetShowing(out _));
+        Assert.Equal(0, allocated);
+    }
 }
