@@ -52,11 +52,9 @@ public class AdsManager : Behaviour
     /// <summary>Adverts shown in this run, in memory only.</summary>
     [NonSerialized] public int showAdsCount;
 
-    /// <summary>
-    /// Sends the install tracker's one-time custom event; the start-up wiring connects it to the tracker.
-    /// While nothing is connected the event is not marked as sent.
-    /// </summary>
-    public static Action? trackerCustomEvent;
+    /// <summary>Sends the install tracker's one-time custom event (tests listen in here).</summary>
+    internal static readonly Action defaultTrackerCustomEvent = () => SelvarindTracking.Instance.onCustomEvent();
+    internal static Action trackerCustomEvent = defaultTrackerCustomEvent;
 
     private MainThreadDispatcher? _dispatcher;
 
@@ -246,14 +244,9 @@ public class AdsManager : Behaviour
         showAdsCount += 1;
         if (showAdsCount >= config.ads_show_event_count && Prefs.GetInt(KEY_CUSTOM_EVENT1, 0) == 0)
         {
-            var send = trackerCustomEvent;
-            if (send is null) Debug.LogWarning("zrv no install tracker connected; custom event kept for later");
-            else
-            {
-                showAdsCount = 0;
-                send();
-                Prefs.SetInt(KEY_CUSTOM_EVENT1, 1);
-            }
+            showAdsCount = 0;
+            trackerCustomEvent();
+            Prefs.SetInt(KEY_CUSTOM_EVENT1, 1);
         }
         Prefs.SetInt(KEY_ADS_SHOW_EVENT2, Prefs.GetInt(KEY_ADS_SHOW_EVENT2, 0) + 1);
     }

@@ -229,16 +229,12 @@ public sealed class AdsManagerFlowTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_tracker_the_event_is_kept_until_one_is_connected()
+    public void The_custom_event_goes_to_the_install_tracker()
     {
-        RemoteConfig.Instance.ads_show_event_count = 2;
+        // No tracking server is configured, so the report fails and waits in the tracker's offline cache.
+        RemoteConfig.Instance.ads_show_event_count = 1;
         _ads.showRewardVideo("a");
-        _ads.showRewardVideo("a");
-        Assert.Equal(0, Prefs.GetInt("custom_event1", 0));
-        int sent = 0;
-        AdsManager.trackerCustomEvent = () => sent++;
-        _ads.showRewardVideo("a");
-        Assert.Equal(1, sent);
+        Assert.True(_w.RunUntil(() => CacheTask.Instance.getCache().Contains(SelvarindTracking.CUSTOM_EVENT_CODE), 5));
         Assert.Equal(1, Prefs.GetInt("custom_event1", 0));
     }
 }

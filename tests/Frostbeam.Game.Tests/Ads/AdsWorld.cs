@@ -49,7 +49,7 @@ internal sealed class AdsWorld : IDisposable
         };
         HelpManager.adsEnabled = true;
         DeviceInfo.deviceModel = model;
-        AdsManager.trackerCustomEvent = null;
+        AdsManager.trackerCustomEvent = AdsManager.defaultTrackerCustomEvent;
     }
 
     public RemoteConfig Config => RemoteConfig.Instance;
@@ -74,7 +74,7 @@ internal sealed class AdsWorld : IDisposable
         AdMediation.Install();
         HelpManager.adsEnabled = true;
         DeviceInfo.Reset();
-        AdsManager.trackerCustomEvent = null;
+        AdsManager.trackerCustomEvent = AdsManager.defaultTrackerCustomEvent;
     }
 }
 
