@@ -39,12 +39,45 @@ public class IceFractureTests
             var rb = piece.GetComponent<Rigidbody>()!;
             Assert.Equal(RigidbodyInterpolation.Interpolate, rb.interpolation);
             Assert.Equal(Physics.gravity, piece.GetComponent<ConstantForce>()!.force);
-            Assert.True(piece.GetComponent<MeshCollider>()!.convex);
+            // A collider fitted to the piece's mesh: its box around the mesh, a sphere for a sphere.
+            var col = Assert.Single(piece.GetComponents<Collider>());
+            Assert.IsType(piece.name == "Ice2" ? typeof(SphereCollider) : typeof(BoxCollider), col);
+            var (want, got) = (MeshBounds(piece), col.bounds);
+            Assert.True(Vector3.Distance(want.min, got.min) < 1e-3f && Vector3.Distance(want.max, got.max) < 1e-3f,
+                $"{piece.name}: collider {got.min}..{got.max}, mesh {want.min}..{want.max}");
             var sd = piece.GetComponent<ScaleDestroy>()!;
             Assert.Equal((2f, 0.5f), (sd.scaleDelayTime, sd.scaleTime));
             Assert.True(piece.GetComponent<MeshRenderer>()!.enabled);
             // Thrown upward: the kick's upward part (1.5 × 180) outweighs the random one (at most 180).
             Assert.True(rb.velocity.Y > 0f, $"{piece.name} {rb.velocity}");
+        }
+    }
+
+    private static (Vector3 min, Vector3 max) MeshBounds(GameObject piece)
+    {
+        var m = piece.transform.localToWorldMatrix;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in piece.GetComponent<MeshRenderer>()!.drawnMesh.vertices)
+        {
+            var p = Vector3.Transform(v, m);
+            (min, max) = (Vector3.Min(min, p), Vector3.Max(max, p));
+        }
+        return (min, max);
+    }
+
+    [Fact]
+    public void Debris_lands_and_rests_on_the_floor_before_it_shrinks()
+    {
+        var (w, _, pieces) = Shattered();
+        using var __ = w;
+        w.RunFrames(105);
+        float top = 0.5f;
+        foreach (var piece in pieces)
+        {
+            var rb = piece.GetComponent<Rigidbody>()!;
+            Assert.InRange(piece.transform.position.Y, top + 0.28f, top + 0.65f);
+            Assert.InRange(MathF.Abs(rb.velocity.Y), 0f, 0.2f);
         }
     }
 

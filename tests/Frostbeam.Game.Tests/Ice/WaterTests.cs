@@ -169,6 +169,9 @@ public class WaterTests
         var locked = rb.position;
         w.RunFrames(60);
         Assert.Equal(locked, rb.position);
+        // The water turning solid is no exit: the frozen-in body stays listed and keeps the water's drag.
+        Assert.Contains(rb, water.objInWater);
+        Assert.Equal(water.waterDrag, rb.drag);
 
         // Solid now: a box dropped on it comes to rest on the surface, and nothing new is listed.
         int listed = water.objInWater.Count;

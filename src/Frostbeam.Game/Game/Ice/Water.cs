@@ -57,6 +57,8 @@ public class Water : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
+        // Turning solid ends every overlap: those exits must not unlist or free what is locked in the ice.
+        if (isIce) return;
         var rb = other.gameObject.GetComponent<Rigidbody>();
         if (rb is null) return;
         rb.drag = 0f;
