@@ -48,4 +48,22 @@ internal static class EmbeddedServices
         }
         return fresh;
     }
+
+    private static readonly string[] s_adPlacements = { "video", "interstitial", "banner", "native" };
+
+    /// <summary>
+    /// An installation without ad network ids gets ids of the right form for this run, so the stand-in
+    /// network serves adverts; ids given in the settings are kept.
+    /// </summary>
+    public static void FillMissingAdIds(GameSettings settings)
+    {
+        if (string.IsNullOrWhiteSpace(settings.AdAppId)) settings.AdAppId = "a" + Hex(13);
+        if (string.IsNullOrWhiteSpace(settings.AdAppKey)) settings.AdAppKey = Hex(32);
+        foreach (var kind in s_adPlacements)
+            if (!settings.AdPlacements.TryGetValue(kind, out var id) || string.IsNullOrWhiteSpace(id))
+                settings.AdPlacements[kind] = "b" + Hex(13);
+    }
+
+    private static string Hex(int digits) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes((digits + 1) / 2))[..digits];
 }

@@ -28,6 +28,7 @@ public sealed class GameLauncher
         {
             var settings = GameSettings.Load(_options.SettingsFile, dataDir);
             using var services = EmbeddedServices.StartIfNeeded(settings);
+            EmbeddedServices.FillMissingAdIds(settings);
             Application.ApplySettings(settings);
 
             var source = InstallAssets(runtime, settings);

@@ -121,6 +121,7 @@ public sealed class RaylibWindowHost : IDisposable
     {
         if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
         HandleWindowEvents();
+        TrackFocus(runtime);
         ApplyFrameRate(runtime);
         RaylibInput.Poll(runtime);
         runtime.Step(delta);
@@ -172,6 +173,35 @@ public sealed class RaylibWindowHost : IDisposable
             Debug.LogError($"screenshot \"{path}\" could not be written: {e.Message}");
         }
         finally { RL.UnloadImage(img); }
+    }
+
+    private bool _focused, _paused, _focusKnown;
+
+    /// <summary>
+    /// Losing focus or being minimised is the desktop's "the player left the game"; coming back resumes.
+    /// The first frame only records the state, so a display without a window manager never reports a change.
+    /// </summary>
+    private void TrackFocus(EngineRuntime runtime)
+    {
+        bool focused = RL.IsWindowFocused();
+        if (!_focusKnown)
+        {
+            _focusKnown = true;
+            _focused = focused;
+            _paused = !focused || RL.IsWindowMinimized();
+            return;
+        }
+        if (focused != _focused)
+        {
+            _focused = focused;
+            runtime.NotifyApplicationFocus(focused);
+        }
+        bool paused = !focused || RL.IsWindowMinimized();
+        if (paused != _paused)
+        {
+            _paused = paused;
+            runtime.NotifyApplicationPause(paused);
+        }
     }
 
     private void HandleWindowEvents()
