@@ -19,10 +19,29 @@ public sealed class LevelManager
         return "level" + order[i];
     }
 
+    /// <summary>
+    /// The scene itself when the game has it; otherwise the first scene of the order it does have, so a
+    /// configuration naming a level this build lacks never strands the player on a loading screen.
+    /// </summary>
+    private static string playableScene(string name, int[] order)
+    {
+        var source = EngineRuntime.Current.Scenes.Source;
+        if (source is null || source.Exists(name)) return name;
+        foreach (int entry in order)
+        {
+            string candidate = "level" + entry;
+            if (!source.Exists(candidate)) continue;
+            Debug.LogError($"zrv level scene {name} is missing; playing {candidate} instead");
+            return candidate;
+        }
+        Debug.LogError($"zrv level scene {name} is missing and no level of the order exists");
+        return name;
+    }
+
     public void goToCurrentLevel(bool withAnim)
     {
         var order = RemoteConfig.Instance.getLevelOrder();
-        string name = sceneNameFor(PrefManager.getCurrentLevel(), order);
+        string name = playableScene(sceneNameFor(PrefManager.getCurrentLevel(), order), order);
         if (withAnim) SceneAnimCoverManager.Instance.LoadScene(name);
         else SceneManager.LoadScene(name);
     }

@@ -63,6 +63,28 @@ public class LevelNumberingTests
         Assert.Equal("level4", SceneManager.GetActiveScene().name);
     }
 
+    [Theory]
+    [InlineData(0, "level3")]  // level1 is missing: the first level of the order the game has
+    [InlineData(2, "level6")]  // present: loaded as named
+    [InlineData(3, "level3")]  // level4 is missing
+    public void A_level_the_game_lacks_falls_back_to_the_first_one_it_has(int savedIndex, string scene)
+    {
+        using var game = new GameHost();
+        game.Host.Runtime.Scenes.Source = new OnlySceneSource("level3", "level6");
+        PrefManager.setCurrentLevel(savedIndex);
+        LevelManager.Instance.goToCurrentLevel(false);
+        Assert.Equal(scene, game.Host.Runtime.Scenes.PendingLoad);
+        Assert.Equal(scene == "level6" ? 0 : 1, game.Log.Errors.Count(l => l.StartsWith("zrv level scene")));
+    }
+
+    private sealed class OnlySceneSource : ISceneSource
+    {
+        private readonly HashSet<string> _names;
+        public OnlySceneSource(params string[] names) => _names = new HashSet<string>(names);
+        public bool Exists(string sceneName) => _names.Contains(sceneName);
+        public IReadOnlyList<GameObject> Build(string sceneName) => Array.Empty<GameObject>();
+    }
+
     private sealed class AnySceneSource : ISceneSource
     {
         public bool Exists(string sceneName) => true;
