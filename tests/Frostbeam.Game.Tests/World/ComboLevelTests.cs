@@ -1,0 +1,91 @@
+using System.Numerics;
+using Frostbeam.Engine;
+using Xunit;
+
+namespace Frostbeam.Game.Tests.World;
+
+/// <summary>
+/// The levels that combine mirrors, portals, water, enemies and mechanisms, played headless: the bot
+/// wins them, nobody aiming loses them, and the trick shots really need their mirror or portal.
+/// </summary>
+[Collection("engine")]
+public class ComboLevelTests
+{
+    [Theory]
+    [InlineData("level10")]
+    public void The_player_bot_wins_the_level_through_the_real_laser(string level)
+    {
+        using var game = new GameHost(repoAssets: true);
+        BotAim.unsolvedPoints.Clear();
+        game.Host.LoadScene(level);
+        PlayerBot.Begin();
+        Assert.True(game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 3600), $"no outcome; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
+        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
+        Assert.Empty(BotAim.unsolvedPoints);
+        Assert.DoesNotContain(game.Log.Errors, l => l.StartsWith("zrv"));
+    }
+
+    /// <summary>Where the hero ends up when nobody aims: dead at the point, or waiting there for good.</summary>
+    [Theory]
+    [InlineData("level10", "Bank", false)] // the laser door holds him under the gantry
+    public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 900), $"never reached {point}");
+        game.RunFrames(900);
+        Assert.Equal(dies, man.isDead);
+        Assert.Equal(point, man.currentAction!.name);
+        Assert.NotEqual(LevelOutcome.Win, LevelOutcome.Current);
+        Assert.Equal(dies ? LevelOutcome.Fail : LevelOutcome.None, LevelOutcome.Current);
+    }
+
+    /// <summary>
+    /// From the hand at the point, some beam directions end on the target while the piece is there,
+    /// and none once it is gone: the shot has to go by way of the mirror or the portal.
+    /// </summary>
+    [Theory]
+    [InlineData("level10", "Bank", "Switch", "Mirror")]
+    public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 900), $"never reached {point}");
+        game.RunFrames(30);
+        var icable = game.Object(target).GetComponent<Icable>()!;
+        Assert.NotNull(icable);
+
+        var hands = HandPositions(man);
+        Assert.Contains(hands, a => DirectionsEndingOn(a, icable) > 0);
+        game.Object(piece).SetActive(false);
+        Assert.All(hands, a => Assert.Equal(0, DirectionsEndingOn(a, icable)));
+    }
+
+    /// <summary>The hand at rest and raised as far as aiming lifts it.</summary>
+    private static Vector3[] HandPositions(Man man)
+    {
+        var a = man.lastShootAnchorPos;
+        return new[] { a, a + new Vector3(0f, 0.5f, 0f), a + new Vector3(0.3f, 1.1f, 0f) };
+    }
+
+    private static int DirectionsEndingOn(Vector3 from, Icable target)
+    {
+        var probe = new HandIce();
+        int n = 0;
+        for (int i = 0; i < BotAim.searchSteps; i++)
+        {
+            float th = i * (MathF.PI * 2f / BotAim.searchSteps);
+            var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
+            if (ReferenceEquals(probe.traceEnd(from, from + d * HandIce.laserMaxLength), target)) n++;
+        }
+        return n;
+    }
+}
