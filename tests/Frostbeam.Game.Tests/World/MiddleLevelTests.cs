@@ -1,0 +1,64 @@
+using Frostbeam.Engine;
+using Xunit;
+
+namespace Frostbeam.Game.Tests.World;
+
+/// <summary>The denser levels of the middle of the game, played headless.</summary>
+[Collection("engine")]
+public class MiddleLevelTests
+{
+    [Theory]
+    [InlineData("level24")]
+    public void The_player_bot_wins_the_level(string level)
+    {
+        using var game = new GameHost(repoAssets: true);
+        BotAim.unsolvedPoints.Clear();
+        game.Host.LoadScene(level);
+        PlayerBot.Begin();
+        Assert.True(game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 3600), $"no outcome; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
+        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
+        Assert.Empty(BotAim.unsolvedPoints);
+        Assert.DoesNotContain(game.Log.Errors, l => l.StartsWith("zrv"));
+    }
+
+    /// <summary>Nobody aims: the hero must stop for good or die at the level's first task, never win.</summary>
+    [Theory]
+    [InlineData("level24", "Periscope", false)] // the door stays shut until the switch above the roof fires
+    public void Without_a_player_the_hero_is_stopped_at_the_first_task(string level, string point, bool dies)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 600), $"the hero never reached {point}");
+        game.RunFrames(900);
+        Assert.Equal(dies, man.isDead);
+        Assert.Equal(point, man.currentAction!.name);
+        Assert.Equal(dies ? LevelOutcome.Fail : LevelOutcome.None, LevelOutcome.Current);
+    }
+
+    /// <summary>Every switch drives a mechanism and sits below the point that waits for it; every patrol has both ends.</summary>
+    [Theory]
+    [InlineData("level24")]
+    public void Switches_and_patrols_are_wired(string level)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        foreach (var s in EngineObject.FindObjectsOfType<Trigger>())
+        {
+            Assert.NotNull(s.mechanism);
+            Assert.NotNull(s.GetComponentInParent<ManAction>());
+        }
+        foreach (var e in EngineObject.FindObjectsOfType<Enemy>())
+        {
+            Assert.NotNull(e.GetComponentInParent<ManAction>());
+            if (e.enemyAction != Enemy.EnemyAction.PATROL) continue;
+            Assert.NotNull(e.patrolStartX);
+            Assert.NotNull(e.patrolEndX);
+            // Both ends on the course, apart: markers that coincide leave the patroller standing.
+            Assert.True(MathF.Abs(e.patrolStartX!.transform.position.X - e.patrolEndX!.transform.position.X) > 0.5f, $"{e.name} patrols between two ends at one x");
+        }
+    }
+}
