@@ -13,6 +13,7 @@ public class ComboLevelTests
 {
     [Theory]
     [InlineData("level10")]
+    [InlineData("level11")]
     public void The_player_bot_wins_the_level_through_the_real_laser(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -28,6 +29,7 @@ public class ComboLevelTests
     /// <summary>Where the hero ends up when nobody aims: dead at the point, or waiting there for good.</summary>
     [Theory]
     [InlineData("level10", "Bank", false)] // the laser door holds him under the gantry
+    [InlineData("level11", "Nest", false)] // the sniper pins him below the perch
     public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -50,6 +52,7 @@ public class ComboLevelTests
     /// </summary>
     [Theory]
     [InlineData("level10", "Bank", "Switch", "Mirror")]
+    [InlineData("level11", "Nest", "Sniper", "PortalIn")]
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
