@@ -1,0 +1,105 @@
+using System.Numerics;
+using Frostbeam.Engine;
+using Xunit;
+
+namespace Frostbeam.Game.Tests.World;
+
+/// <summary>The mirror and portal levels, played headless.</summary>
+[Collection("engine")]
+public class BeamLevelTests
+{
+    [Theory]
+    [InlineData("level7")]
+    public void The_player_bot_wins_the_level(string level)
+    {
+        using var game = new GameHost(repoAssets: true);
+        BotAim.unsolvedPoints.Clear();
+        game.Host.LoadScene(level);
+        PlayerBot.Begin();
+        Assert.True(game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 3600), $"no outcome; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
+        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
+        Assert.Empty(BotAim.unsolvedPoints);
+        Assert.DoesNotContain(game.Log.Errors, l => l.StartsWith("zrv"));
+    }
+
+    /// <summary>What happens at each level's first task when nobody aims.</summary>
+    [Theory]
+    [InlineData("level7", "Gate", false)] // the hero waits at the door for good
+    public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 400));
+        game.RunFrames(900);
+        Assert.Equal(dies, man.isDead);
+        Assert.Equal(point, man.currentAction!.name);
+        Assert.Equal(dies ? LevelOutcome.Fail : LevelOutcome.None, LevelOutcome.Current);
+    }
+
+    /// <summary>
+    /// Where a level hides its target, no straight beam from where the hero stands may reach it,
+    /// and some beam that bounces (or goes through a portal) must.
+    /// </summary>
+    [Theory]
+    [InlineData("level7", "Gate", "Switch")]
+    [InlineData("level7", "Lookout", "Watchman")]
+    public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        // The tasks before this one are done by freezing their targets directly.
+        gc.startGame();
+        Assert.True(game.RunUntil(() =>
+        {
+            var at = man.currentAction;
+            if (at && at!.name != point && at.userAction != ActionUserPlay.NONE) CompleteTask(at);
+            return at && at!.name == point;
+        }, 2400), $"the hero never reached {point}");
+        game.RunFrames(60);
+        var goal = game.Object(target).GetComponent<Icable>();
+        Assert.NotNull(goal);
+
+        var probe = new HandIce();
+        var a = man.lastShootAnchorPos;
+        int direct = 0, roundabout = 0;
+        for (int i = 0; i < BotAim.searchSteps; i++)
+        {
+            float th = i * MathF.PI * 2f / BotAim.searchSteps;
+            var end = a + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength;
+            if (!ReferenceEquals(probe.traceEnd(a, end), goal)) continue;
+            if (probe.laserRaycast(a, end).Count == 1) direct++;
+            else roundabout++;
+        }
+        Assert.Equal(0, direct);
+        Assert.True(roundabout >= 4, $"only {roundabout} of {BotAim.searchSteps} directions reach {target}");
+    }
+
+    [Theory]
+    [InlineData("level7", typeof(GuideReflect), "Reflect", "Gate")]
+    public void The_first_level_of_a_mechanic_shows_its_guide_and_an_arrow(string level, Type guideType, string tag, string point)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var guides = EngineObject.FindObjectsOfType<GuideShineItem>().Where(g => g.GetType() == guideType).ToList();
+        var guide = Assert.Single(guides);
+        Assert.True(guide.gameObject.CompareTag(tag));
+        Assert.NotNull(guide.render);
+        Assert.True(guide.render!.sharedMaterial!.HasProperty("_ShnIntense"));
+        Assert.Same(game.Point(point), guide.GetComponentInParent<ManAction>());
+        Assert.NotNull(game.Point(point).GetComponentInChildren<GuideArrow>());
+    }
+
+    /// <summary>Freezes everything the point waits for, as a perfect aim would.</summary>
+    private static void CompleteTask(ManAction at)
+    {
+        foreach (var i in at.GetComponentsInChildren<Icable>())
+            if (!i.isFrozened() && !i.inFrozen) i.startFrozen();
+    }
+}
