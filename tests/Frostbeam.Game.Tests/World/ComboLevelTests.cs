@@ -14,6 +14,7 @@ public class ComboLevelTests
     [Theory]
     [InlineData("level10")]
     [InlineData("level11")]
+    [InlineData("level12")]
     public void The_player_bot_wins_the_level_through_the_real_laser(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -30,6 +31,7 @@ public class ComboLevelTests
     [Theory]
     [InlineData("level10", "Bank", false)] // the laser door holds him under the gantry
     [InlineData("level11", "Nest", false)] // the sniper pins him below the perch
+    [InlineData("level12", "Keg", false)]  // the prop with the bomb bars the cliff edge
     public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -57,12 +59,7 @@ public class ComboLevelTests
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene(level);
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        game.RunFrames(2);
-        gc.startGame();
-        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 900), $"never reached {point}");
-        game.RunFrames(30);
+        var man = StartAndReach(game, point);
         var icable = game.Object(target).GetComponent<Icable>()!;
         Assert.NotNull(icable);
 
@@ -70,6 +67,46 @@ public class ComboLevelTests
         Assert.Contains(hands, a => DirectionsEndingOn(a, icable) > 0);
         game.Object(piece).SetActive(false);
         Assert.All(hands, a => Assert.Equal(0, DirectionsEndingOn(a, icable)));
+    }
+
+    /// <summary>Targets hidden from the hand at the point: no beam direction ends on them.</summary>
+    [Theory]
+    [InlineData("level12", "Keg", "Guard1")]
+    [InlineData("level12", "Keg", "Guard2")]
+    [InlineData("level12", "Keg", "Guard3")]
+    public void The_target_is_out_of_the_beams_reach_from_the_point(string level, string point, string target)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var man = StartAndReach(game, point);
+        var icable = game.Object(target).GetComponent<Icable>()!;
+        Assert.NotNull(icable);
+        Assert.All(HandPositions(man), a => Assert.Equal(0, DirectionsEndingOn(a, icable)));
+    }
+
+    [Fact]
+    public void The_bomb_knocked_off_the_prop_kills_the_squad_before_the_hero_lands()
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene("level12");
+        var man = game.Find<Man>();
+        var guards = new[] { "Guard1", "Guard2", "Guard3" }.Select(n => game.Object(n).GetComponent<Enemy>()!).ToArray();
+        PlayerBot.Begin();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == "Squad", 1800), "never reached the squad");
+        Assert.All(guards, g => Assert.True(g.isDead(), g.name + " survived"));
+        Assert.Null(GameObject.Find("Bomb"));
+        Assert.False(man.isDead);
+    }
+
+    private static Man StartAndReach(GameHost game, string point)
+    {
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 900), $"never reached {point}");
+        game.RunFrames(30);
+        return man;
     }
 
     /// <summary>The hand at rest and raised as far as aiming lifts it.</summary>
