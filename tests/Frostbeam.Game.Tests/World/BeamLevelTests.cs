@@ -10,6 +10,7 @@ public class BeamLevelTests
 {
     [Theory]
     [InlineData("level7")]
+    [InlineData("level5")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -25,6 +26,7 @@ public class BeamLevelTests
     /// <summary>What happens at each level's first task when nobody aims.</summary>
     [Theory]
     [InlineData("level7", "Gate", false)] // the hero waits at the door for good
+    [InlineData("level5", "Shore", true)] // the leaper clears the pool and strikes
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -47,6 +49,7 @@ public class BeamLevelTests
     [Theory]
     [InlineData("level7", "Gate", "Switch")]
     [InlineData("level7", "Lookout", "Watchman")]
+    [InlineData("level5", "Brink", "Hammer")]
     public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
