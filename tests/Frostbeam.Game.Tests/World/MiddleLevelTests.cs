@@ -9,6 +9,7 @@ public class MiddleLevelTests
 {
     [Theory]
     [InlineData("level24")]
+    [InlineData("level27")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -24,6 +25,7 @@ public class MiddleLevelTests
     /// <summary>Nobody aims: the hero must stop for good or die at the level's first task, never win.</summary>
     [Theory]
     [InlineData("level24", "Periscope", false)] // the door stays shut until the switch above the roof fires
+    [InlineData("level27", "Leap", true)]        // the leaper from off screen lands on him
     public void Without_a_player_the_hero_is_stopped_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -42,6 +44,7 @@ public class MiddleLevelTests
     /// <summary>Every switch drives a mechanism and sits below the point that waits for it; every patrol has both ends.</summary>
     [Theory]
     [InlineData("level24")]
+    [InlineData("level27")]
     public void Switches_and_patrols_are_wired(string level)
     {
         using var game = new GameHost(repoAssets: true);
