@@ -53,7 +53,8 @@ public class IceFractureTests
         }
     }
 
-    private static (Vector3 min, Vector3 max) MeshBounds(GameObject piece)
+    /// <summary>The world box around the piece's drawn mesh.</summary>
+    internal static (Vector3 min, Vector3 max) MeshBounds(GameObject piece)
     {
         var m = piece.transform.localToWorldMatrix;
         var min = new Vector3(float.MaxValue);

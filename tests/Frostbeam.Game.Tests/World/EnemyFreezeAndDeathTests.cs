@@ -60,7 +60,12 @@ public class EnemyFreezeAndDeathTests
         {
             Assert.Null(piece.transform.parent);
             Assert.NotNull(piece.GetComponent<Rigidbody>());
-            Assert.NotNull(piece.GetComponent<MeshCollider>());
+            // A box fitted to the piece's mesh, as the other debris gets, not a hull.
+            var col = Assert.Single(piece.GetComponents<Collider>());
+            Assert.IsType<BoxCollider>(col);
+            var (want, got) = (Ice.IceFractureTests.MeshBounds(piece.gameObject), col.bounds);
+            Assert.True(Vector3.Distance(want.min, got.min) < 1e-3f && Vector3.Distance(want.max, got.max) < 1e-3f,
+                $"{piece.name}: collider {got.min}..{got.max}, mesh {want.min}..{want.max}");
             Assert.Equal(Physics.gravity, piece.GetComponent<ConstantForce>()!.force);
             Assert.NotNull(piece.GetComponent<ScaleDestroy>());
         }

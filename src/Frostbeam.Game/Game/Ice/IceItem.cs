@@ -33,4 +33,23 @@ public class IceItem : Behaviour
     {
         if (meshRenderer) meshRenderer!.enabled = false;
     }
+
+    /// <summary>
+    /// The collider of the piece flying off as debris: a box fitted to its mesh (a sphere for a sphere mesh).
+    /// The same solid as the mesh's convex hull for the box-shaped pieces, and many times cheaper for the
+    /// physics to build than a hull when a dozen or more fly at once.
+    /// </summary>
+    public void addDebrisCollider()
+    {
+        var r = meshRenderer;
+        if (r is { sharedMesh: null, mesh: PrimitiveType.Sphere })
+        {
+            gameObject.AddComponent<SphereCollider>();
+            return;
+        }
+        var (min, max) = r ? r!.drawnMesh.bounds : (new Vector3(-0.5f), new Vector3(0.5f));
+        var box = gameObject.AddComponent<BoxCollider>();
+        box.center = (min + max) * 0.5f;
+        box.size = max - min;
+    }
 }

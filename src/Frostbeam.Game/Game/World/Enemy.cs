@@ -381,7 +381,7 @@ public partial class Enemy : Behaviour
             var body = item.gameObject.AddComponent<Rigidbody>();
             body.interpolation = RigidbodyInterpolation.Interpolate;
             item.gameObject.AddComponent<ConstantForce>().force = Physics.gravity;
-            item.gameObject.AddComponent<MeshCollider>().convex = true;
+            item.addDebrisCollider();
             if (parent is not null)
             {
                 var push = ((parent.position - piece.position).Normalized() + Vec.up * 1.5f) * bodyIceExplodeForce;
