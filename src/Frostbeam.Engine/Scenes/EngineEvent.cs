@@ -21,15 +21,22 @@ public class EngineEvent
     public List<PersistentCall> persistentCalls = new();
     private Action? _listeners;
 
-    public void AddListener(Action a) => _listeners += a;
-    public void RemoveListener(Action a) => _listeners -= a;
-    public void RemoveAllListeners() => _listeners = null;
-    public int listenerCount => _listeners?.GetInvocationList().Length ?? 0;
+    // Virtual so that an event with listeners of another kind can keep both kinds in one ordered list.
+    public virtual void AddListener(Action a) => _listeners += a;
+    public virtual void RemoveListener(Action a) => _listeners -= a;
+    public virtual void RemoveAllListeners() => _listeners = null;
+    public virtual int listenerCount => _listeners?.GetInvocationList().Length ?? 0;
 
     /// <summary>Turns a persistent call into a delegate; the scene loader validates the method at load time.</summary>
     public static Func<PersistentCall, Action?>? Binder { get; set; }
 
     public void Invoke()
+    {
+        InvokePersistentCalls();
+        InvokeListeners();
+    }
+
+    protected void InvokePersistentCalls()
     {
         foreach (var pc in persistentCalls)
         {
@@ -42,6 +49,11 @@ public class EngineEvent
             try { pc.bound?.Invoke(); }
             catch (Exception e) { Debug.LogException(e, pc.target); }
         }
+    }
+
+    /// <summary>Runs the listeners added by code, in the order they were added.</summary>
+    protected virtual void InvokeListeners()
+    {
         var l = _listeners;
         if (l is null) return;
         foreach (Action a in l.GetInvocationList())
