@@ -15,6 +15,7 @@ public class ComboLevelTests
     [InlineData("level10")]
     [InlineData("level11")]
     [InlineData("level12")]
+    [InlineData("level15")]
     public void The_player_bot_wins_the_level_through_the_real_laser(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -32,6 +33,7 @@ public class ComboLevelTests
     [InlineData("level10", "Bank", false)] // the laser door holds him under the gantry
     [InlineData("level11", "Nest", false)] // the sniper pins him below the perch
     [InlineData("level12", "Keg", false)]  // the prop with the bomb bars the cliff edge
+    [InlineData("level15", "Relay", true)] // the raiders charge while the turret stays silent
     public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -55,6 +57,7 @@ public class ComboLevelTests
     [Theory]
     [InlineData("level10", "Bank", "Switch", "Mirror")]
     [InlineData("level11", "Nest", "Sniper", "PortalIn")]
+    [InlineData("level15", "Relay", "CagedSwitch", "PortalUp")]
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
@@ -96,6 +99,24 @@ public class ComboLevelTests
         Assert.All(guards, g => Assert.True(g.isDead(), g.name + " survived"));
         Assert.Null(GameObject.Find("Bomb"));
         Assert.False(man.isDead);
+    }
+
+    [Fact]
+    public void The_lookout_on_the_grating_shoots_down_at_a_hero_passing_below()
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene("level15");
+        // Let him run through the first stop and leave its raiders and the hammer out: only the lookout is left.
+        var relay = game.Point("Relay");
+        relay.action = ActionType.RUN;
+        relay.userAction = ActionUserPlay.NONE;
+        foreach (var name in new[] { "Raider1", "Raider2", "Hammer" }) game.Object(name).SetActive(false);
+        var lookout = game.Object("Lookout").GetComponent<Enemy>()!;
+        var catwalk = game.Object("Catwalk").transform.position;
+        var man = StartAndReach(game, "Gauntlet");
+        Assert.True(game.RunUntil(() => man.isDead, 900), "the hero walked under the lookout unharmed");
+        Assert.Equal("ShootDown", lookout.lastTrigger);
+        Assert.InRange(man.transform.position.X, catwalk.X - 1.6f, catwalk.X + 1.6f);
     }
 
     private static Man StartAndReach(GameHost game, string point)
