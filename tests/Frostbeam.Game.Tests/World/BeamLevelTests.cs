@@ -11,6 +11,7 @@ public class BeamLevelTests
     [Theory]
     [InlineData("level7")]
     [InlineData("level5")]
+    [InlineData("level8")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -27,6 +28,7 @@ public class BeamLevelTests
     [Theory]
     [InlineData("level7", "Gate", false)] // the hero waits at the door for good
     [InlineData("level5", "Shore", true)] // the leaper clears the pool and strikes
+    [InlineData("level8", "Vault", false)] // the door stays shut
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -50,6 +52,8 @@ public class BeamLevelTests
     [InlineData("level7", "Gate", "Switch")]
     [InlineData("level7", "Lookout", "Watchman")]
     [InlineData("level5", "Brink", "Hammer")]
+    [InlineData("level8", "Vault", "Switch")]
+    [InlineData("level8", "Press", "Hammer")]
     public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
@@ -84,19 +88,34 @@ public class BeamLevelTests
         Assert.True(roundabout >= 4, $"only {roundabout} of {BotAim.searchSteps} directions reach {target}");
     }
 
+    /// <summary>
+    /// The level that first shows a mechanic carries its one guide on the object, with a hint arrow below the
+    /// point; the guide lights up once it comes into view while the hero waits there.
+    /// </summary>
     [Theory]
     [InlineData("level7", typeof(GuideReflect), "Reflect", "Gate")]
+    [InlineData("level8", typeof(GuidePortal), "Portal", "Vault")]
     public void The_first_level_of_a_mechanic_shows_its_guide_and_an_arrow(string level, Type guideType, string tag, string point)
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene(level);
-        var guides = EngineObject.FindObjectsOfType<GuideShineItem>().Where(g => g.GetType() == guideType).ToList();
-        var guide = Assert.Single(guides);
+        var guide = Assert.Single(EngineObject.FindObjectsOfType<GuideShineItem>(), g => g.GetType() == guideType);
         Assert.True(guide.gameObject.CompareTag(tag));
-        Assert.NotNull(guide.render);
-        Assert.True(guide.render!.sharedMaterial!.HasProperty("_ShnIntense"));
         Assert.Same(game.Point(point), guide.GetComponentInParent<ManAction>());
         Assert.NotNull(game.Point(point).GetComponentInChildren<GuideArrow>());
+        var render = guide.render;
+        Assert.NotNull(render);
+        Assert.Contains(render!.sharedMaterial!.shader, new[] { "Lit", "Transparent", "Water" }); // the shaders that draw the shine
+
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 400));
+        game.RunFrames(30);
+        Assert.True(guide.guideShowed);
+        Assert.True(guide.isPulsing);
+        Assert.Equal(new Color(1f, 1f, 0f, 1f), render.material.GetColor("_ShnColor"));
     }
 
     /// <summary>Freezes everything the point waits for, as a perfect aim would.</summary>
