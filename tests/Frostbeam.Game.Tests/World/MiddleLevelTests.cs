@@ -10,6 +10,7 @@ public class MiddleLevelTests
     [Theory]
     [InlineData("level24")]
     [InlineData("level27")]
+    [InlineData("level23")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -26,6 +27,7 @@ public class MiddleLevelTests
     [Theory]
     [InlineData("level24", "Periscope", false)] // the door stays shut until the switch above the roof fires
     [InlineData("level27", "Leap", true)]        // the leaper from off screen lands on him
+    [InlineData("level23", "Turret", true)]      // the squad charges while the turret stays cold
     public void Without_a_player_the_hero_is_stopped_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -45,6 +47,7 @@ public class MiddleLevelTests
     [Theory]
     [InlineData("level24")]
     [InlineData("level27")]
+    [InlineData("level23")]
     public void Switches_and_patrols_are_wired(string level)
     {
         using var game = new GameHost(repoAssets: true);
