@@ -12,6 +12,7 @@ public class BeamLevelTests
     [InlineData("level7")]
     [InlineData("level5")]
     [InlineData("level8")]
+    [InlineData("level13")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -29,6 +30,7 @@ public class BeamLevelTests
     [InlineData("level7", "Gate", false)] // the hero waits at the door for good
     [InlineData("level5", "Shore", true)] // the leaper clears the pool and strikes
     [InlineData("level8", "Vault", false)] // the door stays shut
+    [InlineData("level13", "Relay", true)] // the turret stays cold and the raiders charge
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -54,6 +56,8 @@ public class BeamLevelTests
     [InlineData("level5", "Brink", "Hammer")]
     [InlineData("level8", "Vault", "Switch")]
     [InlineData("level8", "Press", "Hammer")]
+    [InlineData("level13", "Relay", "Switch")]
+    [InlineData("level13", "Trench", "Lurker")]
     public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
