@@ -16,6 +16,7 @@ public class ComboLevelTests
     [InlineData("level11")]
     [InlineData("level12")]
     [InlineData("level15")]
+    [InlineData("level20")]
     public void The_player_bot_wins_the_level_through_the_real_laser(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -34,6 +35,7 @@ public class ComboLevelTests
     [InlineData("level11", "Nest", false)] // the sniper pins him below the perch
     [InlineData("level12", "Keg", false)]  // the prop with the bomb bars the cliff edge
     [InlineData("level15", "Relay", true)] // the raiders charge while the turret stays silent
+    [InlineData("level20", "Leap", true)]  // he clears the acid and lands in the pool
     public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -58,11 +60,12 @@ public class ComboLevelTests
     [InlineData("level10", "Bank", "Switch", "Mirror")]
     [InlineData("level11", "Nest", "Sniper", "PortalIn")]
     [InlineData("level15", "Relay", "CagedSwitch", "PortalUp")]
+    [InlineData("level20", "Gate", "EaveSwitch", "FloorMirror")]
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene(level);
-        var man = StartAndReach(game, point);
+        var man = PlayTo(game, point);
         var icable = game.Object(target).GetComponent<Icable>()!;
         Assert.NotNull(icable);
 
@@ -81,7 +84,7 @@ public class ComboLevelTests
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene(level);
-        var man = StartAndReach(game, point);
+        var man = PlayTo(game, point);
         var icable = game.Object(target).GetComponent<Icable>()!;
         Assert.NotNull(icable);
         Assert.All(HandPositions(man), a => Assert.Equal(0, DirectionsEndingOn(a, icable)));
@@ -126,7 +129,23 @@ public class ComboLevelTests
         game.RunFrames(2);
         gc.startGame();
         Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 900), $"never reached {point}");
-        game.RunFrames(30);
+        return man;
+    }
+
+    /// <summary>
+    /// The bot plays the level up to the point and leaves; the finger is lifted and the camera
+    /// given time to settle on the point's framing (the beam stops at the edges of the view).
+    /// </summary>
+    private static Man PlayTo(GameHost game, string point)
+    {
+        var man = game.Find<Man>();
+        var bot = PlayerBot.Begin();
+        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 1800), $"never reached {point}");
+        EngineObject.Destroy(bot.gameObject);
+        man.onPointerUp();
+        game.RunFrames(40);
+        Assert.False(man.isDead);
+        Assert.Equal(point, man.currentAction!.name);
         return man;
     }
 
