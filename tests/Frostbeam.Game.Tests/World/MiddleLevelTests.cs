@@ -11,6 +11,7 @@ public class MiddleLevelTests
     [InlineData("level24")]
     [InlineData("level27")]
     [InlineData("level23")]
+    [InlineData("level16")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -28,6 +29,7 @@ public class MiddleLevelTests
     [InlineData("level24", "Periscope", false)] // the door stays shut until the switch above the roof fires
     [InlineData("level27", "Leap", true)]        // the leaper from off screen lands on him
     [InlineData("level23", "Turret", true)]      // the squad charges while the turret stays cold
+    [InlineData("level16", "Moat", false)]       // the rail hides the water: he waits on the bank
     public void Without_a_player_the_hero_is_stopped_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -48,6 +50,7 @@ public class MiddleLevelTests
     [InlineData("level24")]
     [InlineData("level27")]
     [InlineData("level23")]
+    [InlineData("level16")]
     public void Switches_and_patrols_are_wired(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -66,5 +69,32 @@ public class MiddleLevelTests
             // Both ends on the course, apart: markers that coincide leave the patroller standing.
             Assert.True(MathF.Abs(e.patrolStartX!.transform.position.X - e.patrolEndX!.transform.position.X) > 0.5f, $"{e.name} patrols between two ends at one x");
         }
+    }
+
+    /// <summary>The pipe that props the bomb up is a way through the squad: shattering it sets the bomb off among them.</summary>
+    [Fact]
+    public void Shattering_the_stopper_blows_up_the_squad_in_level16()
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene("level16");
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        var point = game.Point("Bowling");
+        game.RunFrames(2);
+        gc.startGame();
+        // Everything before the squad done for the player; at the squad only the stopper is frozen.
+        Assert.True(game.RunUntil(() =>
+        {
+            var at = man.currentAction;
+            if (at && at!.userAction != ActionUserPlay.NONE)
+                foreach (var ic in at.GetComponentsInChildren<Icable>())
+                    if (!ic.inFrozen && !ic.isFrozenComplete && (at != point || ic.gameObject.name == "Stopper")) ic.startFrozen();
+            return at == point && point.userAction == ActionUserPlay.NONE;
+        }, 1500), "the squad's point never completed");
+        Assert.False(man.isDead);
+        var squad = point.GetComponentsInChildren<Enemy>(true);
+        Assert.Equal(3, squad.Length);
+        Assert.All(squad, e => Assert.True(e.dead));
+        Assert.All(squad, e => Assert.False(e.GetComponent<Icable>()!.isFrozenComplete)); // blown up, not frozen
     }
 }
