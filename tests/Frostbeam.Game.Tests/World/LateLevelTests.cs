@@ -7,7 +7,7 @@ namespace Frostbeam.Game.Tests.World;
 [Collection("engine")]
 public class LateLevelTests
 {
-    public static readonly TheoryData<string> Levels = new() { "level30" };
+    public static readonly TheoryData<string> Levels = new() { "level30", "level26" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -26,6 +26,7 @@ public class LateLevelTests
     /// <summary>Nobody aims: the hero is stopped, or killed, at the first point that needs the player.</summary>
     [Theory]
     [InlineData("level30", "Gate", false)] // the switch is behind the wall: he waits there for good
+    [InlineData("level26", "Pillbox", false)] // the gunner in the pillbox holds him below its wall
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
