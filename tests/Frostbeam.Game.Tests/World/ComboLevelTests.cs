@@ -17,6 +17,7 @@ public class ComboLevelTests
     [InlineData("level12")]
     [InlineData("level15")]
     [InlineData("level20")]
+    [InlineData("level21")]
     public void The_player_bot_wins_the_level_through_the_real_laser(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -36,6 +37,7 @@ public class ComboLevelTests
     [InlineData("level12", "Keg", false)]  // the prop with the bomb bars the cliff edge
     [InlineData("level15", "Relay", true)] // the raiders charge while the turret stays silent
     [InlineData("level20", "Leap", true)]  // he clears the acid and lands in the pool
+    [InlineData("level21", "Moat", false)] // the sea wall hides the water he has to cross
     public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -61,6 +63,9 @@ public class ComboLevelTests
     [InlineData("level11", "Nest", "Sniper", "PortalIn")]
     [InlineData("level15", "Relay", "CagedSwitch", "PortalUp")]
     [InlineData("level20", "Gate", "EaveSwitch", "FloorMirror")]
+    [InlineData("level21", "Moat", "Sea", "SeaPortal")]
+    [InlineData("level21", "Gunline", "BoxSwitch", "CanopyPortal")]
+    [InlineData("level21", "Gunline", "BoxSwitch", "TopMirror")]
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
