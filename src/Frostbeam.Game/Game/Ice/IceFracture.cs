@@ -38,9 +38,12 @@ public class IceFracture : Behaviour
         SoundManager.Instance.playSound(SoundManager.Sound.pipeFracture);
     }
 
+    /// <summary>Where the throw directions come from; tests give a seeded one so debris flies the same way each run.</summary>
+    internal static System.Random random = System.Random.Shared;
+
     private static Vector3 insideUnitSphere()
     {
-        var rng = System.Random.Shared;
+        var rng = random;
         while (true)
         {
             var p = new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1f);
