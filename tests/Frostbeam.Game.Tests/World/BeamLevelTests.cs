@@ -13,6 +13,7 @@ public class BeamLevelTests
     [InlineData("level5")]
     [InlineData("level8")]
     [InlineData("level13")]
+    [InlineData("level9")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -31,6 +32,7 @@ public class BeamLevelTests
     [InlineData("level5", "Shore", true)] // the leaper clears the pool and strikes
     [InlineData("level8", "Vault", false)] // the door stays shut
     [InlineData("level13", "Relay", true)] // the turret stays cold and the raiders charge
+    [InlineData("level9", "Lock", false)] // the door stays shut
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -58,6 +60,8 @@ public class BeamLevelTests
     [InlineData("level8", "Press", "Hammer")]
     [InlineData("level13", "Relay", "Switch")]
     [InlineData("level13", "Trench", "Lurker")]
+    [InlineData("level9", "Lock", "Switch")]
+    [InlineData("level9", "Bunker", "Sniper")]
     public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
@@ -90,6 +94,41 @@ public class BeamLevelTests
         }
         Assert.Equal(0, direct);
         Assert.True(roundabout >= 4, $"only {roundabout} of {BotAim.searchSteps} directions reach {target}");
+    }
+
+    /// <summary>The fort's guards are out of the beam's reach: only the turret's burst into the bomb beside them kills them.</summary>
+    [Fact]
+    public void The_fort_guards_fall_to_the_bomb_the_turret_sets_off()
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene("level9");
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() =>
+        {
+            var at = man.currentAction;
+            if (at && at!.name == "Lock") CompleteTask(at);
+            return at && at!.name == "Arsenal";
+        }, 1200));
+        game.RunFrames(30);
+        var guards = game.Point("Fort").GetComponentsInChildren<Enemy>();
+        Assert.Equal(2, guards.Length);
+
+        var probe = new HandIce();
+        var a = man.lastShootAnchorPos;
+        for (int i = 0; i < BotAim.searchSteps; i++)
+        {
+            float th = i * MathF.PI * 2f / BotAim.searchSteps;
+            var end = probe.traceEnd(a, a + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
+            Assert.DoesNotContain(guards, g => ReferenceEquals(g.GetComponent<Icable>(), end));
+        }
+
+        CompleteTask(game.Point("Arsenal"));
+        Assert.True(game.RunUntil(() => guards.All(g => g.isDead()), 240), "the guards outlived the turret's burst");
+        Assert.Null(GameObject.Find("Bomb"));
+        Assert.False(man.isDead);
     }
 
     /// <summary>
