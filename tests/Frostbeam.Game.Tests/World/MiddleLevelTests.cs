@@ -12,6 +12,7 @@ public class MiddleLevelTests
     [InlineData("level27")]
     [InlineData("level23")]
     [InlineData("level16")]
+    [InlineData("level18")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -30,6 +31,7 @@ public class MiddleLevelTests
     [InlineData("level27", "Leap", true)]        // the leaper from off screen lands on him
     [InlineData("level23", "Turret", true)]      // the squad charges while the turret stays cold
     [InlineData("level16", "Moat", false)]       // the rail hides the water: he waits on the bank
+    [InlineData("level18", "Acid", true)]        // the brawler drowns in the acid, the leaper clears it
     public void Without_a_player_the_hero_is_stopped_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -51,6 +53,7 @@ public class MiddleLevelTests
     [InlineData("level27")]
     [InlineData("level23")]
     [InlineData("level16")]
+    [InlineData("level18")]
     public void Switches_and_patrols_are_wired(string level)
     {
         using var game = new GameHost(repoAssets: true);
