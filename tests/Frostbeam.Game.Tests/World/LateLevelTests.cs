@@ -7,7 +7,7 @@ namespace Frostbeam.Game.Tests.World;
 [Collection("engine")]
 public class LateLevelTests
 {
-    public static readonly TheoryData<string> Levels = new() { "level30", "level26" };
+    public static readonly TheoryData<string> Levels = new() { "level30", "level26", "level17" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -27,6 +27,7 @@ public class LateLevelTests
     [Theory]
     [InlineData("level30", "Gate", false)] // the switch is behind the wall: he waits there for good
     [InlineData("level26", "Pillbox", false)] // the gunner in the pillbox holds him below its wall
+    [InlineData("level17", "Dash", true)] // he runs on into the pool nobody froze and drowns
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
