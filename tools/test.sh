@@ -40,21 +40,31 @@ if [ -z "${DISPLAY:-}" ]; then
     exit 2
   fi
   export DISPLAY=":$n"
+  sleep 1 # let the server settle before the first window opens
 fi
 export LIBGL_ALWAYS_SOFTWARE=1
 
 log=$(mktemp)
-set +e
-dotnet test Frostbeam.sln -c Release --logger "console;verbosity=normal" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
-set -e
+run_tests() {
+  set +e
+  dotnet test Frostbeam.sln -c Release --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log"
+  status=${PIPESTATUS[0]}
+  set -e
+}
+run_tests
+# The window library now and then fails to reach a virtual display that has only just come up and takes
+# its test host down with it. Such a run is repeated once, whole; a second crash fails the run.
+if grep -q 'Test Run Aborted' "$log"; then
+  echo "a test host crashed (Test Run Aborted); running the tests once more" >&2
+  sleep 2
+  run_tests --no-build
+  if grep -q 'Test Run Aborted' "$log"; then
+    echo "a test host crashed again (Test Run Aborted)" >&2
+    [ "$status" -ne 0 ] || status=1
+  fi
+fi
 # One closing line for every project together.
 awk '/^ +Passed: +[0-9]+ *$/ { p += $2 } /^ +Failed: +[0-9]+ *$/ { f += $2 } /^ +Skipped: +[0-9]+ *$/ { s += $2 }
      END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
-# A crashed test host must fail the run even if the runner's exit code says otherwise.
-if grep -q 'Test Run Aborted' "$log"; then
-  echo "a test host crashed (Test Run Aborted)" >&2
-  [ "$status" -ne 0 ] || status=1
-fi
 rm -f "$log"
 exit "$status"
