@@ -56,7 +56,7 @@ public sealed class OfflineCacheTests
     }
 
     [Fact]
-    public void Reports_kept_over_offline_starts_go_out_once_each_in_order_when_the_server_is_back()
+    public void Reports_kept_over_offline_starts_go_out_once_each_when_the_server_is_back()
     {
         using var install = new Installation();
         string down = TestServer.UnusedBaseUrl();
@@ -67,12 +67,13 @@ public sealed class OfflineCacheTests
         using var server = new TestServer(new ServerAnswer());
         using var world = install.Open(server.BaseUrl, Day.AddDays(1).AddHours(2));
         world.Start();
-        Assert.Equal(new[] { 0, 6 }, Events(server));
+        // Posted a frame apart and in flight together: they may reach the server in either order.
+        Assert.Equal(new[] { 0, 6 }, Events(server).Order());
         Assert.Equal("", world.Cache);
 
         world.RunSeconds(CacheTask.checkTimeInterval + 5f); // a whole retry pass over an empty cache
         world.Settle();
-        Assert.Equal(new[] { 0, 6 }, Events(server));
+        Assert.Equal(new[] { 0, 6 }, Events(server).Order());
     }
 
     [Fact]

@@ -146,7 +146,8 @@ public sealed class TrackingReportTests
 
         world.RunSeconds(CacheTask.checkTimeInterval + 1f);
         world.Settle();
-        Assert.Equal(new[] { 0, 6 }, Events(server).Skip(before));
+        // Each cached report goes out once; the two posts are in flight together, so they may arrive in either order.
+        Assert.Equal(new[] { 0, 6 }, Events(server).Skip(before).Order());
     }
 
     public static TheoryData<string, FakeDevice, string> Devices => new()
