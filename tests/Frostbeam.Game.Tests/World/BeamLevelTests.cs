@@ -14,6 +14,7 @@ public class BeamLevelTests
     [InlineData("level8")]
     [InlineData("level13")]
     [InlineData("level9")]
+    [InlineData("level14")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -33,6 +34,7 @@ public class BeamLevelTests
     [InlineData("level8", "Vault", false)] // the door stays shut
     [InlineData("level13", "Relay", true)] // the turret stays cold and the raiders charge
     [InlineData("level9", "Lock", false)] // the door stays shut
+    [InlineData("level14", "Works", false)] // the pipe bars the way
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -62,6 +64,8 @@ public class BeamLevelTests
     [InlineData("level13", "Trench", "Lurker")]
     [InlineData("level9", "Lock", "Switch")]
     [InlineData("level9", "Bunker", "Sniper")]
+    [InlineData("level14", "Works", "Hammer")]
+    [InlineData("level14", "Gate", "Switch")]
     public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
@@ -94,6 +98,30 @@ public class BeamLevelTests
         }
         Assert.Equal(0, direct);
         Assert.True(roundabout >= 4, $"only {roundabout} of {BotAim.searchSteps} directions reach {target}");
+    }
+
+    /// <summary>The threats met while running in slow motion kill the hero when nobody aims at them.</summary>
+    [Theory]
+    [InlineData("level8", "Ambush")]   // the two brawlers
+    [InlineData("level14", "Dash")]    // a brawler and a leaper
+    [InlineData("level14", "Catwalk")] // the gunner on the grating fires down through it
+    public void A_threat_met_on_the_run_kills_the_hero_when_nobody_aims(string level, string point)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        game.RunFrames(2);
+        gc.startGame();
+        Assert.True(game.RunUntil(() =>
+        {
+            var at = man.currentAction;
+            if (at && at!.name != point && at.userAction != ActionUserPlay.NONE) CompleteTask(at);
+            return at && at!.name == point;
+        }, 2400), $"the hero never reached {point}");
+        Assert.True(game.RunUntil(() => man.isDead || man.currentAction!.name != point, 1200));
+        Assert.True(man.isDead, $"the hero ran on past {point} unharmed");
+        Assert.Equal(LevelOutcome.Fail, LevelOutcome.Current);
     }
 
     /// <summary>The fort's guards are out of the beam's reach: only the turret's burst into the bomb beside them kills them.</summary>
