@@ -13,6 +13,7 @@ public class MiddleLevelTests
     [InlineData("level23")]
     [InlineData("level16")]
     [InlineData("level18")]
+    [InlineData("level25")]
     public void The_player_bot_wins_the_level(string level)
     {
         using var game = new GameHost(repoAssets: true);
@@ -32,6 +33,7 @@ public class MiddleLevelTests
     [InlineData("level23", "Turret", true)]      // the squad charges while the turret stays cold
     [InlineData("level16", "Moat", false)]       // the rail hides the water: he waits on the bank
     [InlineData("level18", "Acid", true)]        // the brawler drowns in the acid, the leaper clears it
+    [InlineData("level25", "Ambush", true)]      // the lookout overhead, the leaper and the brawler
     public void Without_a_player_the_hero_is_stopped_at_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
@@ -54,6 +56,7 @@ public class MiddleLevelTests
     [InlineData("level23")]
     [InlineData("level16")]
     [InlineData("level18")]
+    [InlineData("level25")]
     public void Switches_and_patrols_are_wired(string level)
     {
         using var game = new GameHost(repoAssets: true);
