@@ -7,7 +7,7 @@ namespace Frostbeam.Game.Tests.World;
 [Collection("engine")]
 public class LateLevelTests
 {
-    public static readonly TheoryData<string> Levels = new() { "level30", "level26", "level17", "level19" };
+    public static readonly TheoryData<string> Levels = new() { "level30", "level26", "level17", "level19", "level22" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -29,6 +29,7 @@ public class LateLevelTests
     [InlineData("level26", "Pillbox", false)] // the gunner in the pillbox holds him below its wall
     [InlineData("level17", "Dash", true)] // he runs on into the pool nobody froze and drowns
     [InlineData("level19", "Fuse", false)] // the turret's switch waits, and so does he
+    [InlineData("level22", "Door", true)] // he runs on into the laser door nobody opened
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
