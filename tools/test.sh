@@ -24,17 +24,24 @@ xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
-  # Xvfb picks a free display itself and writes its number once it accepts connections.
-  fdfile=$(mktemp)
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fdfile" >/tmp/frostbeam-xvfb.log 2>&1 &
-  xvfb_pid=$!
-  for _ in $(seq 1 100); do
-    [ -s "$fdfile" ] && break
-    kill -0 "$xvfb_pid" 2>/dev/null || break
-    sleep 0.1
+  # A private server on a high display number, away from any desktop's :0; Xvfb writes the number
+  # back once it accepts connections.
+  for try_n in $(seq 140 199); do
+    [ -e "/tmp/.X${try_n}-lock" ] && continue
+    fdfile=$(mktemp)
+    Xvfb ":$try_n" -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fdfile" >/tmp/frostbeam-xvfb.log 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 100); do
+      [ -s "$fdfile" ] && break
+      kill -0 "$xvfb_pid" 2>/dev/null || break
+      sleep 0.1
+    done
+    n=$(tr -dc '0-9' <"$fdfile")
+    rm -f "$fdfile"
+    if [ -n "$n" ] && kill -0 "$xvfb_pid" 2>/dev/null; then break; fi
+    xvfb_pid=""
+    n=""
   done
-  n=$(tr -dc '0-9' <"$fdfile")
-  rm -f "$fdfile"
   if [ -z "$n" ]; then
     echo "could not start Xvfb (see /tmp/frostbeam-xvfb.log)" >&2
     exit 2
@@ -47,24 +54,44 @@ export LIBGL_ALWAYS_SOFTWARE=1
 log=$(mktemp)
 run_tests() {
   set +e
-  dotnet test Frostbeam.sln -c Release --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log"
-  status=${PIPESTATUS[0]}
+  dotnet test "$1" -c Release --no-build --logger "console;verbosity=normal" 2>&1 | tee "$log.part"
+  local st=${PIPESTATUS[0]}
   set -e
+  return "$st"
 }
-run_tests
-# The window library now and then fails to reach a virtual display that has only just come up and takes
-# its test host down with it. Such a run is repeated once, whole; a second crash fails the run.
-if grep -q 'Test Run Aborted' "$log"; then
-  echo "a test host crashed (Test Run Aborted); running the tests once more" >&2
-  sleep 2
-  run_tests --no-build
-  if grep -q 'Test Run Aborted' "$log"; then
-    echo "a test host crashed again (Test Run Aborted)" >&2
-    [ "$status" -ne 0 ] || status=1
+# The window library now and then fails to reach a freshly started virtual display and takes its test
+# host down with it. A project whose host crashed is run once more; a second crash fails the run.
+# Only the last attempt's counts go into the closing line.
+run_project() {
+  local st=0
+  run_tests "$1" || st=$?
+  if [ "$st" -ne 0 ] && grep -q 'Test Run Aborted' "$log.part"; then
+    echo "a test host crashed in $1 (Test Run Aborted); running it once more" >&2
+    sleep 2
+    st=0
+    run_tests "$1" || st=$?
   fi
+  # A crashed host fails the run whatever exit code the runner gave.
+  if grep -q 'Test Run Aborted' "$log.part"; then
+    echo "a test host crashed in $1 (Test Run Aborted)" >&2
+    [ "$st" -ne 0 ] || st=1
+  fi
+  cat "$log.part" >>"$log"
+  rm -f "$log.part"
+  return "$st"
+}
+
+status=0
+dotnet build Frostbeam.sln -c Release 2>&1 | tail -n 3 || status=1
+if [ "$status" -eq 0 ]; then
+  # Drawing tests first and alone: they open the process's one real window.
+  run_project tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj || status=1
+  for proj in $(ls tests/*/*.csproj | grep -v Frostbeam.Render.Tests); do
+    run_project "$proj" || status=1
+  done
 fi
 # One closing line for every project together.
 awk '/^ +Passed: +[0-9]+ *$/ { p += $2 } /^ +Failed: +[0-9]+ *$/ { f += $2 } /^ +Skipped: +[0-9]+ *$/ { s += $2 }
      END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
-rm -f "$log"
+rm -f "$log" "$log.part"
 exit "$status"
