@@ -14,6 +14,10 @@ internal static class X11Probe
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
                 return "no display: the X11 client library lacks XOpenDisplay";
+            // The window library turns on Xlib's thread support, which must come before any other Xlib
+            // call in the process; opening the display here first made its own connection fail now and then.
+            if (NativeLibrary.TryGetExport(lib, "XInitThreads", out var initThreads))
+                ((delegate* unmanaged[Cdecl]<int>)initThreads)();
             var xOpen = (delegate* unmanaged[Cdecl]<nint, nint>)open;
             var xClose = (delegate* unmanaged[Cdecl]<nint, int>)close;
             nint dpy = xOpen(0); // null: use DISPLAY
