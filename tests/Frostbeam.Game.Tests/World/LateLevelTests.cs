@@ -7,7 +7,7 @@ namespace Frostbeam.Game.Tests.World;
 [Collection("engine")]
 public class LateLevelTests
 {
-    public static readonly TheoryData<string> Levels = new() { "level30", "level26", "level17", "level19", "level22", "level29" };
+    public static readonly TheoryData<string> Levels = new() { "level30", "level26", "level17", "level19", "level22", "level29", "level28" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -31,6 +31,7 @@ public class LateLevelTests
     [InlineData("level19", "Fuse", false)] // the turret's switch waits, and so does he
     [InlineData("level22", "Door", true)] // he runs on into the laser door nobody opened
     [InlineData("level29", "Locks", false)] // two doors, two switches, neither fired
+    [InlineData("level28", "Warmup", true)] // the leaper and the brawler get him at the first stop
     public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
     {
         using var game = new GameHost(repoAssets: true);
