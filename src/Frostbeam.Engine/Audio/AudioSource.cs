@@ -104,6 +104,9 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Something of this source is sounding now: its main clip or a one-shot, and it is not paused.</summary>
+    internal bool isSounding => !_paused && (isPlaying || _oneShots.Count > 0);
+
     private void Reanchor()
     {
         _anchorPos += (Now - _startedAt) * MathF.Abs(_pitch);
