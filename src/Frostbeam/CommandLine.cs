@@ -15,10 +15,13 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Summary { get; private set; }
     public bool Help { get; private set; }
+    public bool FormatScenes { get; private set; }
+    public bool Check { get; private set; }
 
     public const string Usage =
         "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
-        "                 [--settings FILE] [--screenshot FILE] [--summary]";
+        "                 [--settings FILE] [--screenshot FILE] [--summary]\n" +
+        "       frostbeam --format-scenes [--check] [--assets DIR]";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -50,6 +53,8 @@ public sealed class CommandLine
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--summary": o.Summary = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--format-scenes": o.FormatScenes = true; break;
+                case "--check": o.Check = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
