@@ -51,7 +51,8 @@ public static class CanonicalJsonWriter
                 return;
             case JsonObject o:
             {
-                if (IsFlat(o, 2))
+                // The file's own top object always opens up, however small.
+                if (indent > 0 && IsFlat(o, 2))
                 {
                     string one = Inline(o);
                     if (indent * 2 + prefix + one.Length <= LineWidth) { sb.Append(one); return; }

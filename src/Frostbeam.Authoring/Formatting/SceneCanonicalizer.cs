@@ -5,8 +5,8 @@ namespace Frostbeam.Authoring.Formatting;
 
 /// <summary>
 /// Puts a scene, template or material file into canonical form: keys in a fixed order (objects as the
-/// file contract lists them, component fields in their class's declaration order, unknown keys last in
-/// file order), and inline materials that equal a library material replaced by its "res:" reference.
+/// file contract lists them, component fields in their class's declaration order, "set" types and
+/// material properties by name, unknown keys last in file order), and inline materials that equal a library material replaced by its "res:" reference.
 /// Only key order, number text and those references change, so the file loads to the same objects.
 /// </summary>
 public sealed class SceneCanonicalizer
@@ -74,7 +74,7 @@ public sealed class SceneCanonicalizer
         if (o["set"] is JsonObject set)
         {
             var s = new JsonObject();
-            foreach (var (typeName, fields) in set)
+            foreach (var (typeName, fields) in set.OrderBy(kv => kv.Key, StringComparer.Ordinal))
                 s[typeName] = fields is JsonObject f ? Fields(f, TypeOf(typeName)) : fields?.DeepClone();
             o["set"] = s;
         }
