@@ -7,11 +7,12 @@ namespace Frostbeam.Game.Tests.Core;
 [Collection("engine")]
 public class LevelScreenTests
 {
-    private static GameHost LevelAt(int savedIndex)
+    /// <summary>The level the saved index names (or <paramref name="scene"/>), one frame in.</summary>
+    private static GameHost LevelAt(int savedIndex, string? scene = null)
     {
         var game = new GameHost(repoAssets: true);
         PrefManager.setCurrentLevel(savedIndex);
-        game.Host.LoadScene("level1");
+        game.Host.LoadScene(scene ?? LevelManager.sceneNameFor(savedIndex, RemoteConfig.Instance.getLevelOrder()));
         game.RunFrames(1);
         return game;
     }
@@ -29,7 +30,7 @@ public class LevelScreenTests
         using var game = LevelAt(savedIndex);
         var gc = game.Find<GameController>();
         Assert.Equal(label, gc.levelTxt!.text);
-        Assert.False(gc.levelTxt.gameObject.activeSelf);
+        Assert.True(gc.levelTxt.gameObject.activeSelf, "the level number shows before start");
         Assert.False(gc.replayBtn!.activeSelf);
         Assert.True(gc.startBtn!.activeSelf);
         Assert.Equal(leftTheme, gc.leftThemeImg!.sprite!.name.Split('/').Last());
@@ -58,6 +59,24 @@ public class LevelScreenTests
         var start = EventAnalytics.Sent.Single();
         Assert.Equal(("LEVEL_START", "5"), (start.name, start.Get("Level")));
         Assert.Equal(("level005", ProgressionStatus.Start), (ProgressionAnalytics.Sent.Single().name, ProgressionAnalytics.Sent.Single().status!.Value));
+    }
+
+    // A level opened by name shows and reports its own place in the level order, whatever index is saved;
+    // the saved index wins when it names this very scene (31 wraps to the order's second entry).
+    [Theory]
+    [InlineData(0, "level7", "Level 6", "6")]
+    [InlineData(0, "level28", "Level 30", "30")]
+    [InlineData(12, "level1", "Level 1", "1")]
+    [InlineData(31, "level3", "Level 32", "32")]
+    public void A_level_opened_by_name_shows_and_reports_its_own_place_in_the_order(
+        int savedIndex, string scene, string label, string reported)
+    {
+        using var game = LevelAt(savedIndex, scene);
+        var gc = game.Find<GameController>();
+        Assert.Equal(label, gc.levelTxt!.text);
+        gc.startGame();
+        Assert.Equal(reported, EventAnalytics.Sent.Single(e => e.name == "LEVEL_START").Get("Level"));
+        Assert.Equal(savedIndex, PrefManager.getCurrentLevel());
     }
 
     [Fact]
