@@ -79,6 +79,38 @@ public class LevelScreenTests
         Assert.Equal(savedIndex, PrefManager.getCurrentLevel());
     }
 
+    // The top bar (theme pictures, level label, progress dots) stays whole and on screen in every window
+    // shape: nothing runs off a side and nothing in it covers anything else.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(768, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 1200)]
+    public void The_top_bar_fits_every_window_shape(int width, int height)
+    {
+        using var game = new GameHost(repoAssets: true, width: width, height: height);
+        game.Host.LoadScene("level1");
+        game.RunFrames(2);
+        var gc = game.Find<GameController>();
+        Rect Of(Component c) => RectTransformUtility.ScreenRect(c.transform);
+        var left = Of(gc.leftThemeImg!);
+        var right = Of(gc.rightThemeImg!);
+        var label = Of(gc.levelTxt!);
+        var dots = gc.levelInfoObj!.GetComponentsInChildren<Image>().Select(Of).ToList();
+        var all = new List<Rect> { left, right, label };
+        all.AddRange(dots);
+        foreach (var r in all)
+        {
+            Assert.True(r.xMin >= 0f && r.xMax <= width && r.yMin >= 0f && r.yMax <= height, $"{r} leaves the {width}x{height} window");
+            Assert.True(r.width > 8f, $"{r} is too small to see");
+        }
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                Assert.False(all[i].Overlaps(all[j]), $"{all[i]} covers {all[j]} at {width}x{height}");
+        Assert.True(left.xMin < width * 0.1f && right.xMax > width * 0.9f, "the theme pictures keep to the corners");
+    }
+
     [Fact]
     public void Touches_on_the_play_area_reach_the_hero_and_not_the_buttons()
     {
