@@ -34,13 +34,11 @@ public class GameController : BaseController
         man = FindObjectOfType<Man>();
     }
 
-    /// <summary>The level index this scene plays as, fixed on the first frame.</summary>
-    private int? _level;
-    private int level => _level ??= LevelManager.activeLevelIndex();
+    /// <summary>The level index this scene plays as (read when needed, as the saved index is).</summary>
+    private static int level => LevelManager.activeLevelIndex();
 
     protected override void Start()
     {
-        _level = LevelManager.activeLevelIndex();
         // The label tells the player which level waits behind the start button.
         levelTxt?.gameObject.SetActive(true);
         replayBtn?.SetActive(false);
