@@ -15,6 +15,7 @@ public sealed class GameLauncher
 
     public int Run()
     {
+        if (_options.Check) return CheckMode.Run(_options);
         string dataDir;
         try { dataDir = DataDirectory.Prepare(_options.DataDir ?? DataDirectory.Default()); }
         catch (DataDirectoryException e) { throw new LaunchException(e.Message, DataDirectoryExitCode); }
