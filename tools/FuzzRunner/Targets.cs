@@ -241,19 +241,24 @@ internal sealed class TextTableTarget : Target
 internal sealed class SceneTarget : Target
 {
     private AssetSceneSource _source = null!;
+    private Workspace _ws = null!;
     public override string Name => "scenes";
 
     public override void Setup(Workspace ws)
     {
         AddSeeds(Path.Combine(ws.RepoAssets, "Scenes"), "*.scene.json");
         _source = ws.Source;
+        _ws = ws;
     }
 
     public override bool Run(byte[] input)
     {
         File.WriteAllBytes(Path.Combine(_source.ScenesDirectory, "fuzz.scene.json"), input);
-        try { return _source.Build("fuzz").Count >= 0; }
+        // Loaded into the world and stepped, so what the loader lets through meets the physics too.
+        try { _ws.Host.Runtime.Scenes.LoadNow("fuzz"); }
         catch (SceneLoadException) { return false; }
+        _ws.Host.RunFrames(2);
+        return true;
     }
 }
 
@@ -314,6 +319,7 @@ internal sealed class Workspace : IDisposable
     public string Assets { get; }
     public AssetSceneSource Source { get; }
     private readonly HeadlessHost _host;
+    public HeadlessHost Host => _host;
 
     public Workspace(string repo)
     {
