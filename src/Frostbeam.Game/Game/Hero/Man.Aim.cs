@@ -29,6 +29,7 @@ public partial class Man
         shootEffect?.SetActive(true);
         // Played directly, not through the sound player: the sound switch does not silence the laser.
         audioSource?.Play();
+        SoundManager.Instance.playSound(SoundManager.Sound.beamStart);
     }
 
     public void onDrag()
@@ -48,6 +49,7 @@ public partial class Man
         hand?.onPointerUp();
         shootEffect?.SetActive(false);
         audioSource?.Stop();
+        SoundManager.Instance.playSound(SoundManager.Sound.beamStop);
     }
 
     public void onStopUserAction() => onPointerUp();

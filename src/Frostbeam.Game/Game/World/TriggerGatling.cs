@@ -56,6 +56,7 @@ public class TriggerGatling : TriggerMechanism
     public IEnumerator shoot()
     {
         if (shootEffect) shootEffect!.SetActive(true);
+        SoundManager.Instance.playSound(SoundManager.Sound.turret);
         float interval = 0f;
         while (true)
         {
