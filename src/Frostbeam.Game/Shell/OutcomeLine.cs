@@ -32,7 +32,7 @@ public class OutcomeLine : Behaviour
     }
 
     protected override void Start() =>
-        SoundManager.Instance.playSound(win ? SoundManager.Sound.win : SoundManager.Sound.lose);
+        Sfx.play(win ? Sfx.WIN : Sfx.LOSE);
 
     protected override void OnDestroy() => LocalizationManager.Instance.onLanguageChanged -= refresh;
 

@@ -19,19 +19,5 @@ public partial class SoundManager : Behaviour
         enemyShoot = 9,
         slide = 10,
         triggerDidi = 11,
-        // Added after the first twelve; scenes store the numbers, so new ones only go on the end.
-        jump = 12,
-        land = 13,
-        beamStart = 14,
-        beamStop = 15,
-        freezeTick = 16,
-        freezeDone = 17,
-        thaw = 18,
-        splash = 19,
-        door = 20,
-        turret = 21,
-        hammer = 22,
-        win = 23,
-        lose = 24,
     }
 }

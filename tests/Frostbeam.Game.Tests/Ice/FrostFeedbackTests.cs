@@ -10,7 +10,7 @@ public class FrostFeedbackTests
 {
     private const float Dt = HeadlessHost.FrameTime;
 
-    private static (FreezeProbe f, MeshRenderer body, MeshRenderer coat, List<SoundManager.Sound> sounds) Make(HeadlessHost host)
+    private static (FreezeProbe f, MeshRenderer body, MeshRenderer coat, List<string> sounds) Make(HeadlessHost host)
     {
         var f = FreezeProbe.Make(frozenTime: 1f, pieces: 1);
         var body = new GameObject("body");
@@ -19,8 +19,8 @@ public class FrostFeedbackTests
         body.transform.localScale = new Vector3(1f, 2f, 1f);
         var r = body.AddComponent<MeshRenderer>();
         r.sharedMaterial = new Material("Lit");
-        var sounds = new List<SoundManager.Sound>();
-        SoundManager.Instance.onPlayed = s => sounds.Add(s);
+        var sounds = new List<string>();
+        SoundManager.Instance.onPlayedEffect = s => sounds.Add(s);
         host.RunFrame();
         var coat = f.icable.GetComponentInChildren<IceItem>()!.GetComponent<MeshRenderer>()!;
         return (f, r, coat, sounds);
@@ -42,7 +42,7 @@ public class FrostFeedbackTests
         Assert.Equal(2f, band.Y, 3);
         // The ice coat shows its own growth and is not frosted.
         Assert.Equal(0f, coat.sharedMaterial?.GetFloat(FrostFeedback.FROST) ?? 0f);
-        Assert.Equal(2, sounds.Count(s => s == SoundManager.Sound.freezeTick));
+        Assert.Equal(2, sounds.Count(s => s == Sfx.FREEZE_TICK));
     }
 
     [Fact]
@@ -60,14 +60,14 @@ public class FrostFeedbackTests
         host.RunFrame();
 
         Assert.Equal(0f, body.sharedMaterial.GetFloat(FrostFeedback.FROST));
-        Assert.Equal(1, sounds.Count(s => s == SoundManager.Sound.thaw));
-        Assert.DoesNotContain(SoundManager.Sound.freezeDone, sounds);
+        Assert.Equal(1, sounds.Count(s => s == Sfx.THAW));
+        Assert.DoesNotContain(Sfx.FREEZE_DONE, sounds);
 
         // Freezing again ticks again from the start.
         sounds.Clear();
         f.icable.startFrozen();
         host.RunFrames((int)MathF.Round(0.6f / Dt));
-        Assert.Equal(2, sounds.Count(s => s == SoundManager.Sound.freezeTick));
+        Assert.Equal(2, sounds.Count(s => s == Sfx.FREEZE_TICK));
     }
 
     [Fact]
@@ -84,8 +84,8 @@ public class FrostFeedbackTests
         host.RunFrames((int)(FrostFeedback.FLASH_TIME / Dt) + 3);
         Assert.Equal(0f, body.sharedMaterial.GetFloat(FrostFeedback.FLASH), 3);
         Assert.Equal(1f, body.sharedMaterial.GetFloat(FrostFeedback.FROST));
-        Assert.Equal(1, sounds.Count(s => s == SoundManager.Sound.freezeDone));
-        Assert.Equal(3, sounds.Count(s => s == SoundManager.Sound.freezeTick));
+        Assert.Equal(1, sounds.Count(s => s == Sfx.FREEZE_DONE));
+        Assert.Equal(3, sounds.Count(s => s == Sfx.FREEZE_TICK));
     }
 
     [Fact]

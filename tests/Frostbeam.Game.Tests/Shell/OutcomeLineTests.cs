@@ -87,12 +87,12 @@ public class OutcomeLineTests
     public void The_dialogs_play_their_jingle_when_they_show()
     {
         using var w = new ShellWorld(ShellWorld.RepoAssets);
-        var sounds = new List<SoundManager.Sound>();
-        SoundManager.Instance.onPlayed = s => sounds.Add(s);
+        var sounds = new List<string>();
+        SoundManager.Instance.onPlayedEffect = s => sounds.Add(s);
         OpenRepoDialog(w, "Dialogs/DialogWin");
         w.Host.RunFrame();
         OpenRepoDialog(w, "Dialogs/DialogFail");
         w.Host.RunFrame();
-        Assert.Equal(new[] { SoundManager.Sound.win, SoundManager.Sound.lose }, sounds.Where(s => s is SoundManager.Sound.win or SoundManager.Sound.lose));
+        Assert.Equal(new[] { Sfx.WIN, Sfx.LOSE }, sounds);
     }
 }

@@ -10,11 +10,12 @@ namespace Frostbeam.Game;
 public class LevelTheme : Behaviour
 {
     public sealed record Look(
-        string name, Color skyTop, Color skyBottom, Color ambientSky, Color ambientGround,
-        Color light, float lightIntensity, Color peaks, float stars, float aurora, Color label);
+        string name, Color? skyTop, Color? skyBottom, Color ambientSky, Color ambientGround,
+        Color light, float lightIntensity, Color? peaks, float stars, float aurora, Color label);
 
+    /// <summary>Daylight keeps each level's own pale sky and peaks.</summary>
     public static readonly Look Day = new("day",
-        Hex("#7DB8EC"), Hex("#E4F1FA"), Hex("#56606F"), Hex("#3A3636"), Hex("#FFF6E8"), 1f, Hex("#A9CBE6"), 0f, 0f, Hex("#1B3A6B"));
+        null, null, Hex("#4D5466"), Hex("#383333"), Hex("#FFF7EB"), 1.05f, null, 0f, 0f, Hex("#1B3A6B"));
     public static readonly Look Dusk = new("dusk",
         Hex("#3B4A8C"), Hex("#F6A77C"), Hex("#54485E"), Hex("#452E2A"), Hex("#FFC49A"), 0.95f, Hex("#7A6E9E"), 0.25f, 0f, Hex("#FFF4EA"));
     public static readonly Look Night = new("night",
@@ -67,7 +68,7 @@ public class LevelTheme : Behaviour
         var label = GetComponent<GameController>()?.levelTxt;
         if (label is not null) label.color = look.label;
         var cam = Camera.main;
-        if (cam is not null) cam.backgroundColor = look.skyBottom;
+        if (cam is not null && look.skyBottom is { } bottom) cam.backgroundColor = bottom;
         foreach (var light in FindObjectsOfType<Light>())
         {
             light.color = look.light;
@@ -75,9 +76,9 @@ public class LevelTheme : Behaviour
         }
         // The far mountains take the sky's hue; they are named so in every level.
         var scenery = GameObject.Find("Scenery");
-        if (scenery is null) return;
+        if (scenery is null || look.peaks is not { } peaks) return;
         foreach (var r in scenery.GetComponentsInChildren<MeshRenderer>())
-            if (r.gameObject.name.StartsWith("Peak", StringComparison.Ordinal)) r.material.color = look.peaks;
+            if (r.gameObject.name.StartsWith("Peak", StringComparison.Ordinal)) r.material.color = peaks;
     }
 
     // The sky belongs to the world, not the scene: the next scene starts plain.

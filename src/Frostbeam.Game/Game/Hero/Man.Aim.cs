@@ -29,7 +29,7 @@ public partial class Man
         shootEffect?.SetActive(true);
         // Played directly, not through the sound player: the sound switch does not silence the laser.
         audioSource?.Play();
-        SoundManager.Instance.playSound(SoundManager.Sound.beamStart);
+        Sfx.play(Sfx.BEAM_START);
     }
 
     public void onDrag()
@@ -49,7 +49,7 @@ public partial class Man
         hand?.onPointerUp();
         shootEffect?.SetActive(false);
         audioSource?.Stop();
-        SoundManager.Instance.playSound(SoundManager.Sound.beamStop);
+        Sfx.play(Sfx.BEAM_STOP);
     }
 
     public void onStopUserAction() => onPointerUp();

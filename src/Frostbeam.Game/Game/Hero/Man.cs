@@ -188,7 +188,7 @@ public partial class Man : Behaviour
         float vy = kind == ActionType.JUMP2 ? jumpYSpeed2 : jumpYSpeed1;
         rb!.velocity = new Vector3(vx, vy, rb.velocity.Z);
         airborne = true;
-        SoundManager.Instance.playSound(SoundManager.Sound.jump);
+        Sfx.play(Sfx.JUMP);
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -196,7 +196,7 @@ public partial class Man : Behaviour
         // The first solid touch after a jump (a pool's trigger is no contact).
         if (!airborne || isDead || MathF.Abs(collision.relativeVelocity.Y) < 1.5f) return;
         airborne = false;
-        SoundManager.Instance.playSound(SoundManager.Sound.land);
+        Sfx.play(Sfx.LAND);
     }
 
     public void setAnimTrigger(string t)

@@ -29,10 +29,18 @@ public class FrostFeedback : Behaviour
     {
         icable ??= GetComponent<Icable>();
         if (icable is null || GetComponent<Water>() is not null) return;
+        // A switch swaps its lamps' and button's materials itself; those are left to it.
+        var sw = GetComponent<Trigger>();
+        var swapped = new HashSet<Renderer>();
+        if (sw is not null)
+        {
+            foreach (var lamp in sw.progress) if (lamp) swapped.Add(lamp);
+            if (sw.button) foreach (var b in sw.button!.GetComponentsInChildren<MeshRenderer>(true)) swapped.Add(b);
+        }
         foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
         {
             // The ice coat shows itself; only the object's own lit body frosts over.
-            if (r.GetComponent<IceItem>() is not null) continue;
+            if (r.GetComponent<IceItem>() is not null || swapped.Contains(r)) continue;
             var shader = r.sharedMaterial?.shader;
             if (shader is null or "Lit" or "Standard") _renderers.Add(r);
         }
@@ -69,7 +77,7 @@ public class FrostFeedback : Behaviour
             if (!thawHeard && !(icable?.inFrozen ?? false))
             {
                 thawHeard = true;
-                SoundManager.Instance.playSound(SoundManager.Sound.thaw);
+                Sfx.play(Sfx.THAW);
             }
             // Thawed below a quarter: that tick may sound again.
             ticksPlayed = Math.Min(ticksPlayed, (int)(percent * TICKS));
@@ -80,7 +88,7 @@ public class FrostFeedback : Behaviour
             if (reached > ticksPlayed)
             {
                 ticksPlayed = reached;
-                SoundManager.Instance.playSound(SoundManager.Sound.freezeTick);
+                Sfx.play(Sfx.FREEZE_TICK);
             }
         }
         shown = percent;
@@ -91,7 +99,7 @@ public class FrostFeedback : Behaviour
     {
         shown = 1f;
         setFloat(FROST, 1f);
-        SoundManager.Instance.playSound(SoundManager.Sound.freezeDone);
+        Sfx.play(Sfx.FREEZE_DONE);
         Tween.Float(1f, 0f, FLASH_TIME, x => setFloat(FLASH, x)).SetRealTime().SetOwner(this);
         var burst = Resources.Load<GameObject>(BURST_PATH);
         if (burst is not null)

@@ -44,7 +44,7 @@ public class Water : Behaviour
         {
             var top = waterTop!.position;
             Instantiate(sprayEffectPrefab!, new Vector3(go.transform.position.X, top.Y, top.Z), Quaternion.Identity);
-            SoundManager.Instance.playSound(SoundManager.Sound.splash);
+            Sfx.play(Sfx.SPLASH);
         }
         if (go.CompareTag(TagLayers.TAG_MAN))
         {

@@ -34,7 +34,7 @@ public class Hammer : Mechanism
         // Nothing below: it stays up and does not try again.
         if (!Physics.Raycast(p, Vec.down, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return;
         float d = p.Y - hit.point.Y;
-        SoundManager.Instance.playSound(SoundManager.Sound.hammer);
+        Sfx.play(Sfx.HAMMER);
         Tween.MoveY(transform, p.Y - d, d / speed).SetOwner(this).OnComplete(() => ScreenShake.kick(ScreenShake.IMPACT));
     }
 

@@ -56,7 +56,7 @@ public class TriggerGatling : TriggerMechanism
     public IEnumerator shoot()
     {
         if (shootEffect) shootEffect!.SetActive(true);
-        SoundManager.Instance.playSound(SoundManager.Sound.turret);
+        Sfx.play(Sfx.TURRET);
         float interval = 0f;
         while (true)
         {

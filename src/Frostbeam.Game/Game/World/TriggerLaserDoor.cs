@@ -44,6 +44,6 @@ public class TriggerLaserDoor : TriggerMechanism
             foreach (var beam in laserEffect!.GetComponentsInChildren<DoorLaser>())
                 beam.dismiss();
         audioSource?.Stop();
-        SoundManager.Instance.playSound(SoundManager.Sound.door);
+        Sfx.play(Sfx.DOOR);
     }
 }
