@@ -37,16 +37,24 @@ public class EnemyLook : Behaviour
         {
             case Kind.brawler:
                 tint(BrawlerColor);
-                // Seen from the side his depth is his width: a barrel chest.
+                // Seen from the side his depth is his width: a barrel chest, plates and fists deep, not wide,
+                // so his outline front-on and behind stays what the levels were framed for.
                 var armor = torso?.Find("Armor");
-                if (armor is not null) armor.localScale = new Vector3(0.52f, 0.52f, 0.46f);
+                if (armor is not null)
+                {
+                    // The chest pushes forward; his back stays where it was.
+                    armor.localScale = new Vector3(0.48f, 0.52f, 0.44f);
+                    armor.localPosition += new Vector3(0f, 0f, 0.07f);
+                    var plate = torso!.Find("Plate");
+                    if (plate is not null) plate.localPosition += new Vector3(0f, 0f, 0.14f);
+                }
                 foreach (var side in new[] { "ArmR", "ArmL" })
                 {
                     var arm = torso?.Find(side);
                     if (arm is null) continue;
-                    added.Add(part(arm, "Pauldron", PrimitiveType.Sphere, new Vector3(0f, 0.02f, 0f), new Vector3(0.3f, 0.2f, 0.38f), Dark));
+                    added.Add(part(arm, "Pauldron", PrimitiveType.Sphere, new Vector3(0f, 0.02f, 0.05f), new Vector3(0.14f, 0.2f, 0.36f), Dark));
                     var fist = arm.Find("Fist");
-                    if (fist is not null) fist.localScale = new Vector3(0.24f, 0.24f, 0.24f);
+                    if (fist is not null) fist.localScale = new Vector3(0.15f, 0.23f, 0.24f);
                 }
                 break;
             case Kind.leaper:
