@@ -39,4 +39,7 @@ public sealed class AssetSceneSource : ISceneSource
             throw new SceneLoadException(Path.Combine(ScenesDirectory, sceneName), "", "", $"scene name \"{sceneName}\" refused: {reason}");
         return SceneFileReader.ReadScene(Store, FileOf(sceneName)!);
     }
+
+    /// <summary>A scene from any file, its templates and resources from these assets (tools reading a working copy).</summary>
+    public IReadOnlyList<GameObject> BuildFile(string file) => SceneFileReader.ReadScene(Store, Path.GetFullPath(file));
 }
