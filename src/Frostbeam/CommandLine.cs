@@ -15,10 +15,15 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Summary { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Every --scene given, in order (the sweep plays them all).</summary>
+    public List<string> Scenes { get; } = new();
+    public bool Sweep { get; private set; }
+    public bool Perf { get; private set; }
 
     public const string Usage =
         "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
-        "                 [--settings FILE] [--screenshot FILE] [--summary]";
+        "                 [--settings FILE] [--screenshot FILE] [--summary] [--perf]\n" +
+        "       frostbeam --headless --autoplay --sweep [--scene NAME]...";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -35,7 +40,7 @@ public sealed class CommandLine
             }
             switch (a)
             {
-                case "--scene": o.Scene = Value(); break;
+                case "--scene": o.Scene = Value(); o.Scenes.Add(o.Scene); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     string v = Value();
@@ -49,6 +54,8 @@ public sealed class CommandLine
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--summary": o.Summary = true; break;
+                case "--sweep": o.Sweep = o.Headless = o.Autoplay = true; break;
+                case "--perf": o.Perf = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option '{a}'");
             }

@@ -14,9 +14,10 @@ public sealed class GameLauncher
 
     public int Run()
     {
-        string dataDir = Path.GetFullPath(_options.DataDir ?? DataDirectory.Default());
         if (_options.SettingsFile is { } sf && !File.Exists(sf))
             throw new LaunchException($"settings file '{sf}' not found", 2);
+        if (_options.Sweep) return Sweep();
+        string dataDir = Path.GetFullPath(_options.DataDir ?? DataDirectory.Default());
 
         using var world = new World(_options.Headless);
         var runtime = world.Runtime;
@@ -57,6 +58,22 @@ public sealed class GameLauncher
         {
             Debug.RemoveSink(fileLog);
         }
+    }
+
+    /// <summary>The bot's wins must not move the player's saved level: the sweep keeps its own data folder.</summary>
+    private int Sweep()
+    {
+        string dataDir = Path.GetFullPath(_options.DataDir ?? Path.Combine(Path.GetTempPath(), "frostbeam-sweep-" + Environment.ProcessId));
+        Application.UseDataDirectory(dataDir);
+        var settings = GameSettings.Load(_options.SettingsFile, dataDir);
+        string assets;
+        using (var probe = new HeadlessHost()) assets = InstallAssets(probe.Runtime, settings).Store.AssetsDirectory;
+        var scenes = _options.Scenes.Count > 0 ? _options.Scenes : LevelSweep.LevelOrder();
+        // Level logs go to the sweep's own log file, so the summary lines stand alone.
+        using var fileLog = new FileLogSink(dataDir);
+        Debug.SetSinks(fileLog);
+        Console.Out.WriteLine("sweep log: " + fileLog.FilePath);
+        return new LevelSweep(assets, Console.Out).Run(scenes);
     }
 
     private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings)

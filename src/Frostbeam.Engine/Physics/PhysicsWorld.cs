@@ -82,6 +82,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of physics steps taken.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside Jitter's own step: the floor the layer's cost is measured against.</summary>
+    public long JitterStepTicks { get; private set; }
+
     internal float FixedDelta => _rt.Time.fixedDeltaTime;
     internal float DampingDelta => _dampingDt;
 
@@ -438,7 +441,9 @@ public sealed partial class PhysicsWorld : IDisposable
         Snapshot();
         if (dt != _dampingDt) ReapplyDamping(dt);
         var world = W;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, UseThreads(world));
+        JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         WriteBack();
         ProcessContacts();
         ProcessTriggers();
