@@ -14,6 +14,7 @@ public sealed class GameLauncher
 
     public int Run()
     {
+        if (_options.Check) return CheckMode.Run(_options);
         if (_options.SettingsFile is { } sf && !File.Exists(sf))
             throw new LaunchException($"settings file '{sf}' not found", 2);
         if (_options.Sweep) return Sweep();
