@@ -92,6 +92,10 @@ if [ "$status" -eq 0 ]; then
     run_project "$proj" || status=1
   done
 fi
+# A short seeded pass of the fuzz runner over every parser (a few seconds); see README for a long one.
+if [ "$status" -eq 0 ]; then
+  dotnet tools/FuzzRunner/bin/Release/net10.0/fuzzrunner.dll --seed 1 --inputs 300 --out "${TMPDIR:-/tmp}/frostbeam-fuzz-findings" || status=1
+fi
 # One closing line for every project together.
 awk '/^ +Passed: +[0-9]+ *$/ { p += $2 } /^ +Failed: +[0-9]+ *$/ { f += $2 } /^ +Skipped: +[0-9]+ *$/ { s += $2 }
      END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"

@@ -7,6 +7,7 @@ namespace Frostbeam;
 public sealed class GameLauncher
 {
     public const string FirstScene = "Splash";
+    public const int DataDirectoryExitCode = 5;
 
     private readonly CommandLine _options;
 
@@ -15,10 +16,12 @@ public sealed class GameLauncher
     public int Run()
     {
         if (_options.Check) return CheckMode.Run(_options);
+        if (_options.Sweep) return Sweep();
+        string dataDir;
+        try { dataDir = DataDirectory.Prepare(_options.DataDir ?? DataDirectory.Default()); }
+        catch (DataDirectoryException e) { throw new LaunchException(e.Message, DataDirectoryExitCode); }
         if (_options.SettingsFile is { } sf && !File.Exists(sf))
             throw new LaunchException($"settings file '{sf}' not found", 2);
-        if (_options.Sweep) return Sweep();
-        string dataDir = Path.GetFullPath(_options.DataDir ?? DataDirectory.Default());
 
         using var world = new World(_options.Headless);
         var runtime = world.Runtime;
@@ -64,7 +67,11 @@ public sealed class GameLauncher
     /// <summary>The bot's wins must not move the player's saved level: the sweep keeps its own data folder.</summary>
     private int Sweep()
     {
-        string dataDir = Path.GetFullPath(_options.DataDir ?? Path.Combine(Path.GetTempPath(), "frostbeam-sweep-" + Environment.ProcessId));
+        if (_options.SettingsFile is { } sf && !File.Exists(sf))
+            throw new LaunchException($"settings file '{sf}' not found", 2);
+        string dataDir;
+        try { dataDir = DataDirectory.Prepare(_options.DataDir ?? Path.Combine(Path.GetTempPath(), "frostbeam-sweep-" + Environment.ProcessId)); }
+        catch (DataDirectoryException e) { throw new LaunchException(e.Message, DataDirectoryExitCode); }
         Application.UseDataDirectory(dataDir);
         var settings = GameSettings.Load(_options.SettingsFile, dataDir);
         string assets;
