@@ -319,6 +319,9 @@ public partial class Man : Behaviour
 
     // ------------------------------------------------------------ death
 
+    /// <summary>The hero a struck object belongs to: his own body or any limb of his rig, whose parts carry no tag.</summary>
+    public static Man? struck(GameObject other) => other.GetComponentInParent<Man>();
+
     /// <summary>The one way the hero dies: ragdoll, effect, sound and the level's failure. Acts once.</summary>
     public void die()
     {

@@ -42,7 +42,6 @@ public class Hammer : Mechanism
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        var other = collision.gameObject;
-        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die();
+        Man.struck(collision.gameObject)?.die();
     }
 }
