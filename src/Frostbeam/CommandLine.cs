@@ -15,10 +15,18 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Summary { get; private set; }
     public bool Help { get; private set; }
+    public bool FormatScenes { get; private set; }
+    /// <summary>The level checker: every --scene given (in order), at every --window given.</summary>
+    public bool Check { get; private set; }
+    public List<string> Scenes { get; } = new();
+    public List<Frostbeam.Authoring.Checking.WindowSize> Windows { get; } = new();
+    public bool Banner { get; private set; }
 
     public const string Usage =
         "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
-        "                 [--settings FILE] [--screenshot FILE] [--summary]";
+        "                 [--settings FILE] [--screenshot FILE] [--summary]\n" +
+        "       frostbeam --check [--scene NAME]... [--assets DIR] [--window WxH]... [--banner]\n" +
+        "       frostbeam --format-scenes [--check] [--assets DIR]";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -35,7 +43,7 @@ public sealed class CommandLine
             }
             switch (a)
             {
-                case "--scene": o.Scene = Value(); break;
+                case "--scene": o.Scene = Value(); o.Scenes.Add(o.Scene); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames":
                     string v = Value();
@@ -50,9 +58,20 @@ public sealed class CommandLine
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--summary": o.Summary = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--format-scenes": o.FormatScenes = true; break;
+                case "--check": o.Check = true; break;
+                case "--banner": o.Banner = true; break;
+                case "--window":
+                    string wv = Value();
+                    if (!Frostbeam.Authoring.Checking.WindowSize.TryParse(wv, out var size))
+                        throw new UsageException($"--window needs a size such as 540x960, not '{wv}'");
+                    o.Windows.Add(size);
+                    break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }
+        if (!o.Check && (o.Windows.Count > 0 || o.Banner))
+            throw new UsageException("--window and --banner belong to --check");
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
         return o;

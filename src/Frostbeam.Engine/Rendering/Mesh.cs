@@ -97,7 +97,7 @@ public sealed class Mesh
     public static Mesh FromJson(string name, string json)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
+        try { doc = StrictJson.Parse(json); }
         catch (JsonException e) { throw new FormatException($"mesh \"{name}\": not valid JSON: {e.Message}"); }
         using (doc)
         {

@@ -143,21 +143,23 @@ public static class GameHttp
                     return new HttpReply(status, null, $"reply larger than {maxReplyBytes} bytes");
                 text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
             }
-            if (!success) return new HttpReply(status, text, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
+            if (!success) return new HttpReply(status, text, LogText.Escape($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd()));
             return new HttpReply(status, text, null);
         }
         catch (OperationCanceledException)
         {
             return new HttpReply(0, null, cancel.IsCancellationRequested ? AbortedError : TimeoutError);
         }
+        // What the server sent (a status line, a header) may be quoted in the reason: it is escaped
+        // here, once, since the reason goes to the log.
         catch (HttpRequestException e)
         {
             NoteTransportFailure(e);
-            return new HttpReply(0, null, e.Message);
+            return new HttpReply(0, null, LogText.Escape(e.Message));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or DecoderFallbackException or ArgumentException)
         {
-            return new HttpReply(0, null, e.Message);
+            return new HttpReply(0, null, LogText.Escape(e.Message));
         }
     }
 

@@ -8,6 +8,7 @@ public class DialogFail : Dialog
     protected override void Start()
     {
         base.Start();
+        AdsManager.Instance.onLevelPlayed();
         AdsManager.Instance.showInterstitial("level");
     }
 

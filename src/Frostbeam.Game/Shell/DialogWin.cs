@@ -9,6 +9,7 @@ public class DialogWin : Dialog
     {
         base.Start();
         PrefManager.setCurrentLevel(PrefManager.getCurrentLevel() + 1);
+        AdsManager.Instance.onLevelPlayed();
         AdsManager.Instance.showInterstitial("level");
     }
 

@@ -40,6 +40,9 @@ public class HandIce : Hand
 
     // The path and its points are reused from frame to frame: tracing allocates nothing in steady play.
     private readonly List<LaserPoint> _path = new(maxLaserRuns + 8);
+
+    /// <summary>The path of the last trace, as <see cref="laserRaycast"/> left it.</summary>
+    public IReadOnlyList<LaserPoint> lastPath => _path;
     private readonly List<LaserPoint> _points = new(maxLaserRuns + 8);
     private int _pointsUsed;
     private int _mask;

@@ -1,0 +1,50 @@
+using Frostbeam.Engine;
+using Frostbeam.Game;
+using Frostbeam.Sdk.Analytics;
+
+namespace Frostbeam.Authoring.Checking;
+
+/// <summary>
+/// A fresh headless world for one run of a level at one window size: its own data folder, the game's
+/// process-wide state reset, and the "zrv" error lines logged while it lives.
+/// </summary>
+internal sealed class CheckWorld : IDisposable, ILogSink
+{
+    private readonly string _data;
+    private readonly List<string> _zrv = new();
+
+    public HeadlessHost Host { get; }
+    public IReadOnlyList<string> ZrvErrors { get { lock (_zrv) return _zrv.ToList(); } }
+
+    public CheckWorld(string assetsDirectory, WindowSize window)
+    {
+        _ = typeof(Man); // the game's component types must be known before a scene names them
+        Host = new HeadlessHost(null, window.Width, window.Height);
+        _data = Path.Combine(Path.GetTempPath(), "frostbeam-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        Application.UseDataDirectory(_data);
+        AssetSceneSource.Install(Host.Runtime, assetsDirectory);
+
+        LevelOutcome.Reset();
+        AnalyticsSdk.Recorded.Clear();
+        RemoteConfig.Instance = new RemoteConfig();
+        BaseController.dontDestroyInstance = null;
+        DialogDebug.cameraSetted = false;
+        DialogDebug.cameraZ = 0f;
+        BotAim.unsolvedPoints.Clear();
+        Debug.AddSink(this);
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error && message.StartsWith("zrv", StringComparison.Ordinal))
+            lock (_zrv) _zrv.Add(message);
+    }
+
+    public void Dispose()
+    {
+        Debug.RemoveSink(this);
+        Host.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
