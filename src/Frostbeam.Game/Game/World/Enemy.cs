@@ -396,6 +396,7 @@ public partial class Enemy : Behaviour
         foreach (var r in meshRenderers)
             if (r) r.enabled = false;
         SoundManager.Instance.playSound(SoundManager.Sound.enemyFracture);
+        ScreenShake.kick(ScreenShake.SHATTER);
         die(false);
     }
 
@@ -425,7 +426,7 @@ public partial class Enemy : Behaviour
     public void Attack()
     {
         var man = FindObjectOfType<Man>();
-        if (man is not null) man.die();
+        if (man is not null) man.die(enemyAction == EnemyAction.JUMP_ATTACK ? DeathCause.leaper : DeathCause.brawler);
     }
 
     /// <summary>Called by the jump animation once the flight part has played.</summary>

@@ -7,7 +7,7 @@ public class EnemyBullet : Behaviour
 {
     protected override void OnCollisionEnter(Collision collision)
     {
-        Man.struck(collision.gameObject)?.die();
+        Man.struck(collision.gameObject)?.die(DeathCause.bullet);
         Destroy(gameObject);
     }
 

@@ -33,7 +33,7 @@ public class TriggerLaserDoor : TriggerMechanism
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!triggered) Man.struck(other.gameObject)?.die();
+        if (!triggered) Man.struck(other.gameObject)?.die(DeathCause.door);
     }
 
     public override void onTriggered()
@@ -43,5 +43,6 @@ public class TriggerLaserDoor : TriggerMechanism
             foreach (var beam in laserEffect!.GetComponentsInChildren<DoorLaser>())
                 beam.dismiss();
         audioSource?.Stop();
+        Sfx.play(Sfx.DOOR);
     }
 }
