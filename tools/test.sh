@@ -84,11 +84,17 @@ run_project() {
 status=0
 dotnet build Frostbeam.sln -c Release 2>&1 | tail -n 3 || status=1
 if [ "$status" -eq 0 ]; then
+  # Every level, template and material file in the canonical layout.
+  dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check || status=1
   # Drawing tests first and alone: they open the process's one real window.
   run_project tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj || status=1
   for proj in $(ls tests/*/*.csproj | grep -v Frostbeam.Render.Tests); do
     run_project "$proj" || status=1
   done
+fi
+# A short seeded pass of the fuzz runner over every parser (a few seconds); see README for a long one.
+if [ "$status" -eq 0 ]; then
+  dotnet tools/FuzzRunner/bin/Release/net10.0/fuzzrunner.dll --seed 1 --inputs 300 --out "${TMPDIR:-/tmp}/frostbeam-fuzz-findings" || status=1
 fi
 # One closing line for every project together.
 awk '/^ +Passed: +[0-9]+ *$/ { p += $2 } /^ +Failed: +[0-9]+ *$/ { f += $2 } /^ +Skipped: +[0-9]+ *$/ { s += $2 }

@@ -15,6 +15,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Summary { get; private set; }
     public bool Help { get; private set; }
+    public bool FormatScenes { get; private set; }
     /// <summary>The level checker: every --scene given (in order), at every --window given.</summary>
     public bool Check { get; private set; }
     public List<string> Scenes { get; } = new();
@@ -24,7 +25,8 @@ public sealed class CommandLine
     public const string Usage =
         "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
         "                 [--settings FILE] [--screenshot FILE] [--summary]\n" +
-        "       frostbeam --check [--scene NAME]... [--assets DIR] [--window WxH]... [--banner]";
+        "       frostbeam --check [--scene NAME]... [--assets DIR] [--window WxH]... [--banner]\n" +
+        "       frostbeam --format-scenes [--check] [--assets DIR]";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -56,6 +58,7 @@ public sealed class CommandLine
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--summary": o.Summary = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--format-scenes": o.FormatScenes = true; break;
                 case "--check": o.Check = true; break;
                 case "--banner": o.Banner = true; break;
                 case "--window":

@@ -7,6 +7,7 @@ namespace Frostbeam;
 public sealed class GameLauncher
 {
     public const string FirstScene = "Splash";
+    public const int DataDirectoryExitCode = 5;
 
     private readonly CommandLine _options;
 
@@ -15,7 +16,9 @@ public sealed class GameLauncher
     public int Run()
     {
         if (_options.Check) return CheckMode.Run(_options);
-        string dataDir = Path.GetFullPath(_options.DataDir ?? DataDirectory.Default());
+        string dataDir;
+        try { dataDir = DataDirectory.Prepare(_options.DataDir ?? DataDirectory.Default()); }
+        catch (DataDirectoryException e) { throw new LaunchException(e.Message, DataDirectoryExitCode); }
         if (_options.SettingsFile is { } sf && !File.Exists(sf))
             throw new LaunchException($"settings file '{sf}' not found", 2);
 

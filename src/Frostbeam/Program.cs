@@ -22,6 +22,9 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.FormatScenes)
+            return Frostbeam.Authoring.Formatting.SceneFormatter.Command(
+                Frostbeam.Authoring.AuthoringAssets.Locate(options.AssetsDir), options.Check, Console.Out, Console.Error);
         try
         {
             return new GameLauncher(options).Run();

@@ -200,7 +200,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (paused != _paused)
         {
             _paused = paused;
-            runtime.NotifyApplicationPause(paused);
+            runtime.SetBackground(paused);
         }
     }
 
@@ -260,11 +260,15 @@ public sealed class RaylibWindowHost : IDisposable
         else _scene!.ShakeLeft = Math.Max(0f, _scene.ShakeLeft - Math.Max(delta, 0f));
     }
 
+    /// <summary>Frames per second while the game is in the background: enough to notice the player's return.</summary>
+    private const int BackgroundFrameRate = 15;
+
     private void ApplyFrameRate(EngineRuntime? runtime)
     {
         int game = TargetFrameRateSource?.Invoke() ?? runtime?.Platform.TargetFrameRate ?? -1;
         int fps = game > 0 ? game : TargetFrameRate;
         if (fps < 0) fps = 0;
+        if (runtime is { InBackground: true } && (fps == 0 || fps > BackgroundFrameRate)) fps = BackgroundFrameRate;
         if (fps == _appliedFps) return;
         RL.SetTargetFPS(fps);
         _appliedFps = fps;

@@ -13,7 +13,7 @@ internal static class AnimatorControllerJson
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = StrictJson.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
@@ -309,7 +309,7 @@ internal static class AnimatorControllerJson
         {
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d)) throw Error(at, "expected a number");
             float f = (float)d;
-            if (!float.IsFinite(f)) throw Error(at, "expected a finite number");
+            if (!float.IsFinite(f) || Math.Abs(f) > SceneFileReader.MaxMagnitude) throw Error(at, $"expected a finite number of at most {SceneFileReader.MaxMagnitude:0e0} in size");
             return f;
         }
 

@@ -104,6 +104,9 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Something of this source is sounding now: its main clip or a one-shot, and it is not paused.</summary>
+    internal bool isSounding => !_paused && (isPlaying || _oneShots.Count > 0);
+
     private void Reanchor()
     {
         _anchorPos += (Now - _startedAt) * MathF.Abs(_pitch);
@@ -129,16 +132,19 @@ public sealed class AudioSource : Behaviour
     {
         if (oneShot is null) return;
         var b = AudioSystem.Backend;
-        for (int i = _oneShots.Count - 1; i >= 0; i--)
-            if (!b.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
+        // Paused voices do not report playing, yet they must stay listed to be resumed.
+        if (!_paused)
+            for (int i = _oneShots.Count - 1; i >= 0; i--)
+                if (!b.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
         int v = b.Play(oneShot, EffectiveVolume(Mathf.Clamp01(volumeScale)), _pitch, false);
         if (v != 0) _oneShots.Add(v);
     }
 
+    /// <summary>Pauses the main clip and every one-shot still sounding (a source of one-shots only pauses too).</summary>
     public void Pause()
     {
-        if (!_playing || _paused) return;
-        Reanchor();
+        if (_paused || (!_playing && _oneShots.Count == 0)) return;
+        if (_playing) Reanchor();
         _paused = true;
         var b = AudioSystem.Backend;
         b.Pause(_voice);

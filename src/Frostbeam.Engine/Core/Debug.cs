@@ -38,6 +38,8 @@ public static class Debug
 
     public static void Write(LogLevel level, string message)
     {
+        // No control byte reaches a log, whoever wrote the message.
+        message = LogText.Clean(message);
         var sinks = s_sinks;
         foreach (var s in sinks)
         {

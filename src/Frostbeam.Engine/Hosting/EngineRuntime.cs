@@ -65,6 +65,12 @@ public sealed class EngineRuntime
     public void Step(float realDelta)
     {
         if (_shutdown) return;
+        if (InBackground)
+        {
+            // Away from the game nothing of it runs; only the real clock goes on.
+            Time.AdvanceRealOnly(realDelta);
+            return;
+        }
         FrameCount++;
         // 1. clocks
         Time.BeginFrame(realDelta);
@@ -372,6 +378,38 @@ public sealed class EngineRuntime
     }
 
     // ---------------------------------------------------------------- application
+
+    /// <summary>The app is in the background: no frame's logic runs and the sounds it was playing are paused.</summary>
+    public bool InBackground { get; private set; }
+
+    private readonly List<AudioSource> _pausedInBackground = new();
+
+    /// <summary>
+    /// The app goes to the background (true) or comes back (false), as a phone's app does when the player
+    /// leaves it: the behaviours hear of it through their application-pause hook. Sounds paused on the way out
+    /// resume on the way back; sounds the game had paused itself stay paused.
+    /// </summary>
+    public void SetBackground(bool background)
+    {
+        if (_shutdown || background == InBackground) return;
+        if (background)
+        {
+            NotifyApplicationPause(true);
+            InBackground = true;
+            foreach (var s in Scenes.FindObjectsOfType<AudioSource>(false))
+            {
+                if (!s.isSounding) continue;
+                s.Pause();
+                _pausedInBackground.Add(s);
+            }
+            return;
+        }
+        InBackground = false;
+        foreach (var s in _pausedInBackground)
+            if (!s.destroyed) s.UnPause();
+        _pausedInBackground.Clear();
+        NotifyApplicationPause(false);
+    }
 
     public void NotifyApplicationPause(bool paused) => ForEachWithHook(HookMask.ApplicationPause, b => b.OnApplicationPause(paused));
     public void NotifyApplicationFocus(bool focused) => ForEachWithHook(HookMask.ApplicationFocus, b => b.OnApplicationFocus(focused));

@@ -84,14 +84,14 @@ public sealed class GameSettings
     private void ReadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        try { text = BoundedFile.ReadAllText(path, BoundedFile.SmallMaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Settings file '{path}' couldn't be read ({e.Message}); using defaults");
             return;
         }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = StrictJson.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e)
         {
             Debug.LogError($"Settings file '{path}' is damaged ({e.Message}); using defaults");
@@ -138,16 +138,16 @@ public sealed class GameSettings
             {
                 try
                 {
-                    using var doc = JsonDocument.Parse(raw);
+                    using var doc = StrictJson.Parse(raw);
                     if (!TryConvert(key, doc.RootElement, out value, out var why))
                     {
                         Debug.LogError($"Environment variable {name} {why}; ignored");
                         continue;
                     }
                 }
-                catch (JsonException)
+                catch (JsonException e)
                 {
-                    Debug.LogError($"Environment variable {name} must hold a JSON object; ignored");
+                    Debug.LogError($"Environment variable {name} must hold a JSON object ({e.Message}); ignored");
                     continue;
                 }
             }

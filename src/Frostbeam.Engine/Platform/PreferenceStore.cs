@@ -68,7 +68,24 @@ public sealed class PreferenceStore
         catch (Exception e) { Debug.LogError($"Preferences directory '{dir}' couldn't be created: {e.Message}"); }
         var store = new PreferenceStore(Path.Combine(dir, FileName));
         store.Load();
+        store.MakePrivate();
         return store;
+    }
+
+    /// <summary>Preferences hold sealed personal data: files left readable by others (older saves) are closed up.</summary>
+    private void MakePrivate()
+    {
+        foreach (var path in new[] { FilePath!, BackupPath! })
+        {
+            try
+            {
+                if (!OperatingSystem.IsWindows() && File.Exists(path) && DurableFile.IsSharedWithOthers(path)) File.SetUnixFileMode(path, DurableFile.OwnerOnly);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Preferences file '{path}' couldn't be made private: {e.Message}");
+            }
+        }
     }
 
     // ------------------------------------------------------------ typed access
@@ -157,7 +174,7 @@ public sealed class PreferenceStore
         }
         try
         {
-            DurableFile.Replace(FilePath, bytes, _mainIsGood ? BackupPath : null, saveStageHook);
+            DurableFile.Replace(FilePath, bytes, _mainIsGood ? BackupPath : null, saveStageHook, ownerOnly: true);
             _mainIsGood = true;
             _failureReported = false;
         }
@@ -217,7 +234,7 @@ public sealed class PreferenceStore
     {
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = BoundedFile.ReadAllBytes(path, BoundedFile.SmallMaxBytes);
             var data = JsonSerializer.Deserialize<FileData>(bytes, s_json) ?? throw new JsonException("the file holds no object");
             _values.Clear();
             if (data.Ints is not null) foreach (var (k, v) in data.Ints) _values[k] = new Entry(v);

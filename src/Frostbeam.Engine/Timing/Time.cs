@@ -39,6 +39,16 @@ public sealed class TimeState
         _accumulator += deltaTime;
     }
 
+    /// <summary>A frame in the background: only the real clock moves (it keeps running while the app is away).</summary>
+    internal void AdvanceRealOnly(float realDelta)
+    {
+        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        if (realDelta > MaxRealDelta) realDelta = MaxRealDelta;
+        unscaledDeltaTime = 0f;
+        deltaTime = 0f;
+        unscaledTimeAsDouble += realDelta;
+    }
+
     /// <summary>True while the accumulator holds another fixed step; consumes it.</summary>
     internal bool ConsumeFixedStep()
     {

@@ -17,7 +17,10 @@ public class AdOverlay : Behaviour
     public GameObject? videoLabel;
     public Image? progressFill;
     public Text? countdown;
+    /// <summary>Closes an interstitial once it may be skipped, a rewarded video once its reward is earned.</summary>
     public GameObject? closeButton;
+    /// <summary>Leaves a rewarded video before its end, without the reward.</summary>
+    public GameObject? skipButton;
     public GameObject? rewardBadge;
     public RectTransform? banner;
     public RectTransform? native;
@@ -52,7 +55,9 @@ public class AdOverlay : Behaviour
                 _shownSeconds = seconds;
                 countdown!.text = seconds > 0 ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
             }
-            SetActive(closeButton, ad.canClose);
+            bool video = ad.kind == AdKind.RewardedVideo;
+            SetActive(closeButton, video ? ad.rewardEarned : ad.canClose);
+            SetActive(skipButton, video && !ad.rewardEarned && ad.canClose);
             SetActive(rewardBadge, ad.rewardEarned);
         }
         else _shownSeconds = -1;

@@ -41,13 +41,15 @@ public class AdsManager : Behaviour
     [NonSerialized] public Action? onNativeAdLoaded;
     /// <summary>Real-time clock when the last interstitial closed or the last reward was earned.</summary>
     [NonSerialized] public float lastInterstitialShowTime;
+    /// <summary>Levels played to their end since the last interstitial.</summary>
     [NonSerialized] public int levelTimes;
     [NonSerialized] public float pauseStartTime;
     /// <summary>An advert of ours is showing or closed less than 3 s ago: a return from the background is its doing.</summary>
     [NonSerialized] public bool unPauseFromAds;
     [NonSerialized] public string videoFrom = "";
     [NonSerialized] public bool rewarded;
-    [NonSerialized] public float TimeScalePre;
+    /// <summary>The time scale to go back to when the adverts on screen have closed; never 0.</summary>
+    [NonSerialized] public float TimeScalePre = 1f;
     [NonSerialized] public AdsControllerBase? adsController;
     /// <summary>Adverts shown in this run, in memory only.</summary>
     [NonSerialized] public int showAdsCount;
@@ -57,6 +59,8 @@ public class AdsManager : Behaviour
     internal static Action trackerCustomEvent = defaultTrackerCustomEvent;
 
     private MainThreadDispatcher? _dispatcher;
+    /// <summary>Adverts shown and not yet closed: the game's time and music come back when the last one closes.</summary>
+    private int _advertsOnScreen;
 
     protected override void Awake()
     {
@@ -178,6 +182,9 @@ public class AdsManager : Behaviour
     /// <summary>The banner's height in units of a 1920-unit-high interface.</summary>
     public int getBannerAdaptHeight() => 160;
 
+    /// <summary>A level was played to its end: counts toward <c>interstitial_level_interval</c>.</summary>
+    public void onLevelPlayed() => levelTimes++;
+
     public static void setAdsRemoved() => Prefs.SetInt(KEY_ADS_REMOVED, 1);
 
     public static bool isAdsRemoved() => Prefs.GetInt(KEY_ADS_REMOVED, 0) == 1;
@@ -216,10 +223,13 @@ public class AdsManager : Behaviour
     {
         levelTimes = 0;
         unPauseFromAds = true;
-        SoundManager.Instance.pauseBg();
-        TimeScalePre = Time.timeScale;
-        Time.timeScale = 0f;
-        controller.showInterstitial();
+        // Nothing to show (it expired, or another advert took it): no close will come to unfreeze the game.
+        if (!controller.showInterstitial())
+        {
+            Debug.LogError("zrv 插页未就绪，不展示 " + from);
+            return;
+        }
+        freezeForAdvert();
         onShowAds();
         AnalyticsImp.LogAppEvent("AD_Show_Interstitial", new Dictionary<string, object?> { ["source"] = from });
     }
@@ -228,15 +238,38 @@ public class AdsManager : Behaviour
     public bool showRewardVideo(string from)
     {
         if (config.is_rewardvideo_open == 0 || !HelpManager.adsEnabled || !controller.isRewardVideoReady()) return false;
-        SoundManager.Instance.pauseBg();
         videoFrom = from;
         controller.showRewardVideo();
+        freezeForAdvert();
         onShowAds();
         unPauseFromAds = true;
-        TimeScalePre = Time.timeScale;
-        Time.timeScale = 0f;
         AnalyticsImp.LogAppEvent("AD_Show_RewardVideo", new Dictionary<string, object?> { ["source"] = from });
         return true;
+    }
+
+    /// <summary>
+    /// Game time stands still and the sounds pause while an advert covers the game. Only the first of
+    /// overlapping adverts saves the time scale, so a second show cannot save the 0 the first one set.
+    /// </summary>
+    private void freezeForAdvert()
+    {
+        if (_advertsOnScreen++ == 0)
+        {
+            if (Time.timeScale > 0f) TimeScalePre = Time.timeScale;
+            SoundManager.Instance.pauseBg();
+            SoundManager.Instance.pauseSound();
+        }
+        Time.timeScale = 0f;
+    }
+
+    /// <summary>An advert closed (on the main thread): time and sounds come back once none is left on screen.</summary>
+    private void thawAfterAdvert()
+    {
+        if (_advertsOnScreen > 0) _advertsOnScreen--;
+        if (_advertsOnScreen > 0) return;
+        SoundManager.Instance.resumeBg();
+        SoundManager.Instance.resumeSound();
+        Time.timeScale = TimeScalePre;
     }
 
     private void onShowAds()
@@ -275,8 +308,7 @@ public class AdsManager : Behaviour
         enqueue(() =>
         {
             Raise(onInterstitialClose);
-            SoundManager.Instance.resumeBg();
-            Time.timeScale = TimeScalePre;
+            thawAfterAdvert();
             lastInterstitialShowTime = now;
         });
     }
@@ -295,8 +327,7 @@ public class AdsManager : Behaviour
         enqueue(() =>
         {
             Raise(onRewardVideoClose, from);
-            SoundManager.Instance.resumeBg();
-            Time.timeScale = TimeScalePre;
+            thawAfterAdvert();
         });
         if (rewarded)
         {
@@ -329,7 +360,17 @@ public class AdsManager : Behaviour
         check();
         // A player who removed adverts gets none on coming back either, even one loaded before the purchase.
         if (now - pauseStartTime >= config.interstitial_pause_interval && isInterstitialReady() && !isAdsRemoved())
-            Timer.Register(0.3f, () => realShowInterstitial("weakup"), null, false, true, this);
+            Timer.Register(0.3f, showWeakupInterstitial, null, false, true, this);
+    }
+
+    /// <summary>
+    /// The return's interstitial, 0.3 s after the return: by then the advert may have gone, another advert
+    /// may be on screen, or the switches may have closed.
+    /// </summary>
+    private void showWeakupInterstitial()
+    {
+        if (_advertsOnScreen > 0 || isAdsRemoved() || !isInterstitialReady()) return;
+        realShowInterstitial("weakup");
     }
 
     private static void Raise(Action? callback)

@@ -102,10 +102,5 @@ public static class AesUtil
         return aes;
     }
 
-    private static string Printable(string s)
-    {
-        var chars = (s.Length > 120 ? s[..120] : s).ToCharArray();
-        for (int i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars) + (s.Length > 120 ? "…" : "");
-    }
+    private static string Printable(string s) => LogText.Escape(s.Length > 120 ? s[..120] : s) + (s.Length > 120 ? "…" : "");
 }

@@ -79,7 +79,13 @@ internal static class BirthCache
         try
         {
             if (!File.Exists(path)) return null;
-            byte[] key = File.ReadAllBytes(path);
+            // A key others could read no longer keeps the birth date sealed: it is dropped for a new one.
+            if (DurableFile.IsSharedWithOthers(path))
+            {
+                Debug.LogError($"zrv 实名缓存密钥文件'{path}'可被他人读取,已弃用,需要重新认证");
+                return null;
+            }
+            byte[] key = BoundedFile.ReadAllBytes(path, 4096);
             if (key.Length == KeyBytes) return key;
             Debug.LogError($"zrv 实名缓存密钥文件'{path}'已损坏");
             return null;
@@ -95,8 +101,7 @@ internal static class BirthCache
     {
         try
         {
-            DurableFile.Replace(path, key);
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            DurableFile.Replace(path, key, ownerOnly: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

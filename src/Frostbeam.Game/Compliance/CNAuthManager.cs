@@ -138,7 +138,7 @@ public partial class CNAuthManager : Behaviour
         {
             if (completed && checkResult1.parse(text) is { code: checkResult.CODE_OK } result && result.data is { } info)
             {
-                Debug.LogError("zrv: ip request=>" + info.city + " id:" + info.city_id);
+                Debug.LogError("zrv: ip request=>" + LogText.Escape(info.city) + " id:" + LogText.Escape(info.city_id));
                 currentCity = info.city_id ?? "";
             }
             // The scene may have gone while the request was out.

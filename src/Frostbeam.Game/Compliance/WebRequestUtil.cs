@@ -169,7 +169,7 @@ public static class WebRequestUtil
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException)
         {
-            request.error = e.Message;
+            request.error = LogText.Escape(e.Message); // may quote what the server sent
         }
         if (request.error is not null)
         {

@@ -114,7 +114,7 @@ public static class GameHttp
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
-                return new HttpReply(status, null, $"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd());
+                return new HttpReply(status, null, LogText.Escape($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd()));
             string text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
             return new HttpReply(status, text, null);
         }
@@ -122,13 +122,15 @@ public static class GameHttp
         {
             return new HttpReply(0, null, cancel.IsCancellationRequested ? AbortedError : TimeoutError);
         }
+        // What the server sent (a status line, a header) may be quoted in the reason: it is escaped
+        // here, once, since the reason goes to the log.
         catch (HttpRequestException e)
         {
-            return new HttpReply(0, null, e.Message);
+            return new HttpReply(0, null, LogText.Escape(e.Message));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or DecoderFallbackException or ArgumentException)
         {
-            return new HttpReply(0, null, e.Message);
+            return new HttpReply(0, null, LogText.Escape(e.Message));
         }
     }
 

@@ -20,6 +20,23 @@ public sealed class LevelManager
     }
 
     /// <summary>
+    /// The level index a running level scene stands for: the saved index when that index names this scene,
+    /// otherwise the scene's first position in the order (a level opened straight from the command line or
+    /// the editor), and the saved index for a scene the order does not hold.
+    /// </summary>
+    public static int levelIndexOf(string sceneName, int savedIndex, int[] order)
+    {
+        if (order.Length == 0 || sceneNameFor(savedIndex, order) == sceneName) return savedIndex;
+        for (int i = 0; i < order.Length; i++)
+            if ("level" + order[i] == sceneName) return i;
+        return savedIndex;
+    }
+
+    /// <summary>The level index of the active scene (see <see cref="levelIndexOf"/>).</summary>
+    public static int activeLevelIndex() =>
+        levelIndexOf(SceneManager.GetActiveScene().name, PrefManager.getCurrentLevel(), RemoteConfig.Instance.getLevelOrder());
+
+    /// <summary>
     /// The scene itself when the game has it; otherwise the first scene of the order it does have, so a
     /// configuration naming a level this build lacks never strands the player on a loading screen.
     /// </summary>

@@ -115,6 +115,17 @@ public partial class SoundManager : Behaviour
         if (bgAudioSource) bgAudioSource!.UnPause();
     }
 
+    /// <summary>Holds the effects still sounding, with the music, while an advert is showing.</summary>
+    public void pauseSound()
+    {
+        if (audioSource) audioSource!.Pause();
+    }
+
+    public void resumeSound()
+    {
+        if (audioSource) audioSource!.UnPause();
+    }
+
     public void noSlowdown()
     {
         if (audioSource) audioSource!.pitch = 1f;

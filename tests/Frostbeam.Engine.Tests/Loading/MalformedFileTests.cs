@@ -79,6 +79,20 @@ public class MalformedFileTests
         { "missing objects", """{ "format": 1 }""", "", "", "\"objects\" is missing" },
         { "damaged JSON", """{ "format": 1, "objects": [ { "name": "A" """, "", "", "not valid JSON" },
         { "not an object", """[1, 2]""", "", "", "one JSON object" },
+        // every number, in vectors, colours, lists and plain objects too, is finite and of a sane size
+        { "infinite position", Scene("""{ "name": "A", "position": [0, 1e309, 0] }"""), "A", "position[1]", "out of range" },
+        { "huge scale", Scene("""{ "name": "A", "scale": [1e30, 1, 1] }"""), "A", "scale[0]", "out of range" },
+        { "huge rotation", Scene("""{ "name": "A", "rotation": [0, 0, -2e6] }"""), "A", "rotation[2]", "out of range" },
+        { "huge vector field", Scene("""{ "name": "A", "components": [ { "type": "LdProbe", "v3": [1e40, 0, 0] } ] }"""), "A", "components[0].v3[0]", "out of range" },
+        { "huge float field", Scene("""{ "name": "A", "components": [ { "type": "LdProbe", "speed": 1e7 } ] }"""), "A", "components[0].speed", "out of range" },
+        { "infinite colour component", Scene("""{ "name": "A", "components": [ { "type": "LdProbe", "tint": [1e309, 0, 0, 1] } ] }"""), "A", "components[0].tint[0]", "out of range" },
+        { "zero rotation quaternion", Scene("""{ "name": "A", "components": [ { "type": "LdProbe", "q": [0, 0, 0, 0] } ] }"""), "A", "components[0].q", "all zeros" },
+        { "huge number in a plain object of a list", Scene("""{ "name": "A", "components": [ { "type": "LdProbe", "waypoints": [ { "wait": 1 }, { "at": [0, 3e38, 0] } ] } ] }"""), "A", "components[0].waypoints[1].at[1]", "out of range" },
+        { "infinite material property", Scene("""{ "name": "A", "components": [ { "type": "LdProbe", "material": { "properties": { "_Gloss": -1e309 } } } ] }"""), "A", "components[0].material.properties._Gloss", "out of range" },
+        { "huge material vector", Scene("""{ "name": "A", "components": [ { "type": "LdProbe", "material": { "properties": { "_Tiling": [1, 1e20] } } } ] }"""), "A", "components[0].material.properties._Tiling[1]", "out of range" },
+        // text the parser takes but can't hand out
+        { "lone surrogate in a value", Scene("""{ "name": "A", "tag": "x\ud800" }"""), "", "", "lone surrogate" },
+        { "lone surrogate in a key", Scene("""{ "name": "A", "\udc00": 1 }"""), "", "", "lone surrogate" },
         { "empty file", "", "", "", "not valid JSON" },
     };
 
@@ -135,6 +149,50 @@ public class MalformedFileTests
         Assert.Null(Resources.Load<GameObject>("Loop/A"));
         var error = Assert.Single(log.Errors);
         Assert.Contains("refers to itself", error);
+    }
+
+    [Fact]
+    public void A_template_chain_thousands_deep_is_an_error_not_a_stack_overflow()
+    {
+        using var host = new HeadlessHost();
+        using var assets = new TempAssets();
+        const int depth = 2000;
+        for (int i = 0; i < depth; i++)
+            assets.Write($"Resources/Chain/T{i}.prefab.json", i + 1 < depth
+                ? $$"""{ "format": 1, "root": { "name": "T{{i}}", "children": [ { "template": "Chain/T{{i + 1}}" } ] } }"""
+                : """{ "format": 1, "root": { "name": "End" } }""");
+        using var log = new LogCapture();
+        host.Runtime.Resources = new ResourceStore(assets.Root);
+
+        Assert.Null(Resources.Load<GameObject>("Chain/T0"));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains($"more than {ResourceStore.MaxNesting} deep", error);
+        // A chain within the bound still loads.
+        Assert.NotNull(Resources.Load<GameObject>($"Chain/T{depth - ResourceStore.MaxNesting}"));
+    }
+
+    [Fact]
+    public void A_scene_file_linking_out_of_the_assets_folder_is_refused_but_a_link_inside_loads()
+    {
+        using var host = new HeadlessHost();
+        using var assets = new TempAssets();
+        using var outside = new TempAssets();
+        var foreign = outside.Scene("foreign", Scene("""{ "name": "Foreign" }"""));
+        var own = assets.Write("Levels/own.json", Scene("""{ "name": "Own" }"""));
+        File.CreateSymbolicLink(Path.Combine(assets.Root, "Scenes", "leak.scene.json"), foreign);
+        File.CreateSymbolicLink(Path.Combine(assets.Root, "Scenes", "endless.scene.json"), "/dev/zero");
+        File.CreateSymbolicLink(Path.Combine(assets.Root, "Scenes", "alias.scene.json"), own);
+        AssetSceneSource.Install(host.Runtime, assets.Root, applyProjectSettings: false);
+
+        foreach (var name in new[] { "leak", "endless" })
+        {
+            var e = Assert.Throws<SceneLoadException>(() => host.LoadScene(name));
+            Assert.Contains("outside the assets folder", e.Message);
+            Assert.Contains($"{name}.scene.json", e.Message);
+        }
+        Assert.False(GameObject.Find("Foreign"));
+        host.LoadScene("alias");
+        Assert.True(GameObject.Find("Own"));
     }
 
     [Fact]

@@ -48,16 +48,47 @@ public class GameSettingsTests
     [InlineData("{ \"version\": ", "damaged")]
     [InlineData("\u0000\u00ff garbage", "damaged")]
     [InlineData("[\"version\"]", "must hold a JSON object")]
+    [InlineData("{ \"version\": \"1.0\\ud800\", \"identifier\": \"a.b\" }", "lone surrogate")]
+    [InlineData("{ \"identifier\": \"a.b\", \"\\udc00version\": \"1.0\" }", "lone surrogate")]
+    [InlineData("{ \"adPlacements\": { \"video\\ud800\": \"x\" } }", "lone surrogate")]
     public void A_damaged_file_is_named_in_an_error_and_the_defaults_stay(string content, string expected)
     {
         using var dir = new TempDir();
         using var log = new LogCapture();
-        string path = dir.File("mine.json");
-        File.WriteAllText(path, content);
-        var s = GameSettings.Load(path, dir.Path, _ => null);
-        Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(expected));
-        Assert.Equal((Application.DefaultVersion, Application.DefaultIdentifier, "", (string?)null),
-            (s.Version, s.Identifier, s.RemoteConfigUrl, s.SourceFile));
+        // The named file and the one found in the data directory go the same way.
+        string named = dir.File("mine.json"), found = dir.File(GameSettings.DefaultFileName);
+        File.WriteAllText(named, content);
+        File.WriteAllText(found, content);
+        foreach (var (file, path) in new[] { (named, named), ((string?)null, found) })
+        {
+            var s = GameSettings.Load(file, dir.Path, _ => null);
+            Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(expected));
+            Assert.Equal((Application.DefaultVersion, Application.DefaultIdentifier, "", (string?)null),
+                (s.Version, s.Identifier, s.RemoteConfigUrl, s.SourceFile));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"video\": \"a\\ud800\"}")]
+    [InlineData("{\"\\udfff\": \"a\"}")]
+    public void A_lone_surrogate_in_an_environment_variable_is_named_and_ignored(string raw)
+    {
+        using var log = new LogCapture();
+        var env = new Dictionary<string, string?> { ["FROSTBEAM_AD_PLACEMENTS"] = raw, ["FROSTBEAM_VERSION"] = "3.1" };
+        var s = GameSettings.Load(null, null, k => env.GetValueOrDefault(k));
+        Assert.Contains(log.Errors, e => e.Contains("FROSTBEAM_AD_PLACEMENTS") && e.Contains("lone surrogate"));
+        Assert.Empty(s.AdPlacements);
+        Assert.Equal("3.1", s.Version);
+    }
+
+    [Fact]
+    public void A_settings_file_that_never_ends_is_refused_by_its_size()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        using var log = new LogCapture();
+        var s = GameSettings.Load("/dev/zero", null, _ => null);
+        Assert.Contains(log.Errors, e => e.Contains("/dev/zero") && e.Contains("larger than"));
+        Assert.Null(s.SourceFile);
     }
 
     [Fact]

@@ -180,6 +180,45 @@ public class PreferenceStoreTests
         Assert.Equal(9, PreferenceStore.Open(dir.Path).GetInt("level"));
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Preference_files_are_private_from_their_first_byte_and_older_shared_ones_are_closed_up()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode shared = (UnixFileMode)0b110_110_110;
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{\"int\": {\"level\": 4}}");
+        File.SetUnixFileMode(dir.File("prefs.json"), shared);
+        File.WriteAllText(dir.File("prefs.json.tmp"), "left by a crash");
+        File.SetUnixFileMode(dir.File("prefs.json.tmp"), shared);
+
+        var store = PreferenceStore.Open(dir.Path);
+        Assert.Equal(DurableFile.OwnerOnly, File.GetUnixFileMode(dir.File("prefs.json")));
+        var seen = new List<UnixFileMode>();
+        store.saveStageHook = _ => seen.Add(File.GetUnixFileMode(dir.File("prefs.json.tmp")));
+        store.SetInt("level", 5);
+        store.Save();
+        store.SetInt("level", 6);
+        store.Save();
+
+        Assert.All(seen, m => Assert.Equal(DurableFile.OwnerOnly, m));
+        Assert.NotEmpty(seen);
+        Assert.Equal(DurableFile.OwnerOnly, File.GetUnixFileMode(dir.File("prefs.json")));
+        Assert.Equal(DurableFile.OwnerOnly, File.GetUnixFileMode(dir.File("prefs.json.bak")));
+    }
+
+    [Fact]
+    public void A_preference_file_that_never_ends_is_refused_by_its_size()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        File.CreateSymbolicLink(dir.File("prefs.json"), "/dev/zero");
+        var store = PreferenceStore.Open(dir.Path);
+        Assert.False(store.HasKey("level"));
+        Assert.Contains(log.Errors, e => e.Contains(dir.File("prefs.json")) && e.Contains("larger than"));
+    }
+
     private static PreferenceStore Reopen(PreferenceStore store, TempDir dir)
     {
         store.Save();

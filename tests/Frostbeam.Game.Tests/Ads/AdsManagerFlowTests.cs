@@ -237,4 +237,100 @@ public sealed class AdsManagerFlowTests : IDisposable
         Assert.True(_w.RunUntil(() => CacheTask.Instance.getCache().Contains(SelvarindTracking.CUSTOM_EVENT_CODE), 5));
         Assert.Equal(1, Prefs.GetInt("custom_event1", 0));
     }
+
+    /// <summary>A level played to its end, as the game ends it: the win or the fail dialog's first frame.</summary>
+    private void EndLevel(bool won)
+    {
+        var go = new GameObject(won ? "DialogWin" : "DialogFail");
+        if (won) go.AddComponent<DialogWin>();
+        else go.AddComponent<DialogFail>();
+        _w.Game.RunFrames(1);
+        EngineObject.Destroy(go);
+        _w.Game.RunFrames(1);
+    }
+
+    [Theory]
+    // levels that must pass between interstitials -> which of six level ends (won and lost in turn) show one
+    [InlineData(0, "111111")]
+    [InlineData(1, "111111")]
+    [InlineData(3, "001001")]
+    public void Within_the_time_interval_an_interstitial_shows_once_enough_levels_were_played(int interval, string expected)
+    {
+        RemoteConfig.Instance.interstitial_level_interval = interval;
+        RemoteConfig.Instance.interstitial_time_interval = 1e6f; // the time branch never passes
+        var shown = new System.Text.StringBuilder();
+        for (int i = 0; i < 6; i++)
+        {
+            int before = _fake.Calls.Count(c => c == "showInterstitial");
+            EndLevel(won: i % 2 == 0);
+            bool showed = _fake.Calls.Count(c => c == "showInterstitial") > before;
+            shown.Append(showed ? '1' : '0');
+            if (showed)
+            {
+                _fake.RaiseInterstitialClosed();
+                _w.Game.RunFrames(2);
+                Assert.Equal(1f, Time.timeScale);
+            }
+        }
+        Assert.Equal(expected, shown.ToString());
+    }
+
+    [Fact]
+    public void Overlapping_adverts_give_the_game_its_time_back_only_when_the_last_one_closes()
+    {
+        _w.RunSeconds(100);
+        Time.timeScale = 0.2f; // slow motion
+        Assert.True(_ads.showRewardVideo("skip"));
+        _ads.realShowInterstitial("weakup"); // a second advert while the first is on screen
+        Assert.Equal(0.2f, _ads.TimeScalePre);
+
+        _fake.RaiseInterstitialClosed();
+        _w.Game.RunFrames(2);
+        Assert.Equal(0f, Time.timeScale); // the video is still showing
+
+        _fake.RaiseVideoClose();
+        _w.Game.RunFrames(2);
+        Assert.Equal(0.2f, Time.timeScale);
+    }
+
+    [Fact]
+    public void An_interstitial_that_cannot_be_shown_leaves_the_game_running()
+    {
+        _fake.InterstitialReady = false;
+        _ads.realShowInterstitial("weakup");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.DoesNotContain(EventAnalytics.Sent, e => e.name == "AD_Show_Interstitial");
+    }
+
+    [Theory]
+    // what changes in the 0.3 s before the return's interstitial falls due -> shown
+    [InlineData("nothing", true)]
+    [InlineData("expired", false)]
+    [InlineData("switch off", false)]
+    [InlineData("advert on screen", false)]
+    public void The_return_interstitial_checks_again_when_it_falls_due(string change, bool shows)
+    {
+        _fake.VideoReady = false;
+        _w.Game.Host.Runtime.NotifyApplicationPause(true);
+        _w.RunSeconds(61);
+        _w.Game.Host.Runtime.NotifyApplicationPause(false);
+        switch (change)
+        {
+            case "expired": _fake.InterstitialReady = false; break;
+            case "switch off": HelpManager.adsEnabled = false; break;
+            case "advert on screen":
+                _fake.VideoReady = true;
+                Assert.True(_ads.showRewardVideo("skip"));
+                break;
+        }
+        _fake.Clear();
+        _w.RunSeconds(0.5);
+        Assert.Equal(shows, _fake.Calls.Contains("showInterstitial"));
+        if (change == "advert on screen")
+        {
+            _fake.RaiseVideoClose();
+            _w.Game.RunFrames(2);
+        }
+        if (!shows) Assert.Equal(1f, Time.timeScale);
+    }
 }

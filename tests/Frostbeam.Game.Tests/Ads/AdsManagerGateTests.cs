@@ -150,7 +150,7 @@ public sealed class AdsManagerGateTests : IDisposable
 
         Assert.Equal(shown ? "showRewardVideo" : "", Calls);
         Assert.Equal(shown ? 0f : 0.2f, Time.timeScale);
-        Assert.Equal(shown ? 0.2f : 0f, _ads.TimeScalePre);
+        Assert.Equal(shown ? 0.2f : 1f, _ads.TimeScalePre);
         var sent = EventAnalytics.Sent.Where(e => e.name == "AD_Show_RewardVideo").ToList();
         Assert.Equal(shown ? 1 : 0, sent.Count);
         if (shown) Assert.Equal("shop", sent[0].parameters!.Single(p => p.Key == "source").Value);

@@ -15,7 +15,8 @@ public sealed class WinInterstitialTests : IDisposable
     {
         RemoteConfig.Instance = new RemoteConfig
         {
-            is_interstitial_open = 1, interstitial_level_show = 3, interstitial_time_interval = 90, interstitial_level_interval = 2,
+            is_interstitial_open = 1, interstitial_level_show = 3, interstitial_time_interval = 90,
+            interstitial_level_interval = 100, // the levels played never let one through here: only the time does
         };
     }
 

@@ -344,6 +344,9 @@ public sealed class CNAuthManagerTests : IAsyncLifetime
         string prefsFile = File.ReadAllText(Path.Combine(_data, "prefs.json"));
         Assert.DoesNotContain("20150301", prefsFile);
         Assert.DoesNotContain(MinorId, prefsFile);
+        if (!OperatingSystem.IsWindows())
+            foreach (var file in new[] { "prefs.json", BirthCache.KEY_FILE })
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_data, file)));
 
         foreach (var line in w.Log.Lines)
         {
@@ -361,6 +364,7 @@ public sealed class CNAuthManagerTests : IAsyncLifetime
 
     [Theory]
     [InlineData("lost key")]
+    [InlineData("key readable by others")]
     [InlineData("damaged value")]
     [InlineData("clear value")]
     public void A_birth_date_that_cannot_be_read_asks_for_verification_again(string damage)
@@ -374,6 +378,12 @@ public sealed class CNAuthManagerTests : IAsyncLifetime
             case "lost key":
                 Prefs.Save();
                 File.Delete(Path.Combine(_data, BirthCache.KEY_FILE));
+                w = World(Saturday2030);
+                break;
+            case "key readable by others":
+                Prefs.Save();
+                if (OperatingSystem.IsWindows()) return;
+                File.SetUnixFileMode(Path.Combine(_data, BirthCache.KEY_FILE), (UnixFileMode)0b110_100_100);
                 w = World(Saturday2030);
                 break;
             case "damaged value":

@@ -7,11 +7,12 @@ namespace Frostbeam.Game.Tests.Core;
 [Collection("engine")]
 public class LevelScreenTests
 {
-    private static GameHost LevelAt(int savedIndex)
+    /// <summary>The level the saved index names (or <paramref name="scene"/>), one frame in.</summary>
+    private static GameHost LevelAt(int savedIndex, string? scene = null)
     {
         var game = new GameHost(repoAssets: true);
         PrefManager.setCurrentLevel(savedIndex);
-        game.Host.LoadScene("level1");
+        game.Host.LoadScene(scene ?? LevelManager.sceneNameFor(savedIndex, RemoteConfig.Instance.getLevelOrder()));
         game.RunFrames(1);
         return game;
     }
@@ -29,7 +30,7 @@ public class LevelScreenTests
         using var game = LevelAt(savedIndex);
         var gc = game.Find<GameController>();
         Assert.Equal(label, gc.levelTxt!.text);
-        Assert.False(gc.levelTxt.gameObject.activeSelf);
+        Assert.True(gc.levelTxt.gameObject.activeSelf, "the level number shows before start");
         Assert.False(gc.replayBtn!.activeSelf);
         Assert.True(gc.startBtn!.activeSelf);
         Assert.Equal(leftTheme, gc.leftThemeImg!.sprite!.name.Split('/').Last());
@@ -58,6 +59,56 @@ public class LevelScreenTests
         var start = EventAnalytics.Sent.Single();
         Assert.Equal(("LEVEL_START", "5"), (start.name, start.Get("Level")));
         Assert.Equal(("level005", ProgressionStatus.Start), (ProgressionAnalytics.Sent.Single().name, ProgressionAnalytics.Sent.Single().status!.Value));
+    }
+
+    // A level opened by name shows and reports its own place in the level order, whatever index is saved;
+    // the saved index wins when it names this very scene (31 wraps to the order's second entry).
+    [Theory]
+    [InlineData(0, "level7", "Level 6", "6")]
+    [InlineData(0, "level28", "Level 30", "30")]
+    [InlineData(12, "level1", "Level 1", "1")]
+    [InlineData(31, "level3", "Level 32", "32")]
+    public void A_level_opened_by_name_shows_and_reports_its_own_place_in_the_order(
+        int savedIndex, string scene, string label, string reported)
+    {
+        using var game = LevelAt(savedIndex, scene);
+        var gc = game.Find<GameController>();
+        Assert.Equal(label, gc.levelTxt!.text);
+        gc.startGame();
+        Assert.Equal(reported, EventAnalytics.Sent.Single(e => e.name == "LEVEL_START").Get("Level"));
+        Assert.Equal(savedIndex, PrefManager.getCurrentLevel());
+    }
+
+    // The top bar (theme pictures, level label, progress dots) stays whole and on screen in every window
+    // shape: nothing runs off a side and nothing in it covers anything else.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(768, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 1200)]
+    public void The_top_bar_fits_every_window_shape(int width, int height)
+    {
+        using var game = new GameHost(repoAssets: true, width: width, height: height);
+        game.Host.LoadScene("level1");
+        game.RunFrames(2);
+        var gc = game.Find<GameController>();
+        Rect Of(Component c) => RectTransformUtility.ScreenRect(c.transform);
+        var left = Of(gc.leftThemeImg!);
+        var right = Of(gc.rightThemeImg!);
+        var label = Of(gc.levelTxt!);
+        var dots = gc.levelInfoObj!.GetComponentsInChildren<Image>().Select(Of).ToList();
+        var all = new List<Rect> { left, right, label };
+        all.AddRange(dots);
+        foreach (var r in all)
+        {
+            Assert.True(r.xMin >= 0f && r.xMax <= width && r.yMin >= 0f && r.yMax <= height, $"{r} leaves the {width}x{height} window");
+            Assert.True(r.width > 8f, $"{r} is too small to see");
+        }
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                Assert.False(all[i].Overlaps(all[j]), $"{all[i]} covers {all[j]} at {width}x{height}");
+        Assert.True(left.xMin < width * 0.1f && right.xMax > width * 0.9f, "the theme pictures keep to the corners");
     }
 
     [Fact]

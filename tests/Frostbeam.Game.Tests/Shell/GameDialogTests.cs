@@ -83,6 +83,29 @@ public class GameDialogTests
         Assert.Equal(3, PrefManager.getCurrentLevel());
     }
 
+    // The back key never leaves the player on a dead screen: on the fail dialog it replays, on the win
+    // dialog it goes on (as their buttons do); the debug dialog simply closes over a level still in play.
+    [Theory]
+    [InlineData(DialogType.fail, "level5")]
+    [InlineData(DialogType.win, "level7")]
+    [InlineData(DialogType.debug, null)]
+    public void The_back_key_on_a_game_dialog_acts_as_its_button_or_closes_a_dialog_over_play(DialogType type, string? loads)
+    {
+        var (w, dc) = World();
+        using var _ = w;
+        w.Host.LoadScene("level5");
+        PrefManager.setCurrentLevel(3);
+        dc.ShowDialog(type, DialogShow.OVER_CURRENT, "");
+        w.Host.RunFrames(30);
+
+        w.Host.KeyPress(KeyCode.Escape);
+        w.Host.RunFrames(90);
+
+        var expected = loads is null ? new[] { "level5" } : new[] { "level5", loads };
+        Assert.Equal(expected, w.Scenes.Loaded);
+        if (loads is null) Assert.Null(dc.current);
+    }
+
     [Theory]
     [InlineData("5", 4)]
     [InlineData("1", 0)]

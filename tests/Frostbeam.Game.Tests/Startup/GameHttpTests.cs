@@ -47,6 +47,18 @@ public sealed class GameHttpTests
     }
 
     [Theory]
+    [InlineData("HTTP/1.1 500 Bad\u001b[2J\u001b]0;owned\u0007\r\nContent-Length: 0\r\n\r\n")]
+    [InlineData("HTTP/1.1 503 Busy\u0000\u0008\u007f\r\nContent-Length: 0\r\n\r\n")]
+    [InlineData("\u001b[31mnot http at all\rE forged line\r\n\r\n")]
+    public async Task What_a_garbage_reply_puts_in_the_reason_is_escaped(string raw)
+    {
+        using var server = new TestServer(new ServerAnswer(Raw: raw));
+        var reply = await GameHttp.GetAsync(server.BaseUrl + "/a", Patience);
+        Assert.False(reply.ok);
+        Assert.DoesNotContain(reply.error!, c => char.IsControl(c));
+    }
+
+    [Theory]
     [InlineData("http://203.0.113.5/remote.json")]
     [InlineData("ftp://127.0.0.1/remote.json")]
     [InlineData("not an address")]

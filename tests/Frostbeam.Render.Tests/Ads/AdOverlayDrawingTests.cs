@@ -51,10 +51,15 @@ public sealed class AdOverlayDrawingTests : IDisposable
         Assert.True(Navy(video.At(15, h / 2)), $"the advert's backdrop covers the screen: {video.At(15, h / 2)}");
         Assert.True(Navy(video.At(15, 30)), $"the banner is under the advert: {video.At(15, 30)}");
         Assert.True(SkyBlue(video.Mean(new System.Numerics.Vector3(w * 0.2f, h * 0.5f, 0), 4)), "the advert's picture is in the middle");
-        Assert.True(video.Count(w - 85, h - 85, w - 20, h - 20, White) > 1500, "the close control is at the top right");
+        Assert.True(video.Count(w - 85, h - 85, w - 20, h - 20, White) < 300, "no close control before the reward");
+        Assert.True(video.Count(w - 200, h - 115, w - 40, h - 80, White) > 300, "the skip control's label is at the top right");
         // The progress bar along the bottom is about a quarter full after one of four seconds.
         int barY = 67; // 120 units up, 28 high
         int filled = video.Count(45, barY - 4, w - 45, barY + 4, Yellow) / 8;
         Assert.InRange(filled, 70, 170);
+
+        // Once the reward is earned the close control appears where the skip control was not.
+        var end = _window.Render(rt, "ads-rewarded-video-end", frames: 200);
+        Assert.True(end.Count(w - 85, h - 85, w - 20, h - 20, White) > 1500, "the close control is at the top right");
     }
 }

@@ -28,15 +28,15 @@ public sealed class LevelScreenDrawingTests : IDisposable
     }
 
     [Fact]
-    public void The_level_screen_shows_the_hero_the_start_button_and_the_dots_then_the_label_once_started()
+    public void The_level_screen_shows_the_hero_the_start_button_the_dots_and_the_level_number_before_start()
     {
         var rt = EngineRuntime.Reset();
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
         PrefManager.setCurrentLevel(3);
         AssetSceneSource.Install(rt, RepoPaths.Assets);
-        rt.Scenes.LoadNow("level1");
-        var before = _window.Render(rt, "level1-screen", frames: 20);
+        rt.Scenes.LoadNow("level4"); // the scene the saved index 3 names
+        var before = _window.Render(rt, "level4-screen", frames: 20);
 
         var gc = EngineObject.FindObjectOfType<GameController>()!;
         var cam = Camera.main!;
@@ -51,14 +51,15 @@ public sealed class LevelScreenDrawingTests : IDisposable
         Assert.True(passed.B > passed.R + 80, $"a passed dot should glow blue: {passed}");
         Assert.True(Math.Abs(open.R - open.B) < 40 && open.Sum > 450, $"an open dot should be pale: {open}");
         gc.startGame();
-        var after = _window.Render(rt, "level1-started", frames: 40);
+        var after = _window.Render(rt, "level4-started", frames: 40);
         // The label is laid out once it is shown.
         bool Navy(Rgb p) => p.B > p.R + 30 && p.Sum < 300;
         var label = Centre(gc.levelTxt!.gameObject);
         Assert.True(label.Y > RenderWindowFixture.Height * 0.85f, $"the label sits at the top: {label}");
+        Assert.Equal("Level 4", gc.levelTxt.text);
         int x0 = (int)label.X - 120, y0 = (int)label.Y - 30;
-        Assert.Equal(0, before.Count(x0, y0, x0 + 240, y0 + 60, Navy));
-        Assert.True(after.Count(x0, y0, x0 + 240, y0 + 60, Navy) > 100, "the level label shows once the level starts");
+        Assert.True(before.Count(x0, y0, x0 + 240, y0 + 60, Navy) > 100, "the level number shows before start");
+        Assert.True(after.Count(x0, y0, x0 + 240, y0 + 60, Navy) > 100, "and stays once the level starts");
         var field = after.Mean(Centre(gc.startBtn!) + new Vector3(-60f, 0f, 0f), 4);
         Assert.False(field.G > field.R + 60 && field.G > field.B + 30, $"the start button is gone: {field}");
     }

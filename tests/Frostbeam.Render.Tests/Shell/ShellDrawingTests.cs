@@ -70,7 +70,9 @@ public sealed class ShellDrawingTests
         var corner = shot.Mean(new Vector3(10, 10, 0), 2);
         Assert.True(corner.G < 100 && corner.G > corner.R, $"dimmed corner {corner}");
         // The panel is light, the banner has its colour, the button its own.
-        Assert.True(Near(shot.Mean(Centre(d, "Panel") + new Vector3(0, -40, 0), 2), 247, 251, 255), $"panel {shot.Mean(Centre(d, "Panel"), 2)}");
+        // (left of the middle: the fail dialog has its skip button there)
+        var panelProbe = Centre(d, "Panel") + new Vector3(-160, -40, 0);
+        Assert.True(Near(shot.Mean(panelProbe, 2), 247, 251, 255), $"panel {shot.Mean(panelProbe, 2)}");
         var banner = Box(d, "Banner");
         int bannerPixels = shot.Count(banner.x0, banner.y0, banner.x1, banner.y1, p => Near(p, bannerR, bannerG, bannerB, 100));
         Assert.True(bannerPixels > (banner.x1 - banner.x0) * (banner.y1 - banner.y0) / 3, $"banner pixels {bannerPixels}");

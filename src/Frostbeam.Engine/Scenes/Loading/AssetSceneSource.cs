@@ -37,6 +37,10 @@ public sealed class AssetSceneSource : ISceneSource
     {
         if (!ResourceStore.IsValidPath(sceneName, out var reason))
             throw new SceneLoadException(Path.Combine(ScenesDirectory, sceneName), "", "", $"scene name \"{sceneName}\" refused: {reason}");
-        return SceneFileReader.ReadScene(Store, FileOf(sceneName)!);
+        string file = FileOf(sceneName)!;
+        // The same rule as templates and resources: a scene file may not lead out of the assets folder.
+        if (File.Exists(file) && !Store.IsInside(file, ScenesDirectory))
+            throw new SceneLoadException(file, "", "", $"scene \"{sceneName}\" refused: its file lies outside the assets folder {Store.AssetsDirectory}");
+        return SceneFileReader.ReadScene(Store, file);
     }
 }

@@ -51,7 +51,7 @@ public sealed class ProjectSettings
     {
         SceneLoadException Fail(string key, string problem) => new(file, "", key, problem);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(file)); }
+        try { doc = StrictJson.Parse(BoundedFile.ReadAllBytes(file, BoundedFile.SmallMaxBytes)); }
         catch (JsonException e) { throw Fail("", $"not valid JSON: {e.Message}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail("", $"the file couldn't be read: {e.Message}"); }
         using (doc)

@@ -27,7 +27,7 @@ public sealed class ResourceLoadContext
         Name = slash < 0 ? path : path[(slash + 1)..];
     }
 
-    public byte[] ReadAllBytes() => File.ReadAllBytes(FilePath);
+    public byte[] ReadAllBytes() => BoundedFile.ReadAllBytes(FilePath);
 
     /// <summary>The file as UTF-8 text (a byte-order mark is dropped); invalid UTF-8 is an error.</summary>
     public string ReadAllText()
@@ -51,6 +51,9 @@ public sealed class ResourceStore
 {
     /// <summary>The folder used when a runtime is made without one; hosts point the runtime at the real one.</summary>
     public static string DefaultAssetsDirectory { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>How deep resources may be made of resources (templates in templates); the game needs a handful.</summary>
+    public const int MaxNesting = 32;
 
     private sealed record Registration(Type Type, string[] Extensions, Func<ResourceLoadContext, object> Load);
 
@@ -144,7 +147,7 @@ public sealed class ResourceStore
                 {
                     string file = System.IO.Path.GetFullPath(System.IO.Path.Combine(ResourcesDirectory, path + e));
                     if (!File.Exists(file)) continue;
-                    if (!IsInside(file))
+                    if (!IsInside(file, ResourcesDirectory))
                         throw new ResourceLoadException(path, $"Resource path \"{path}\" refused: its file {file} lies outside the assets folder {AssetsDirectory}");
                     return LoadFile(r, path, file, e);
                 }
@@ -159,6 +162,11 @@ public sealed class ResourceStore
         var key = (path, r.Type);
         if (!_loading.Add(key))
             throw new ResourceLoadException(path, $"Resource \"{path}\" ({file}) refers to itself");
+        if (_loading.Count > MaxNesting)
+        {
+            _loading.Remove(key);
+            throw new ResourceLoadException(path, $"Resource \"{path}\" ({file}) refused: resources nest more than {MaxNesting} deep (a template in a template in ...)");
+        }
         try
         {
             var obj = r.Load(new ResourceLoadContext(this, path, file, ext))
@@ -230,10 +238,13 @@ public sealed class ResourceStore
         return true;
     }
 
-    /// <summary>True when the file, with every link on the way resolved, is inside the assets folder.</summary>
-    private bool IsInside(string fullPath)
+    /// <summary>
+    /// True when the file lies under <paramref name="folder"/> (a folder of the assets) as written, and, with
+    /// every link on the way resolved, inside the assets folder.
+    /// </summary>
+    internal bool IsInside(string fullPath, string folder)
     {
-        string lexicalRoot = ResourcesDirectory + System.IO.Path.DirectorySeparatorChar;
+        string lexicalRoot = folder + System.IO.Path.DirectorySeparatorChar;
         if (!fullPath.StartsWith(lexicalRoot, StringComparison.Ordinal)) return false;
         _realAssets ??= RealPath(AssetsDirectory, 0) + System.IO.Path.DirectorySeparatorChar;
         string real;

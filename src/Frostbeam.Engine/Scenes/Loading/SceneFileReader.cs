@@ -12,6 +12,9 @@ namespace Frostbeam.Engine;
 internal sealed class SceneFileReader
 {
     private static readonly JsonDocumentOptions s_json = new() { MaxDepth = 256 };
+
+    /// <summary>The largest size a number of a scene or template may have: a world far bigger than any level.</summary>
+    public const double MaxMagnitude = 1e6;
     private static readonly string[] s_objectKeys =
         { "id", "name", "template", "active", "tag", "layer", "position", "rotation", "scale", "components", "set", "children" };
 
@@ -93,14 +96,14 @@ internal sealed class SceneFileReader
         var top = new Loc("", "");
         if (missing is not null) throw Fail(top, missing);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(_file); }
+        try { bytes = BoundedFile.ReadAllBytes(_file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw Fail(top, $"the file couldn't be read: {e.Message}");
         }
         try
         {
-            var doc = JsonDocument.Parse(bytes, s_json);
+            var doc = StrictJson.Parse(bytes, s_json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 doc.Dispose();
@@ -340,22 +343,14 @@ internal sealed class SceneFileReader
         }
         if (t.IsEnum) return ReadEnum(v, t, loc);
         if (IsInteger(t)) return ReadInteger(v, t, loc);
-        if (t == typeof(float) || t == typeof(double))
-        {
-            if (v.ValueKind != JsonValueKind.Number) throw Fail(loc, $"expected a number, got {Describe(v)}");
-            double d = v.GetDouble();
-            if (t == typeof(float))
-            {
-                if (Math.Abs(d) > float.MaxValue) throw Fail(loc, $"{v.GetRawText()} is out of range");
-                return (float)d;
-            }
-            return d;
-        }
+        if (t == typeof(float)) return (float)ReadNumber(v, loc);
+        if (t == typeof(double)) return ReadNumber(v, loc);
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4))
             return ReadVector(v, t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : 4, loc);
         if (t == typeof(Quaternion))
         {
             var q = (Vector4)ReadVector(v, 4, loc);
+            if (q.LengthSquared() < 1e-12f) throw Fail(loc, "a rotation [x,y,z,w] can't be all zeros");
             return Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
         }
         if (t == typeof(Color)) return ReadColor(v, loc);
@@ -456,6 +451,19 @@ internal sealed class SceneFileReader
         throw Fail(loc, $"expected a {t.Name} name or number, got {Describe(v)}");
     }
 
+    /// <summary>
+    /// Every number of a file goes through here: it must be finite and no bigger than
+    /// <see cref="MaxMagnitude"/>, so a stray exponent can't reach the physics or the drawing.
+    /// </summary>
+    private double ReadNumber(JsonElement v, Loc loc)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw Fail(loc, $"expected a number, got {Describe(v)}");
+        double d = v.GetDouble();
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            throw Fail(loc, $"{v.GetRawText()} is out of range (numbers are finite and at most {MaxMagnitude:0e0} in size)");
+        return d;
+    }
+
     private object ReadVector(JsonElement v, int n, Loc loc)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != n)
@@ -464,8 +472,8 @@ internal sealed class SceneFileReader
         int i = 0;
         foreach (var e in v.EnumerateArray())
         {
-            if (e.ValueKind != JsonValueKind.Number) throw Fail(loc.At(i), $"expected a number, got {Describe(e)}");
-            f[i++] = (float)e.GetDouble();
+            f[i] = (float)ReadNumber(e, loc.At(i));
+            i++;
         }
         return n switch
         {
@@ -490,7 +498,7 @@ internal sealed class SceneFileReader
             foreach (var e in v.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Number) throw Fail(loc.At(i), $"expected a number 0..1, got {Describe(e)}");
-                double d = e.GetDouble();
+                double d = ReadNumber(e, loc.At(i));
                 if (d < 0 || d > 1) throw Fail(loc.At(i), $"colour components are 0..1, got {e.GetRawText()}");
                 f[i++] = (float)d;
             }
@@ -520,7 +528,7 @@ internal sealed class SceneFileReader
                 switch (value.ValueKind)
                 {
                     case JsonValueKind.Number:
-                        m.SetFloat(name, (float)value.GetDouble());
+                        m.SetFloat(name, (float)ReadNumber(value, at));
                         break;
                     case JsonValueKind.String:
                         m.SetColor(name, ReadColor(value, at));

@@ -34,10 +34,13 @@ public class GameController : BaseController
         man = FindObjectOfType<Man>();
     }
 
+    /// <summary>The level index this scene plays as (read when needed, as the saved index is).</summary>
+    private static int level => LevelManager.activeLevelIndex();
+
     protected override void Start()
     {
-        int level = PrefManager.getCurrentLevel();
-        levelTxt?.gameObject.SetActive(false);
+        // The label tells the player which level waits behind the start button.
+        levelTxt?.gameObject.SetActive(true);
         replayBtn?.SetActive(false);
         if (levelTxt is not null)
             levelTxt.text = LocalizationManager.Instance.getLocalizeStringFormat("Level", level + 1);
@@ -64,13 +67,11 @@ public class GameController : BaseController
 
     public void startGame()
     {
-        int level = PrefManager.getCurrentLevel();
         var group = FindObjectOfType<ManActionGroup>();
         if (group is not null) group.startGame();
         else Debug.LogError("zrv no ManActionGroup in the level");
         FindObjectOfType<CameraFallow>()?.setFallowEnable(true);
         startBtn?.SetActive(false);
-        levelTxt?.gameObject.SetActive(true);
         replayBtn?.SetActive(true);
         ProgressionAnalytics.AddProgressionEvent(ProgressionStatus.Start, GetGALevelIndex(level + 1));
         AnalyticsImp.LogAppEvent("LEVEL_START", new Dictionary<string, object?> { ["Level"] = level + 1 });
@@ -82,7 +83,6 @@ public class GameController : BaseController
 
     public void onWin()
     {
-        int level = PrefManager.getCurrentLevel();
         Timer.Register(1f, () => ShowDialog(DialogType.win), null, false, true, this);
         ProgressionAnalytics.AddProgressionEvent(ProgressionStatus.Complete, GetGALevelIndex(level + 1));
         AnalyticsImp.LogAppEvent("LEVEL_COMPLETE", new Dictionary<string, object?> { ["Level"] = level + 1 });
@@ -91,7 +91,6 @@ public class GameController : BaseController
 
     public void onFail()
     {
-        int level = PrefManager.getCurrentLevel();
         Timer.Register(2f, () => ShowDialog(DialogType.fail), null, false, true, this);
         ProgressionAnalytics.AddProgressionEvent(ProgressionStatus.Fail, GetGALevelIndex(level + 1));
         AnalyticsImp.LogAppEvent("LEVEL_FAIL", new Dictionary<string, object?> { ["Level"] = level + 1 });

@@ -408,7 +408,12 @@ public partial class Enemy : Behaviour
         foreach (var c in capsualCollider)
             if (c) Destroy(c);
         Vibration.vibrate();
-        if (withEffect) SoundManager.Instance.playSound(SoundManager.Sound.enemyDie);
+        if (withEffect)
+        {
+            SoundManager.Instance.playSound(SoundManager.Sound.enemyDie);
+            // A body that stays in one piece must not go on looking alive.
+            EnemyDeath.begin(this);
+        }
     }
 
     public bool isDead() => dead;

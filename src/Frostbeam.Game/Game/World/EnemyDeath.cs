@@ -1,0 +1,106 @@
+using System.Numerics;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>
+/// How a killed enemy looks dead: it drops to the ground below it, topples over backwards and its colours
+/// fade to a washed-out grey. Only the picture changes; the enemy's state is what its death made it.
+/// </summary>
+public class EnemyDeath : Behaviour
+{
+    /// <summary>Seconds of game time the topple takes.</summary>
+    public const float toppleTime = 0.55f;
+    /// <summary>Seconds of game time the colours take to fade.</summary>
+    public const float fadeTime = 0.8f;
+    /// <summary>How far the body lies above the ground once down: half its depth.</summary>
+    public const float lyingLift = 0.24f;
+    /// <summary>How far below its feet a floor is looked for; with none it falls out of sight.</summary>
+    public const float floorSearch = 30f;
+
+    private static readonly Color s_faded = new(0.62f, 0.64f, 0.68f, 1f);
+
+    private Quaternion _standing;
+    private float _tipSign;
+    private float _floorY;
+    private float _fallSpeed;
+    private float _t;
+    private float _lastLift;
+    private Material[] _materials = Array.Empty<Material>();
+    private Color[] _colors = Array.Empty<Color>();
+
+    /// <summary>0 while standing, 1 once lying flat.</summary>
+    public float topple => Mathf.Clamp01(_t / toppleTime);
+
+    /// <summary>0 with its own colours, 1 once they have faded.</summary>
+    public float fade => Mathf.Clamp01(_t / fadeTime);
+
+    /// <summary>Starts the look of death on an enemy that has just died (once).</summary>
+    public static void begin(Enemy enemy)
+    {
+        if (enemy.GetComponent<EnemyDeath>() is null) enemy.gameObject.AddComponent<EnemyDeath>().setUp(enemy);
+    }
+
+    private void setUp(Enemy enemy)
+    {
+        var t = transform;
+        _standing = t.rotation;
+        // Backwards, away from where it was facing; the tip stays in the plane of play.
+        _tipSign = t.forward.X >= 0f ? -1f : 1f;
+        int mask = ~LayerMask.GetMask(TagLayers.LAYER_ENEMY, TagLayers.LAYER_ENEMYBODY, TagLayers.LAYER_MAN,
+            TagLayers.LAYER_MANBODY, TagLayers.LAYER_MANACTION, TagLayers.LAYER_ICEFRACTURE, TagLayers.LAYER_IGNOR_ENEMYBULLET);
+        var p = t.position;
+        _floorY = Physics.Raycast(p + Vec.up * 0.5f, Vec.down, out var hit, floorSearch + 0.5f, mask, QueryTriggerInteraction.Ignore)
+            ? MathF.Min(hit.point.Y, p.Y)
+            : p.Y - floorSearch;
+
+        var renderers = enemy.meshRenderers;
+        int n = 0;
+        foreach (var r in renderers) if (r && r.enabled) n++;
+        _materials = new Material[n];
+        _colors = new Color[n];
+        n = 0;
+        foreach (var r in renderers)
+        {
+            if (!r || !r.enabled) continue;
+            _materials[n] = r.material;
+            _colors[n] = _materials[n].color;
+            n++;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_t >= fadeTime && _t >= toppleTime && _fallSpeed == 0f) return;
+        float dt = Time.deltaTime;
+        _t += dt;
+        var t = transform;
+
+        // Falls under gravity until its feet meet the floor.
+        var p = t.position;
+        p.Y -= _lastLift;
+        if (p.Y > _floorY)
+        {
+            _fallSpeed += -Physics.gravity.Y * dt;
+            p.Y = MathF.Max(_floorY, p.Y - _fallSpeed * dt);
+            if (p.Y <= _floorY) _fallSpeed = 0f;
+        }
+        else _fallSpeed = 0f;
+
+        // Tips over slowly at first, then faster, like a body losing its balance.
+        float k = topple;
+        float angle = 90f * k * k * _tipSign;
+        t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * Mathf.Deg2Rad) * _standing;
+        _lastLift = lyingLift * MathF.Sin(k * k * MathF.PI * 0.5f);
+        p.Y += _lastLift;
+        t.position = p;
+
+        float f = fade;
+        for (int i = 0; i < _materials.Length; i++)
+        {
+            var c = Color.Lerp(_colors[i], s_faded, f * 0.85f);
+            c.a = _colors[i].a;
+            _materials[i].color = c;
+        }
+    }
+}

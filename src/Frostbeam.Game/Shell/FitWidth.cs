@@ -1,0 +1,43 @@
+using System.Numerics;
+using Frostbeam.Engine;
+
+namespace Frostbeam.Game;
+
+/// <summary>
+/// Keeps a row of the interface inside a narrow window: the element spans its parent's width, but never
+/// less than <see cref="minWidth"/> canvas units; when the parent is narrower it is laid out at that width
+/// and shrunk as a whole to fit, so nothing in it runs off either side.
+/// </summary>
+public class FitWidth : Behaviour
+{
+    /// <summary>The narrowest width, in canvas units, at which the row's contents still sit side by side.</summary>
+    public float minWidth = 1080f;
+
+    private RectTransform? _rect;
+
+    protected override void Start() => Fit();
+
+    protected override void Update() => Fit();
+
+    public void Fit()
+    {
+        _rect ??= GetComponent<RectTransform>();
+        if (_rect is null || transform.parent is not { } parent) return;
+        float available = ParentWidth(parent);
+        if (available <= 0f || minWidth <= 0f) return;
+        float scale = MathF.Min(1f, available / minWidth);
+        // Centred on the parent's top edge: the row keeps its top while it shrinks.
+        _rect.anchorMin = new Vector2(0.5f, _rect.anchorMin.Y);
+        _rect.anchorMax = new Vector2(0.5f, _rect.anchorMax.Y);
+        _rect.sizeDelta = new Vector2(available / scale, _rect.sizeDelta.Y);
+        var s = new Vector3(scale, scale, 1f);
+        if (_rect.localScale != s) _rect.localScale = s;
+    }
+
+    private static float ParentWidth(Transform parent)
+    {
+        if (parent.GetComponent<RectTransform>() is { } r) return r.rect.width;
+        var canvas = parent.GetComponent<Canvas>();
+        return canvas is not null ? Screen.width / canvas.scaleFactor : 0f;
+    }
+}
