@@ -88,6 +88,7 @@ public sealed class RaylibWindowHost : IDisposable
         RL.UnloadImage(icon);
         ApplyFrameRate(null);
         UpdateScreen();
+        DrawFirstPicture(EngineRuntime.Current);
 
         _scene = new SceneRenderer();
         RaylibAudio.Init();
@@ -143,6 +144,20 @@ public sealed class RaylibWindowHost : IDisposable
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
         UiRenderer.Draw(runtime);
+        if (screenshotPath is not null) Capture(screenshotPath);
+        RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// A new window shows black until its first picture, and the first real frame waits for shaders, the
+    /// font and audio: so the opening scene's interface pictures (the splash) go up at once, before any of it.
+    /// </summary>
+    public void DrawFirstPicture(EngineRuntime runtime, string? screenshotPath = null)
+    {
+        if (!_open) return;
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        UiRenderer.Draw(runtime, withTexts: false);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
     }
