@@ -12,7 +12,7 @@ internal static class RaylibInput
     private static readonly (KeyboardKey rl, KeyCode key)[] s_keys =
     {
         (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return),
-        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12),
+        (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12),
     };
 
     /// <summary>Called by the window host once per frame before the world steps.</summary>
