@@ -16,6 +16,8 @@ public sealed class CommandLine
     public bool Summary { get; private set; }
     public bool Help { get; private set; }
     public bool FormatScenes { get; private set; }
+    public bool Watch { get; private set; }
+    public string? Edit { get; private set; }
     /// <summary>The level checker: every --scene given (in order), at every --window given.</summary>
     public bool Check { get; private set; }
     public List<string> Scenes { get; } = new();
@@ -26,7 +28,8 @@ public sealed class CommandLine
         "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
         "                 [--settings FILE] [--screenshot FILE] [--summary]\n" +
         "       frostbeam --check [--scene NAME]... [--assets DIR] [--window WxH]... [--banner]\n" +
-        "       frostbeam --format-scenes [--check] [--assets DIR]";
+        "       frostbeam --format-scenes [--check] [--assets DIR]\n" +
+        "       frostbeam --scene NAME --watch | --edit NAME   [--assets DIR] (level tools on the repository's assets)";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -59,6 +62,8 @@ public sealed class CommandLine
                 case "--summary": o.Summary = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--format-scenes": o.FormatScenes = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--edit": o.Edit = Value(); break;
                 case "--check": o.Check = true; break;
                 case "--banner": o.Banner = true; break;
                 case "--window":
@@ -72,6 +77,8 @@ public sealed class CommandLine
         }
         if (!o.Check && (o.Windows.Count > 0 || o.Banner))
             throw new UsageException("--window and --banner belong to --check");
+        if ((o.Watch || o.Edit is not null) && o.Headless)
+            throw new UsageException("--watch and --edit need the window");
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
         return o;

@@ -36,12 +36,13 @@ public sealed class GameLauncher
             Application.ApplySettings(settings);
 
             var source = InstallAssets(runtime, settings);
-            string scene = _options.Scene ?? FirstScene;
+            string scene = _options.Edit ?? _options.Scene ?? FirstScene;
             if (!source.Exists(scene))
                 throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
+            using var tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
             try
             {
-                runtime.Scenes.LoadNow(scene);
+                if (tools is null) runtime.Scenes.LoadNow(scene);
             }
             catch (SceneLoadException e)
             {
@@ -66,6 +67,7 @@ public sealed class GameLauncher
     private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings)
     {
         string dir = _options.AssetsDir
+            ?? (AuthoringMode.Wanted(_options) ? Frostbeam.Authoring.AuthoringAssets.Locate(null) : null)
             ?? (string.IsNullOrWhiteSpace(settings.AssetsDir) ? ResourceStore.DefaultAssetsDirectory : settings.AssetsDir);
         dir = Path.GetFullPath(dir);
         if (!Directory.Exists(Path.Combine(dir, "Scenes")))

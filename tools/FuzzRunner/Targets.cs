@@ -266,6 +266,7 @@ internal sealed class SceneTarget : Target
 internal sealed class TemplateTarget : Target
 {
     private ResourceStore _store = null!;
+    private HeadlessHost _host = null!;
     private string _dir = "";
     private int _n;
     public override string Name => "templates";
@@ -274,6 +275,7 @@ internal sealed class TemplateTarget : Target
     {
         AddSeeds(Path.Combine(ws.RepoAssets, "Resources"), "*.prefab.json");
         _store = ws.Source.Store;
+        _host = ws.Host;
         _dir = Path.Combine(_store.ResourcesDirectory, "Fuzz");
         Directory.CreateDirectory(_dir);
     }
@@ -284,7 +286,16 @@ internal sealed class TemplateTarget : Target
         string name = "T" + (++_n);
         string file = Path.Combine(_dir, name + ".prefab.json");
         File.WriteAllBytes(file, input);
-        try { return _store.LoadOrThrow("Fuzz/" + name, typeof(GameObject)) is not null; }
+        try
+        {
+            var template = (GameObject)_store.LoadOrThrow("Fuzz/" + name, typeof(GameObject));
+            // Made in the world and stepped, as the game does with what it loads.
+            var copy = EngineObject.Instantiate(template);
+            _host.RunFrames(1);
+            EngineObject.Destroy(copy);
+            _host.RunFrames(1);
+            return true;
+        }
         catch (ResourceLoadException) { return false; }
         finally
         {

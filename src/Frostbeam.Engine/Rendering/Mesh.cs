@@ -138,7 +138,9 @@ public sealed class Mesh
         foreach (var x in e.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw new FormatException($"mesh \"{name}\": \"{p.Name}\" holds a value that is not a number");
-            r[i++] = x.GetSingle();
+            if (!x.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > SceneFileReader.MaxMagnitude)
+                throw new FormatException($"mesh \"{name}\": \"{p.Name}\" holds {x.GetRawText()}, not a finite number of at most {SceneFileReader.MaxMagnitude:0e0} in size");
+            r[i++] = (float)d;
         }
         return r;
     }

@@ -26,7 +26,7 @@ public static class DeviceInfo
                 const string path = "/sys/devices/virtual/dmi/id/product_name";
                 if (File.Exists(path))
                 {
-                    string name = File.ReadAllText(path).Trim();
+                    string name = Frostbeam.Engine.BoundedFile.ReadAllText(path, 4096).Trim();
                     if (name.Length > 0) return name;
                 }
             }

@@ -13,7 +13,7 @@ public static class FileHelper
     {
         try
         {
-            return File.Exists(filePath) ? File.ReadAllText(filePath, Encoding.UTF8) : null;
+            return File.Exists(filePath) ? BoundedFile.ReadAllText(filePath, BoundedFile.SmallMaxBytes) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -44,7 +44,11 @@ public sealed class DesktopDeviceIdentity : IDeviceIdentitySource
         {
             if (File.Exists(path))
             {
-                string text = File.ReadAllText(path, Encoding.UTF8).Trim();
+                // An id is 36 characters: a longer file (or an endless one) is damaged, so only its head is read.
+                var head = new byte[256];
+                int n;
+                using (var fs = File.OpenRead(path)) n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                string text = n == head.Length ? "" : Encoding.UTF8.GetString(head, 0, n).Trim();
                 if (Guid.TryParseExact(text, "D", out var known)) return known.ToString("D");
                 Report($"device id file '{path}' is damaged; a new id is made");
             }

@@ -63,4 +63,19 @@ public class RemoteConfigTests
     [InlineData("[1, 2]")]
     [InlineData("{\"levelOrder\": \"1,2\"}")]
     public void Text_that_is_not_a_document_parses_to_nothing(string text) => Assert.Null(RemoteConfig.parse(text));
+
+    [Fact]
+    public void A_cache_file_that_never_ends_is_refused_by_its_size_not_read_into_memory()
+    {
+        if (!File.Exists("/dev/zero")) return;
+        string link = Path.Combine(Path.GetTempPath(), "frostbeam-endless-" + Guid.NewGuid().ToString("N"));
+        File.CreateSymbolicLink(link, "/dev/zero");
+        try
+        {
+            using var log = new LogCapture();
+            Assert.Null(FileHelper.readAllText(link));
+            Assert.Contains(log.Errors, e => e.Contains(link) && e.Contains("larger than"));
+        }
+        finally { File.Delete(link); }
+    }
 }

@@ -393,6 +393,7 @@ public partial class Enemy : Behaviour
         foreach (var r in meshRenderers)
             if (r) r.enabled = false;
         SoundManager.Instance.playSound(SoundManager.Sound.enemyFracture);
+        ScreenShake.kick(ScreenShake.SHATTER);
         die(false);
     }
 
@@ -422,7 +423,7 @@ public partial class Enemy : Behaviour
     public void Attack()
     {
         var man = FindObjectOfType<Man>();
-        if (man is not null) man.die();
+        if (man is not null) man.die(enemyAction == EnemyAction.JUMP_ATTACK ? DeathCause.leaper : DeathCause.brawler);
     }
 
     /// <summary>Called by the jump animation once the flight part has played.</summary>

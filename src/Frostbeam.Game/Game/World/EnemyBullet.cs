@@ -9,7 +9,7 @@ public class EnemyBullet : Behaviour
     {
         // The hero's limbs count as the hero.
         var man = collision.gameObject.GetComponentInParent<Man>();
-        if (man is not null) man.die();
+        if (man is not null) man.die(DeathCause.bullet);
         Destroy(gameObject);
     }
 
