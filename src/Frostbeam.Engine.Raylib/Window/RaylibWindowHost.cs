@@ -88,7 +88,7 @@ public sealed class RaylibWindowHost : IDisposable
         RL.UnloadImage(icon);
         ApplyFrameRate(null);
         UpdateScreen();
-        DrawFirstPicture(EngineRuntime.Current);
+        if (_options.FirstPicture) DrawFirstPicture(EngineRuntime.Current);
 
         _scene = new SceneRenderer();
         RaylibAudio.Init();
