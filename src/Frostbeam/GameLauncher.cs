@@ -35,6 +35,7 @@ public sealed class GameLauncher
             using var services = EmbeddedServices.StartIfNeeded(settings);
             EmbeddedServices.FillMissingAdIds(settings);
             Application.ApplySettings(settings);
+            Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
 
             var source = InstallAssets(runtime, settings);
             string scene = _options.Edit ?? _options.Scene ?? FirstScene;
