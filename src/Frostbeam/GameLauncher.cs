@@ -53,7 +53,7 @@ public sealed class GameLauncher
             var run = new RunRecorder(runtime);
             if (_options.Autoplay) GameHooks.StartAutoplay();
 
-            int frames = world.Run(_options.Frames, _options.Screenshot, dataDir);
+            int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir));
             GameHooks.Stop();
             if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
             return 0;
@@ -103,7 +103,7 @@ public sealed class GameLauncher
             Runtime = EngineRuntime.Reset();
         }
 
-        public int Run(int? maxFrames, string? screenshot, string dataDir)
+        public int Run(int? maxFrames, string? screenshot, WindowOptions window)
         {
             if (_headless is not null)
             {
@@ -120,7 +120,7 @@ public sealed class GameLauncher
                 }
                 return frames;
             }
-            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json") })
+            _window = new RaylibWindowHost(window)
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
             };
