@@ -96,6 +96,8 @@ public sealed class LevelEditor : Behaviour
             UpdatePlay(input);
             return;
         }
+        // The level's own code may set the clock going again (a start screen does): edit mode keeps it still.
+        Time.timeScale = 0f;
         // While a field of the inspector takes typing, letters are text, not shortcuts.
         bool typing = UISystem.Current.focused is InputField { isFocused: true };
         if (!typing && input.KeyPressed(EditorKey.Escape)) { Armed = null; Picking = null; if (_gesture == Gesture.None) Session.Selection.Clear(); _refreshInspector = true; }

@@ -93,7 +93,7 @@ public sealed class EditOpsTests
     {
         var (ops, _) = Open();
         var copies = ops.Duplicate(new[] { Run, Water, Hero }, Vector3.Zero);
-        Assert.Equal(new[] { "0", "1", "2" }.Length, copies.Count);
+        Assert.Equal(3, copies.Count);
         foreach (var c in copies) Assert.True(ops.Doc.Exists(c));
         Assert.Equal(new[] { "Hero", "Run", "Water" }, copies.Select(c => SceneDocument.NameOf(ops.Doc.Get(c))));
         Assert.Equal("Hero", SceneDocument.NameOf(ops.Doc.Get(ObjPath.Root(0))));
