@@ -269,9 +269,9 @@ public sealed class EditorSession : IDisposable
         switch (entry.Placement)
         {
             case Placement.ChainPoint when chain is { } c:
+                // The chain runs left to right: a new point goes in where its x falls.
                 parent = c.group;
-                var sel = Selection.LastOrDefault(p => c.points.Any(q => q.Equals(p)));
-                index = sel.Indices is null ? InsertIndexByX(c.points, world.X) : sel.Last + 1;
+                index = InsertIndexByX(c.points, world.X);
                 break;
             case Placement.UnderPoint when chain is { } c:
                 parent = OwningPoint(c.points, world.X);

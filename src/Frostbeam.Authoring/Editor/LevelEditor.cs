@@ -313,9 +313,12 @@ public sealed class LevelEditor : Behaviour
         foreach (var (path, _) in Session.Doc.All())
         {
             if (Session.ObjectAt(path) is not { } go || !go.activeInHierarchy || IsGroupOrScreen(path)) continue;
-            var b = Editor.Picking.Bounds(go);
-            if (b is null) continue;
-            if (Editor.Picking.Hit(ray, b.Value) is not { } t) continue;
+            // Things that draw nothing (action points) are picked by a marker at their place that stands
+            // out in front of the play plane, so the ground they stand on doesn't hide them.
+            var at = go.transform.position;
+            // Its own look only: what its children in the file draw is theirs to be picked by.
+            var b = Editor.Picking.Bounds(go, r => Session.PathOf(r.gameObject) is { } rp && rp.Equals(path)) ?? (new Vector3(at.X - 0.4f, at.Y - 0.2f, -2.2f), new Vector3(at.X + 0.4f, at.Y + 1.4f, at.Z + 0.4f));
+            if (Editor.Picking.Hit(ray, b) is not { } t) continue;
             // Deeper objects win ties with their parents (a child's box is inside its parent's).
             if (t < bestT - 0.01f || (MathF.Abs(t - bestT) <= 0.01f && best is { } bp && path.IsUnder(bp)))
             {

@@ -7,13 +7,13 @@ namespace Frostbeam.Authoring.Editor;
 public static class Picking
 {
     /// <summary>The world box around the meshes drawn by the object and its children; null when it draws nothing.</summary>
-    public static (Vector3 min, Vector3 max)? Bounds(GameObject go)
+    public static (Vector3 min, Vector3 max)? Bounds(GameObject go, Func<MeshRenderer, bool>? include = null)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         bool any = false;
         foreach (var r in go.GetComponentsInChildren<MeshRenderer>(false))
         {
-            if (!r.enabled) continue;
+            if (!r.enabled || (include is not null && !include(r))) continue;
             var (bmin, bmax) = r.drawnMesh.bounds;
             var m = r.transform.localToWorldMatrix;
             for (int i = 0; i < 8; i++)
