@@ -13,12 +13,13 @@ internal static class AuthoringMode
 
     /// <summary>The window: the game's, or for the editor a wide one with room for its panels.</summary>
     public static WindowOptions Window(CommandLine options, string dataDir) => options.Edit is null && !options.Watch
-        ? new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json") }
+        ? new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json"), FirstPicture = true }
         : new WindowOptions
         {
             WindowStatePath = Path.Combine(dataDir, options.Edit is null ? "window.json" : "editor-window.json"),
             Width = options.Edit is null ? WindowOptions.DefaultWidth : 1500,
             Height = options.Edit is null ? WindowOptions.DefaultHeight : 900,
+            FirstPicture = true,
         };
 
     /// <summary>Loads the first scene through the tools, or returns null when no tool was asked for.</summary>

@@ -20,16 +20,20 @@ public sealed class CommandLine
     public string? Edit { get; private set; }
     /// <summary>The level checker: every --scene given (in order), at every --window given.</summary>
     public bool Check { get; private set; }
+    /// <summary>Every --scene given, in order (the checker and the sweep play them all).</summary>
     public List<string> Scenes { get; } = new();
     public List<Frostbeam.Authoring.Checking.WindowSize> Windows { get; } = new();
     public bool Banner { get; private set; }
+    public bool Sweep { get; private set; }
+    public bool Perf { get; private set; }
 
     public const string Usage =
         "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
-        "                 [--settings FILE] [--screenshot FILE] [--summary]\n" +
+        "                 [--settings FILE] [--screenshot FILE] [--summary] [--perf]\n" +
         "       frostbeam --check [--scene NAME]... [--assets DIR] [--window WxH]... [--banner]\n" +
         "       frostbeam --format-scenes [--check] [--assets DIR]\n" +
-        "       frostbeam --scene NAME --watch | --edit NAME   [--assets DIR] (level tools on the repository's assets)";
+        "       frostbeam --scene NAME --watch | --edit NAME   [--assets DIR] (level tools on the repository's assets)\n" +
+        "       frostbeam --headless --autoplay --sweep [--scene NAME]...";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -60,6 +64,8 @@ public sealed class CommandLine
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--summary": o.Summary = true; break;
+                case "--sweep": o.Sweep = o.Headless = o.Autoplay = true; break;
+                case "--perf": o.Perf = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--format-scenes": o.FormatScenes = true; break;
                 case "--watch": o.Watch = true; break;

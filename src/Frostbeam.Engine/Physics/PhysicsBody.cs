@@ -21,6 +21,9 @@ internal sealed class ColliderState
     public int version;
     public long listenStep = -1;
     public bool listens;
+    /// <summary>In the world's queue of colliders whose transform moved since the last step.</summary>
+    public bool moveQueued;
+    public ColliderState? nextOnTransform;
 
     public ColliderState(Collider collider, PhysicsWorld world)
     {
@@ -44,6 +47,9 @@ internal sealed class PhysicsBody
     public RigidBody? jb;
     public bool dirty = true;
     public bool queued;
+    /// <summary>In the world's queue of bodies whose transform moved (or that move kinematically) since the last sync.</summary>
+    public bool moveQueued;
+    public PhysicsBody? nextOnTransform;
     public bool preActive;
     public bool wakePending;
     public int listIndex = -1;
@@ -66,6 +72,8 @@ internal sealed class PhysicsBody
     public Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
 
     public bool sleepPending;
+    /// <summary>The last non-zero velocity code set, kept for the step that follows.</summary>
+    public Vector3 setVelocity;
     public List<PhysicsBody>? jointed;
     public Action<Arbiter>? beginHandler, endHandler;
 
@@ -94,6 +102,9 @@ internal sealed class PhysicsBody
     {
         if (jb is not { IsValid: true } b || b.MotionType != MotionType.Dynamic) return;
         b.Velocity = v.ToJ();
+        if (v == Vector3.Zero) return;
+        setVelocity = v;
+        world.NoteVelocitySet(this);
     }
 
     public void SetAngularVelocity(Vector3 w)
@@ -236,6 +247,7 @@ internal sealed class PhysicsBody
     {
         if (p is not null) movePos = p;
         if (q is not null) moveRot = q;
+        world.BodyMoved(this);
     }
 
     public bool GetInterpolated(out Vector3 position, out Quaternion rotation)
