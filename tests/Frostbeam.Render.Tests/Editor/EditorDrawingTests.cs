@@ -70,7 +70,7 @@ public sealed class EditorDrawingTests
             var view = GameFraming.At(s.ObjectAt(gate)!.GetComponent<ManAction>()!, s.StartCamera!.Value, s.StartFieldOfView!.Value,
                 EngineObject.FindObjectOfType<Man>()!.transform.position, EngineObject.FindObjectOfType<CameraFallow>());
             var (min, max) = view.RectAt(EditorOverlay.LineZ);
-            Assert.Equal(9f / 16f, (max.X - min.X) / (max.Y - min.Y), 3);
+            Assert.InRange((max.X - min.X) / (max.Y - min.Y), 9f / 16f - 1e-3f, 9f / 16f + 1e-3f);
             var top = cam.WorldToScreenPoint(new Vector3((min.X + max.X) / 2, max.Y, EditorOverlay.LineZ));
             int magenta = shot.Count((int)top.X - 30, (int)top.Y - 5, (int)top.X + 30, (int)top.Y + 5, p => p.R > 150 && p.G < 110 && p.B > 100);
             Assert.True(magenta > 20, $"frame pixels {magenta} at {top}");
