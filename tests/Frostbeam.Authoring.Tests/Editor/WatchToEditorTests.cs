@@ -3,7 +3,6 @@ using Frostbeam.Authoring.LiveReload;
 using Frostbeam.Authoring.Tests.Formatting;
 using Frostbeam.Engine;
 using Frostbeam.Game;
-using Frostbeam.Sdk.Analytics;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.Editor;
@@ -19,11 +18,7 @@ public sealed class WatchToEditorTests
         using var assets = new AssetsCopy(AssetsCopy.RepoAssets);
         using var host = new HeadlessHost(null, 1500, 900);
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-f2-" + Guid.NewGuid().ToString("N"));
-        Application.UseDataDirectory(data);
-        LevelOutcome.Reset();
-        AnalyticsSdk.Recorded.Clear();
-        RemoteConfig.Instance = new RemoteConfig();
-        BaseController.dontDestroyInstance = null;
+        EditorWorld.ResetGameState(data);
         var source = AuthoringSceneSource.Install(host.Runtime, AssetSceneSource.Install(host.Runtime, assets.Dir));
         var input = new ScriptedEditorInput();
         var tools = AuthoringTools.Start(host.Runtime, source, "level3", Path.Combine(data, "editor"), input, null, edit: false, watch: true);
