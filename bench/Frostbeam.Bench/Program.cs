@@ -4,5 +4,14 @@ namespace Frostbeam.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Figures that are not timings of one call: bytes per frame over whole levels.
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            LevelAllocReport.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
