@@ -32,7 +32,10 @@ public sealed class GameLauncher
         try
         {
             var settings = GameSettings.Load(_options.SettingsFile, dataDir);
-            using var services = EmbeddedServices.StartIfNeeded(settings);
+            // The local servers start while the window opens; nothing talks to them before the scene loads.
+            var starting = Task.Run(() => EmbeddedServices.StartIfNeeded(settings));
+            world.OpenWindow(dataDir);
+            using var services = starting.GetAwaiter().GetResult();
             EmbeddedServices.FillMissingAdIds(settings);
             Application.ApplySettings(settings);
 
@@ -54,8 +57,10 @@ public sealed class GameLauncher
             var run = new RunRecorder(runtime);
             if (_options.Autoplay) GameHooks.StartAutoplay();
 
-            int frames = world.Run(_options.Frames, _options.Screenshot, dataDir);
+            var timer = _options.Perf ? new FrameTimer() : null;
+            int frames = world.Run(_options.Frames, _options.Screenshot, dataDir, timer);
             GameHooks.Stop();
+            if (timer is not null) Console.Out.WriteLine(timer.Report());
             if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
             return 0;
         }
@@ -124,7 +129,7 @@ public sealed class GameLauncher
             Runtime = EngineRuntime.Reset();
         }
 
-        public int Run(int? maxFrames, string? screenshot, string dataDir)
+        public int Run(int? maxFrames, string? screenshot, string dataDir, FrameTimer? timer)
         {
             if (_headless is not null)
             {
@@ -137,10 +142,21 @@ public sealed class GameLauncher
                     if (Frostbeam.Game.GameHttp.requestsInFlight > 0) PaceToWallClock(pace);
                     else pace.Restart();
                     _headless.RunFrame();
+                    timer?.Tick();
                     frames++;
                 }
                 return frames;
             }
+            OpenWindow(dataDir);
+            _window!.Timer = timer;
+            if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot))!);
+            return _window.Run(Runtime, maxFrames, screenshot);
+        }
+
+        /// <summary>Opens the window (once; nothing headless) before the first scene loads, so it can start up alongside.</summary>
+        public void OpenWindow(string dataDir)
+        {
+            if (_headless is not null || _window is not null) return;
             _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json") })
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
@@ -153,8 +169,6 @@ public sealed class GameLauncher
             {
                 throw new LaunchException(e.Message + " (or use --headless)", 4);
             }
-            if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot))!);
-            return _window.Run(Runtime, maxFrames, screenshot);
         }
 
         private static void PaceToWallClock(System.Diagnostics.Stopwatch sinceLastFrame)

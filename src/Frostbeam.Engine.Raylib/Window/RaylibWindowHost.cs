@@ -98,6 +98,9 @@ public sealed class RaylibWindowHost : IDisposable
     /// Runs frames until the window is closed or <paramref name="maxFrames"/> have run; then saves the last
     /// frame to <paramref name="screenshotPath"/> when given. Returns the number of frames run.
     /// </summary>
+    /// <summary>Told the end of every frame of <see cref="Run"/> (`--perf`).</summary>
+    public FrameTimer? Timer { get; set; }
+
     public int Run(EngineRuntime runtime, int? maxFrames = null, string? screenshotPath = null)
     {
         if (!_open) Open();
@@ -106,6 +109,7 @@ public sealed class RaylibWindowHost : IDisposable
         {
             bool last = maxFrames is { } m && frames + 1 >= m;
             Frame(runtime, StepDelta(), last ? screenshotPath : null);
+            Timer?.Tick();
             frames++;
             if (last) break;
         }
