@@ -32,12 +32,10 @@ public sealed class GameLauncher
         try
         {
             var settings = GameSettings.Load(_options.SettingsFile, dataDir);
-            // The local servers start while the window opens; nothing talks to them before the scene loads.
-            var starting = Task.Run(() => EmbeddedServices.StartIfNeeded(settings));
-            world.OpenWindow(dataDir);
-            using var services = starting.GetAwaiter().GetResult();
+            using var services = EmbeddedServices.StartIfNeeded(settings);
             EmbeddedServices.FillMissingAdIds(settings);
             Application.ApplySettings(settings);
+            Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
 
             var source = InstallAssets(runtime, settings);
             string scene = _options.Edit ?? _options.Scene ?? FirstScene;
@@ -147,19 +145,10 @@ public sealed class GameLauncher
                 }
                 return frames;
             }
-            OpenWindow(dataDir);
-            _window!.Timer = timer;
-            if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot))!);
-            return _window.Run(Runtime, maxFrames, screenshot);
-        }
-
-        /// <summary>Opens the window (once; nothing headless) before the first scene loads, so it can start up alongside.</summary>
-        public void OpenWindow(string dataDir)
-        {
-            if (_headless is not null || _window is not null) return;
-            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json") })
+            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json"), FirstPicture = true })
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
+                Timer = timer,
             };
             try
             {
@@ -169,6 +158,8 @@ public sealed class GameLauncher
             {
                 throw new LaunchException(e.Message + " (or use --headless)", 4);
             }
+            if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot))!);
+            return _window.Run(Runtime, maxFrames, screenshot);
         }
 
         private static void PaceToWallClock(System.Diagnostics.Stopwatch sinceLastFrame)
