@@ -56,7 +56,7 @@ public sealed class GameLauncher
             if (_options.Autoplay) GameHooks.StartAutoplay();
 
             var timer = _options.Perf ? new FrameTimer() : null;
-            int frames = world.Run(_options.Frames, _options.Screenshot, dataDir, timer);
+            int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir), timer);
             GameHooks.Stop();
             if (timer is not null) Console.Out.WriteLine(timer.Report());
             if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
@@ -127,7 +127,7 @@ public sealed class GameLauncher
             Runtime = EngineRuntime.Reset();
         }
 
-        public int Run(int? maxFrames, string? screenshot, string dataDir, FrameTimer? timer)
+        public int Run(int? maxFrames, string? screenshot, WindowOptions window, FrameTimer? timer)
         {
             if (_headless is not null)
             {
@@ -145,7 +145,7 @@ public sealed class GameLauncher
                 }
                 return frames;
             }
-            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json"), FirstPicture = true })
+            _window = new RaylibWindowHost(window)
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
                 Timer = timer,
