@@ -18,10 +18,7 @@ public sealed class DialogDimDrawingTests : IDisposable
 
     public void Dispose()
     {
-        _window.Host.SetSize(RenderWindowFixture.Width, RenderWindowFixture.Height);
-        var (rt, _) = RenderWindowFixture.NewWorld();
-        _window.Host.DrawOnly(rt);
-        _window.Host.DrawOnly(rt);
+        _window.RestoreSize();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
