@@ -53,12 +53,17 @@ public sealed class DialogDimDrawingTests : IDisposable
         DialogController.instance!.ShowDialog(DialogType.fail, DialogShow.OVER_CURRENT, "");
         for (int i = 0; i < 40; i++) host.Frame(rt, 1f / 60f, i == 39 ? after : null);
         Shot lit = Shot.Load(before), dim = Shot.Load(after);
+        int checkedPoints = 0;
+        var panel = RectTransformUtility.ScreenRect(DialogController.instance.current!.transform.Find("BannerSafe/Panel")!);
         foreach (var p in points)
         {
+            if (panel.Contains(new Vector2(p.X, p.Y))) continue; // under the dialog itself, not its dimming
             var a = lit.Mean(p, 2);
             var b = dim.Mean(p, 2);
             // The dimming layer is a dark blue at 62 %: what it covers keeps at most about half its light.
             Assert.True(b.Sum < a.Sum * 0.6f + 40, $"({p.X:0}, {p.Y:0}) should be dimmed: {a} -> {b}");
+            checkedPoints++;
         }
+        Assert.True(checkedPoints >= 6, $"only {checkedPoints} points lie outside the dialog");
     }
 }
