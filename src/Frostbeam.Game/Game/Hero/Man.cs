@@ -332,6 +332,9 @@ public partial class Man : Behaviour
 
     // ------------------------------------------------------------ death
 
+    /// <summary>The hero a struck object belongs to: his own body or any limb of his rig, whose parts carry no tag.</summary>
+    public static Man? struck(GameObject other) => other.GetComponentInParent<Man>();
+
     /// <summary>Dies as <see cref="die()"/> does, remembering what killed him.</summary>
     public void die(DeathCause cause)
     {

@@ -43,7 +43,6 @@ public class Hammer : Mechanism
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        var other = collision.gameObject;
-        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die(DeathCause.hammer);
+        Man.struck(collision.gameObject)?.die(DeathCause.hammer);
     }
 }

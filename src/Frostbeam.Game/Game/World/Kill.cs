@@ -11,7 +11,7 @@ public class Kill : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
-        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die(cause);
+        if (Man.struck(other) is { } man) man.die(cause);
         else if (other.CompareTag(TagLayers.TAG_ENEMY)) other.GetComponent<Enemy>()?.die(true);
     }
 }

@@ -33,8 +33,7 @@ public class TriggerLaserDoor : TriggerMechanism
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (triggered || !other.CompareTag(TagLayers.TAG_MAN)) return;
-        other.gameObject.GetComponent<Man>()?.die(DeathCause.door);
+        if (!triggered) Man.struck(other.gameObject)?.die(DeathCause.door);
     }
 
     public override void onTriggered()
