@@ -21,6 +21,7 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 xvfb_pid=""
+xvfb_log=$(mktemp -t frostbeam-xvfb.XXXXXX.log)
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap cleanup EXIT
 if [ -z "${DISPLAY:-}" ]; then
@@ -29,7 +30,9 @@ if [ -z "${DISPLAY:-}" ]; then
   for try_n in $(seq 140 199); do
     [ -e "/tmp/.X${try_n}-lock" ] && continue
     fdfile=$(mktemp)
-    Xvfb ":$try_n" -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fdfile" >/tmp/frostbeam-xvfb.log 2>&1 &
+    # -noreset: by default the server resets whenever its last client leaves, and refuses connections
+    # while it does, so a test host starting right after another one closed could not open its window.
+    Xvfb ":$try_n" -displayfd 3 -noreset -screen 0 1280x1024x24 -nolisten tcp 3>"$fdfile" >"$xvfb_log" 2>&1 &
     xvfb_pid=$!
     for _ in $(seq 1 100); do
       [ -s "$fdfile" ] && break
@@ -43,7 +46,7 @@ if [ -z "${DISPLAY:-}" ]; then
     n=""
   done
   if [ -z "$n" ]; then
-    echo "could not start Xvfb (see /tmp/frostbeam-xvfb.log)" >&2
+    echo "could not start Xvfb (see $xvfb_log)" >&2
     exit 2
   fi
   export DISPLAY=":$n"
@@ -59,19 +62,10 @@ run_tests() {
   set -e
   return "$st"
 }
-# The window library now and then fails to reach a freshly started virtual display and takes its test
-# host down with it. A project whose host crashed is run once more; a second crash fails the run.
-# Only the last attempt's counts go into the closing line.
+# A crashed test host fails the run whatever exit code the runner gave.
 run_project() {
   local st=0
   run_tests "$1" || st=$?
-  if [ "$st" -ne 0 ] && grep -q 'Test Run Aborted' "$log.part"; then
-    echo "a test host crashed in $1 (Test Run Aborted); running it once more" >&2
-    sleep 2
-    st=0
-    run_tests "$1" || st=$?
-  fi
-  # A crashed host fails the run whatever exit code the runner gave.
   if grep -q 'Test Run Aborted' "$log.part"; then
     echo "a test host crashed in $1 (Test Run Aborted)" >&2
     [ "$st" -ne 0 ] || st=1

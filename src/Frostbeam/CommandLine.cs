@@ -16,17 +16,24 @@ public sealed class CommandLine
     public bool Summary { get; private set; }
     public bool Help { get; private set; }
     public bool FormatScenes { get; private set; }
+    public bool Watch { get; private set; }
+    public string? Edit { get; private set; }
     /// <summary>The level checker: every --scene given (in order), at every --window given.</summary>
     public bool Check { get; private set; }
+    /// <summary>Every --scene given, in order (the checker and the sweep play them all).</summary>
     public List<string> Scenes { get; } = new();
     public List<Frostbeam.Authoring.Checking.WindowSize> Windows { get; } = new();
     public bool Banner { get; private set; }
+    public bool Sweep { get; private set; }
+    public bool Perf { get; private set; }
 
     public const string Usage =
         "usage: frostbeam [--scene NAME] [--headless] [--frames N] [--autoplay] [--data-dir DIR] [--assets DIR]\n" +
-        "                 [--settings FILE] [--screenshot FILE] [--summary]\n" +
+        "                 [--settings FILE] [--screenshot FILE] [--summary] [--perf]\n" +
         "       frostbeam --check [--scene NAME]... [--assets DIR] [--window WxH]... [--banner]\n" +
-        "       frostbeam --format-scenes [--check] [--assets DIR]";
+        "       frostbeam --format-scenes [--check] [--assets DIR]\n" +
+        "       frostbeam --scene NAME --watch | --edit NAME   [--assets DIR] (level tools on the repository's assets)\n" +
+        "       frostbeam --headless --autoplay --sweep [--scene NAME]...";
 
     /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a message for anything it does not accept.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -57,8 +64,12 @@ public sealed class CommandLine
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--summary": o.Summary = true; break;
+                case "--sweep": o.Sweep = o.Headless = o.Autoplay = true; break;
+                case "--perf": o.Perf = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--format-scenes": o.FormatScenes = true; break;
+                case "--watch": o.Watch = true; break;
+                case "--edit": o.Edit = Value(); break;
                 case "--check": o.Check = true; break;
                 case "--banner": o.Banner = true; break;
                 case "--window":
@@ -72,6 +83,8 @@ public sealed class CommandLine
         }
         if (!o.Check && (o.Windows.Count > 0 || o.Banner))
             throw new UsageException("--window and --banner belong to --check");
+        if ((o.Watch || o.Edit is not null) && o.Headless)
+            throw new UsageException("--watch and --edit need the window");
         if (o.Screenshot is not null && o.Headless)
             throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
         return o;

@@ -33,6 +33,17 @@ internal static class EmbeddedServices
     }
 
     /// <summary>
+    /// The real network state for the game: with every server on this machine (the stand-ins) the loopback is a
+    /// usable interface; otherwise only one that leads off the machine is.
+    /// </summary>
+    public static ReachabilityMonitor Reachability(GameSettings settings)
+    {
+        bool local = new[] { settings.RemoteConfigUrl, settings.TrackingUrl, settings.ComplianceUrl }
+            .All(u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && uri.IsLoopback);
+        return new ReachabilityMonitor(() => ReachabilityMonitor.HasUsableInterface(loopbackCounts: local));
+    }
+
+    /// <summary>
     /// The payload key and vector the embedded compliance checks share with the game: the installation's own
     /// when it has them, otherwise a fresh pair for this run, set on the game's side as well.
     /// </summary>

@@ -16,6 +16,7 @@ public sealed class GameLauncher
     public int Run()
     {
         if (_options.Check) return CheckMode.Run(_options);
+        if (_options.Sweep) return Sweep();
         string dataDir;
         try { dataDir = DataDirectory.Prepare(_options.DataDir ?? DataDirectory.Default()); }
         catch (DataDirectoryException e) { throw new LaunchException(e.Message, DataDirectoryExitCode); }
@@ -34,14 +35,16 @@ public sealed class GameLauncher
             using var services = EmbeddedServices.StartIfNeeded(settings);
             EmbeddedServices.FillMissingAdIds(settings);
             Application.ApplySettings(settings);
+            Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
 
             var source = InstallAssets(runtime, settings);
-            string scene = _options.Scene ?? FirstScene;
+            string scene = _options.Edit ?? _options.Scene ?? FirstScene;
             if (!source.Exists(scene))
                 throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
+            using var tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
             try
             {
-                runtime.Scenes.LoadNow(scene);
+                if (tools is null) runtime.Scenes.LoadNow(scene);
             }
             catch (SceneLoadException e)
             {
@@ -63,9 +66,30 @@ public sealed class GameLauncher
         }
     }
 
+    /// <summary>The bot's wins must not move the player's saved level: the sweep keeps its own data folder.</summary>
+    private int Sweep()
+    {
+        if (_options.SettingsFile is { } sf && !File.Exists(sf))
+            throw new LaunchException($"settings file '{sf}' not found", 2);
+        string dataDir;
+        try { dataDir = DataDirectory.Prepare(_options.DataDir ?? Path.Combine(Path.GetTempPath(), "frostbeam-sweep-" + Environment.ProcessId)); }
+        catch (DataDirectoryException e) { throw new LaunchException(e.Message, DataDirectoryExitCode); }
+        Application.UseDataDirectory(dataDir);
+        var settings = GameSettings.Load(_options.SettingsFile, dataDir);
+        string assets;
+        using (var probe = new HeadlessHost()) assets = InstallAssets(probe.Runtime, settings).Store.AssetsDirectory;
+        var scenes = _options.Scenes.Count > 0 ? _options.Scenes : LevelSweep.LevelOrder();
+        // Level logs go to the sweep's own log file, so the summary lines stand alone.
+        using var fileLog = new FileLogSink(dataDir);
+        Debug.SetSinks(fileLog);
+        Console.Out.WriteLine("sweep log: " + fileLog.FilePath);
+        return new LevelSweep(assets, Console.Out).Run(scenes);
+    }
+
     private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings)
     {
         string dir = _options.AssetsDir
+            ?? (AuthoringMode.Wanted(_options) ? Frostbeam.Authoring.AuthoringAssets.Locate(null) : null)
             ?? (string.IsNullOrWhiteSpace(settings.AssetsDir) ? ResourceStore.DefaultAssetsDirectory : settings.AssetsDir);
         dir = Path.GetFullPath(dir);
         if (!Directory.Exists(Path.Combine(dir, "Scenes")))

@@ -112,6 +112,27 @@ public sealed class ComplianceEndpointsTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.BadRequest, "bad payload"), (status, text));
     }
 
+    [Theory]
+    [InlineData("{\"pkg\":\"com.frostbeam.game\",\"pkg\":\"x\",\"channel\":\"varnel\",\"version\":1}")]
+    [InlineData("{\"pkg\":\"com.frostbeam.game\",\"channel\":\"varnel\",\"version\":1,\"version\":1}")]
+    [InlineData("{\"pkg\":\"com.frostbeam.game\",\"channel\":\"varnel\",\"version\":1,\"idCard\":\"110105199003011236\",\"name\":\"\\ud800\\u5f20\"}")]
+    [InlineData("{\"pkg\":\"com.\\udfffgame\",\"channel\":\"varnel\",\"version\":1}")]
+    public async Task A_decrypted_record_with_a_member_twice_or_a_lone_surrogate_is_refused_with_400(string record)
+    {
+        foreach (var path in new[] { ComplianceEndpoints.IdCheckPath, ComplianceEndpoints.IpCheckPath })
+        {
+            var (status, text) = await Post(path, _cipher.Encrypt(record));
+            Assert.Equal((HttpStatusCode.BadRequest, "bad payload"), (status, text));
+        }
+    }
+
+    [Fact]
+    public async Task An_absurd_chunk_size_is_refused_with_400()
+    {
+        string status = await RawExchange.StatusLine(_host.Port, ComplianceEndpoints.IdCheckPath, "text/plain");
+        Assert.Contains(" 400 ", status);
+    }
+
     [Fact]
     public async Task Oversized_bodies_are_refused()
     {

@@ -20,6 +20,19 @@ internal static class Clips
         ("enemyShoot", EnemyShoot),
         ("slide", Slide),
         ("triggerDidi", TriggerDidi),
+        ("jump", Jump),
+        ("land", Land),
+        ("beamStart", BeamStart),
+        ("beamStop", BeamStop),
+        ("freezeTick", FreezeTick),
+        ("freezeDone", FreezeDone),
+        ("thaw", Thaw),
+        ("splash", Splash),
+        ("door", Door),
+        ("turret", Turret),
+        ("hammer", Hammer),
+        ("win", Win),
+        ("lose", Lose),
         ("shoot", ShootLoop),
         ("laserDoor", LaserDoorLoop),
         ("bg_normal", Music.Render),
@@ -249,6 +262,238 @@ internal static class Clips
             x[i] = (Sine(1975.5f * t) + 0.2f * Sine(3951f * t)) * Perc(t, 0.002f, 0.022f);
         }
         return Finish(x, 0.6f);
+    }
+
+    /// <summary>A springy take-off: a rising breath over a small rising blip.</summary>
+    private static float[] Jump()
+    {
+        var rnd = new Random(101);
+        var x = Buffer(0.26f);
+        var air = Buffer(0.26f);
+        for (int i = 0; i < air.Length; i++) air[i] = (float)(rnd.NextDouble() * 2 - 1);
+        BandPass(air, t => Glide(t, 500f, 1900f, 0.2f), 3f);
+        float ph = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            ph += Glide(t, 230f, 470f, 0.09f) / SampleRate;
+            x[i] = 1.4f * air[i] * Perc(t, 0.03f, 0.07f) + 0.45f * Sine(ph) * Perc(t, 0.004f, 0.05f);
+        }
+        return Finish(x, 0.6f);
+    }
+
+    /// <summary>Boots meeting packed snow: a soft thump and a short crunch.</summary>
+    private static float[] Land()
+    {
+        var rnd = new Random(102);
+        var x = Buffer(0.24f);
+        var crunch = Buffer(0.24f);
+        for (int i = 0; i < crunch.Length; i++) crunch[i] = (float)(rnd.NextDouble() * 2 - 1);
+        LowPass(crunch, 1100f);
+        LowPass(crunch, 1600f);
+        float ph = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            ph += Glide(t, 130f, 48f, 0.08f) / SampleRate;
+            x[i] = 1.1f * Sine(ph) * Perc(t, 0.002f, 0.06f) + 2.4f * crunch[i] * Perc(t, 0.003f, 0.04f);
+        }
+        return Finish(x, 0.75f);
+    }
+
+    /// <summary>The beam switching on: a glassy chirp rising into the beam's chord.</summary>
+    private static float[] BeamStart() => Sweep(0.3f, 520f, 1320f, 0.22f, 103, 0.55f);
+
+    /// <summary>The beam switching off: the chirp falling away, softer.</summary>
+    private static float[] BeamStop() => Sweep(0.24f, 1320f, 480f, 0.18f, 104, 0.4f);
+
+    private static float[] Sweep(float seconds, float from, float to, float glide, int seed, float peak)
+    {
+        var rnd = new Random(seed);
+        var x = Buffer(seconds);
+        var air = Buffer(seconds);
+        for (int i = 0; i < air.Length; i++) air[i] = (float)(rnd.NextDouble() * 2 - 1);
+        HighPass(air, 2500f);
+        float ph = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float f = Glide(t, from, to, glide);
+            ph += f / SampleRate;
+            float env = Gate(t, 0.01f, seconds * 0.45f, seconds * 0.5f);
+            x[i] = env * (0.6f * Sine(ph) + 0.25f * Sine(1.5f * ph) + 0.15f * Sine(2.01f * ph) + 0.2f * air[i]);
+        }
+        return Finish(x, peak);
+    }
+
+    /// <summary>Frost taking hold: a tiny glassy tick, lower and rounder than the switch's.</summary>
+    private static float[] FreezeTick()
+    {
+        var x = Buffer(0.1f);
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            x[i] = (Sine(1318.5f * t) + 0.5f * Sine(2637f * t) * MathF.Exp(-t / 0.012f) + 0.25f * Sine(3955f * t)) * Perc(t, 0.0015f, 0.025f);
+        }
+        return Finish(x, 0.5f);
+    }
+
+    /// <summary>The freeze locking in: a hard crack and a bright icy ring.</summary>
+    private static float[] FreezeDone()
+    {
+        var rnd = new Random(106);
+        var x = Buffer(0.6f);
+        var crack = Buffer(0.6f);
+        for (int i = 0; i < crack.Length; i++) crack[i] = (float)(rnd.NextDouble() * 2 - 1);
+        HighPass(crack, 1800f);
+        float[] partials = { 1760f, 2790f, 3520f, 4690f };
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float c = Perc(t, 0.0008f, 0.01f) + 0.5f * Perc(t - 0.03f, 0.0008f, 0.008f);
+            float ring = 0f;
+            for (int p = 0; p < partials.Length; p++) ring += Sine(partials[p] * t) * MathF.Exp(-t / (0.22f - 0.04f * p)) / (p + 1.2f);
+            x[i] = 1.5f * crack[i] * c + 0.8f * ring * Math.Min(1f, t / 0.003f);
+        }
+        return Finish(x, 0.8f);
+    }
+
+    /// <summary>Frost letting go: a soft falling hiss.</summary>
+    private static float[] Thaw()
+    {
+        var rnd = new Random(107);
+        var x = Buffer(0.4f);
+        for (int i = 0; i < x.Length; i++) x[i] = (float)(rnd.NextDouble() * 2 - 1);
+        BandPass(x, t => Glide(t, 3200f, 900f, 0.35f), 2.5f);
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            x[i] *= Gate(t, 0.03f, 0.15f, 0.22f);
+        }
+        return Finish(x, 0.35f);
+    }
+
+    /// <summary>Something dropping into the pool: a wet slap, spray and a few bubbles.</summary>
+    private static float[] Splash()
+    {
+        var rnd = new Random(108);
+        var x = Buffer(0.7f);
+        var spray = Buffer(0.7f);
+        for (int i = 0; i < spray.Length; i++) spray[i] = (float)(rnd.NextDouble() * 2 - 1);
+        BandPass(spray, t => Glide(t, 1800f, 700f, 0.5f), 1.5f);
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            x[i] = 1.8f * spray[i] * Perc(t, 0.004f, 0.16f);
+        }
+        for (int b = 0; b < 7; b++)
+        {
+            float start = (float)(0.08 + rnd.NextDouble() * 0.4);
+            float f0 = (float)(380 + rnd.NextDouble() * 500);
+            int s0 = (int)(start * SampleRate);
+            float ph = 0f;
+            for (int i = s0; i < x.Length; i++)
+            {
+                float t = (float)(i - s0) / SampleRate;
+                if (t > 0.09f) break;
+                ph += f0 * (1f + 3f * t) / SampleRate;
+                x[i] += 0.25f * Sine(ph) * Perc(t, 0.002f, 0.025f);
+            }
+        }
+        return Finish(x, 0.75f);
+    }
+
+    /// <summary>A laser door powering down: a buzz falling to nothing with a last crackle.</summary>
+    private static float[] Door()
+    {
+        var rnd = new Random(109);
+        var x = Buffer(0.6f);
+        float ph = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float f = Glide(t, 220f, 38f, 0.5f);
+            ph += f / SampleRate;
+            float crackle = t < 0.06f ? (float)(rnd.NextDouble() * 2 - 1) * Perc(t, 0.001f, 0.02f) : 0f;
+            x[i] = 0.6f * Saw(ph, f) * Gate(t, 0.005f, 0.3f, 0.28f) + 0.6f * crackle;
+        }
+        LowPass(x, 3000f);
+        return Finish(x, 0.7f);
+    }
+
+    /// <summary>The turret's burst: a fast rattle of shots over a low motor.</summary>
+    private static float[] Turret()
+    {
+        var rnd = new Random(110);
+        var x = Buffer(0.55f);
+        for (int shot = 0; shot < 13; shot++)
+        {
+            int s0 = (int)(shot * 0.038f * SampleRate);
+            float amp = 1f - shot * 0.04f;
+            for (int i = s0; i < x.Length; i++)
+            {
+                float t = (float)(i - s0) / SampleRate;
+                if (t > 0.05f) break;
+                float n = (float)(rnd.NextDouble() * 2 - 1);
+                x[i] += amp * (0.8f * n * Perc(t, 0.0005f, 0.008f) + 0.6f * Sine(160f * t) * Perc(t, 0.001f, 0.015f));
+            }
+        }
+        LowPass(x, 5000f);
+        return Finish(x, 0.75f);
+    }
+
+    /// <summary>The hammer coming down: a short rush of air, then a heavy iron thud.</summary>
+    private static float[] Hammer()
+    {
+        var rnd = new Random(111);
+        var x = Buffer(0.8f);
+        var rush = Buffer(0.8f);
+        for (int i = 0; i < rush.Length; i++) rush[i] = (float)(rnd.NextDouble() * 2 - 1);
+        BandPass(rush, t => Glide(t, 400f, 1400f, 0.12f), 2f);
+        float ph = 0f;
+        const float hit = 0.12f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float u = t - hit;
+            float thud = 0f;
+            if (u >= 0f)
+            {
+                ph += Glide(u, 110f, 42f, 0.15f) / SampleRate;
+                thud = 1.2f * Sine(ph) * Perc(u, 0.002f, 0.14f)
+                     + 0.35f * (Sine(523f * u) + 0.6f * Sine(1187f * u)) * Perc(u, 0.001f, 0.09f)
+                     + 0.5f * (float)(rnd.NextDouble() * 2 - 1) * Perc(u, 0.001f, 0.012f);
+            }
+            x[i] = 0.8f * rush[i] * Gate(t, 0.05f, hit - 0.03f, 0.03f) + thud;
+        }
+        SoftClip(x, 1.3f);
+        return Finish(x, 0.85f);
+    }
+
+    /// <summary>The win jingle: a bright rising arpeggio ending on a shimmering chord.</summary>
+    private static float[] Win() => Jingle(new[] { 72f, 76f, 79f, 84f }, new[] { 0f, 0.11f, 0.22f, 0.34f }, 1.3f, 0.75f);
+
+    /// <summary>The loss jingle: a soft falling minor figure.</summary>
+    private static float[] Lose() => Jingle(new[] { 67f, 63f, 60f, 55f }, new[] { 0f, 0.2f, 0.4f, 0.62f }, 1.4f, 0.6f);
+
+    private static float[] Jingle(float[] notes, float[] starts, float seconds, float peak)
+    {
+        var x = Buffer(seconds);
+        for (int n = 0; n < notes.Length; n++)
+        {
+            float f = MidiToHz(notes[n]);
+            bool last = n == notes.Length - 1;
+            float tau = last ? 0.45f : 0.2f;
+            int s0 = (int)(starts[n] * SampleRate);
+            for (int i = s0; i < x.Length; i++)
+            {
+                float t = (float)(i - s0) / SampleRate;
+                float env = Perc(t, 0.004f, tau);
+                float vib = last ? 1f + 0.004f * MathF.Sin(MathF.PI * 2f * 5f * t) : 1f;
+                x[i] += env * (Sine(f * vib * t) + 0.3f * Sine(2f * f * t) * MathF.Exp(-t / 0.08f) + 0.12f * Sine(3.01f * f * t));
+            }
+        }
+        return Finish(x, peak);
     }
 
     // ------------------------------------------------------------------ loops (exactly one second: every whole-hertz partial wraps seamlessly)

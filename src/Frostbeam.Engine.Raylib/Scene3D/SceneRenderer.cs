@@ -69,12 +69,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         var world = RenderWorld.Of(runtime);
         var cam = world.MainCamera;
-        DrawBackground(cam?.backgroundColor ?? new EColor(0.19f, 0.3f, 0.47f, 1f), width, height);
+        float realTime = runtime.Time.realtimeSinceStartup;
+        DrawBackground(cam?.backgroundColor ?? new EColor(0.19f, 0.3f, 0.47f, 1f), width, height, world.Sky, realTime);
         LastDrawCount = 0;
         if (cam is null) return;
 
         var ct = cam.transform;
-        _camPos = ct.position + ShakeOffset(ct);
+        // Both jolts live only in the drawn view; the camera's transform stays where the game put it.
+        _camPos = ct.position + ShakeOffset(ct) + world.Shake.OffsetAt(realTime, ct.right, ct.up);
         _camForward = ct.forward;
         _camRight = ct.right;
         _camUp = ct.up;
@@ -126,13 +128,91 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 FlipZ(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private static void DrawBackground(EColor bg, int width, int height)
+    private void DrawBackground(EColor bg, int width, int height, SkySettings sky, float time)
     {
         RL.ClearBackground(ToRl(bg));
-        var top = new EColor(Math.Min(1f, bg.r * 1.25f + 0.08f), Math.Min(1f, bg.g * 1.25f + 0.08f), Math.Min(1f, bg.b * 1.2f + 0.1f), 1f);
-        var bottom = new EColor(bg.r * 0.55f, bg.g * 0.6f, bg.b * 0.7f, 1f);
+        var top = sky.skyTop ?? new EColor(Math.Min(1f, bg.r * 1.25f + 0.08f), Math.Min(1f, bg.g * 1.25f + 0.08f), Math.Min(1f, bg.b * 1.2f + 0.1f), 1f);
+        var bottom = sky.skyBottom ?? new EColor(bg.r * 0.55f, bg.g * 0.6f, bg.b * 0.7f, 1f);
         RL.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(bottom));
+        if (sky.stars > 0f) DrawStars(sky.stars, width, height, time);
+        if (sky.aurora > 0f) DrawAurora(sky, width, height, time);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawStars(float amount, int width, int height, float time)
+    {
+        int count = (int)(90f * Math.Clamp(amount, 0f, 1f));
+        float scale = height / 960f;
+        for (int i = 0; i < count; i++)
+        {
+            // Fixed places from a hash of the index; a slow twinkle each at its own pace.
+            float x = Hash01(i * 2 + 1) * width;
+            float y = Hash01(i * 2 + 7) * Hash01(i * 5 + 3) * height * 0.6f;
+            float tw = 0.55f + 0.45f * MathF.Sin(time * (0.8f + Hash01(i + 11) * 2.2f) + i);
+            float r = (0.8f + Hash01(i + 29) * 1.4f) * scale;
+            RL.DrawCircleV(new Vector2(x, y), r, new Raylib_cs.Color((byte)235, (byte)240, (byte)255, B(tw * 0.9f)));
+        }
+    }
+
+    /// <summary>Curtains of light: strips whose soft profile (the glow strip) fades out at both edges.</summary>
+    private void DrawAurora(SkySettings sky, int width, int height, float time)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginBlendMode(BlendMode.Additive);
+        const int segments = 40;
+        for (int band = 0; band < 3; band++)
+        {
+            float baseY = height * (0.13f + 0.085f * band);
+            float thick = height * (0.10f - 0.02f * band);
+            float alpha = Math.Clamp(sky.aurora, 0f, 1f) * (0.55f - 0.12f * band);
+            Rlgl.CheckRenderBatchLimit(4 * segments);
+            Rlgl.SetTexture(_glowStrip.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            float px = 0f, pyc = 0f, pth = 0f;
+            EColor pc = default;
+            for (int i = 0; i <= segments; i++)
+            {
+                float x = -0.05f * width + 1.1f * width * i / segments;
+                float k = x / Math.Max(1, width);
+                float yc = baseY + height * (0.045f * MathF.Sin(k * 5.1f + time * 0.23f + band * 2.1f)
+                                             + 0.016f * MathF.Sin(k * 13.7f - time * 0.41f + band));
+                float th = thick * (0.75f + 0.25f * MathF.Sin(k * 7.3f + time * 0.31f + band * 1.7f));
+                float mix = 0.5f + 0.5f * MathF.Sin(k * 3.3f + time * 0.17f + band * 2.5f);
+                float glow = alpha * (0.6f + 0.4f * MathF.Sin(k * 9.1f + time * 0.5f + band * 0.9f));
+                var c = Lerp(sky.auroraColor1, sky.auroraColor2, mix);
+                c.a = glow;
+                if (i > 0)
+                {
+                    Vert2(px, pyc - pth * 0.5f, 0f, 0f, pc);
+                    Vert2(px, pyc + pth * 0.5f, 0f, 1f, pc);
+                    Vert2(x, yc + th * 0.5f, 1f, 1f, c);
+                    Vert2(x, yc - th * 0.5f, 1f, 0f, c);
+                }
+                px = x; pyc = yc; pth = th; pc = c;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        _blend = BlendMode.Alpha;
+    }
+
+    private static void Vert2(float x, float y, float u, float v, EColor c)
+    {
+        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    private static EColor Lerp(EColor a, EColor b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+
+    private static float Hash01(int n)
+    {
+        uint x = (uint)n * 0x9E3779B1u;
+        x ^= x >> 15; x *= 0x85EBCA77u; x ^= x >> 13; x *= 0xC2B2AE3Du; x ^= x >> 16;
+        return (x & 0xFFFFFF) / 16777216f;
     }
 
     private void PrepareFrameUniforms(RenderWorld world, float time)
@@ -145,13 +225,16 @@ internal sealed class SceneRenderer : IDisposable
             dir = light.transform.forward;
             col = new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
         }
+        var sky = world.Sky;
+        Vector3 skyAmbient = sky.ambientSky is { } a ? new Vector3(a.r, a.g, a.b) : SkyAmbient;
+        Vector3 groundAmbient = sky.ambientGround is { } g ? new Vector3(g.r, g.g, g.b) : GroundAmbient;
         foreach (var p in _programs)
         {
             if (p is null) continue;
             p.Set(p.LightDir, dir);
             p.Set(p.LightColor, col * 0.75f);
-            p.Set(p.SkyColor, SkyAmbient);
-            p.Set(p.GroundColor, GroundAmbient);
+            p.Set(p.SkyColor, skyAmbient);
+            p.Set(p.GroundColor, groundAmbient);
             p.Set(p.ViewPos, _camPos);
             p.Set(p.Time, time);
         }
@@ -251,6 +334,9 @@ internal sealed class SceneRenderer : IDisposable
         p.Set(p.ShnColor, m is not null && m.Colors.TryGetValue("_ShnColor", out var sc) ? sc : EColor.white);
         p.Set(p.ShnRange, Float(m, "_ShnRange", 0f));
         p.Set(p.ShnIntense, Float(m, "_ShnIntense", 0f));
+        p.Set(p.Frost, Float(m, "_Frost", 0f));
+        p.Set(p.FrostBand, m?.GetVector("_FrostBand") ?? Vector2.Zero);
+        p.Set(p.Flash, Float(m, "_Flash", 0f));
         if (kind == Kind.Water)
         {
             p.Set(p.MixValue, Float(m, "_MixValue", 0f));

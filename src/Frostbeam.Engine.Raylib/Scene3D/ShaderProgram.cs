@@ -11,7 +11,7 @@ internal sealed class ShaderProgram
     public readonly Shader Shader;
     public Raylib_cs.Material Material;
 
-    public readonly int Color, Emission, ShnColor, ShnRange, ShnIntense, MixValue, MainTexST, NoiseST, Time;
+    public readonly int Color, Emission, ShnColor, ShnRange, ShnIntense, MixValue, MainTexST, NoiseST, Time, Frost, FrostBand, Flash;
     public readonly int LightDir, LightColor, SkyColor, GroundColor, ViewPos;
 
     private ShaderProgram(string name, Shader shader)
@@ -27,6 +27,9 @@ internal sealed class ShaderProgram
         MainTexST = Loc("_MainTex_ST");
         NoiseST = Loc("_Noise_ST");
         Time = Loc("time");
+        Frost = Loc("_Frost");
+        FrostBand = Loc("_FrostBand");
+        Flash = Loc("_Flash");
         LightDir = Loc("lightDir");
         LightColor = Loc("lightColor");
         SkyColor = Loc("skyColor");

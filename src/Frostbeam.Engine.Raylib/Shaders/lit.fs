@@ -8,6 +8,9 @@ uniform float _Emission;
 uniform vec4 _ShnColor;
 uniform float _ShnRange;
 uniform float _ShnIntense;
+uniform float _Frost;      // 0 .. 1: how far the frost has crept up the object
+uniform vec2 _FrostBand;   // world y of the object's foot and its height (0 height: frost all over)
+uniform float _Flash;      // 0 .. 1: a white flash over the whole object
 
 out vec4 finalColor;
 
@@ -23,5 +26,18 @@ void main()
     float shine = pow(rim, mix(6.0, 0.6, clamp(_ShnRange, 0.0, 1.0))) * _ShnIntense;
     col += _ShnColor.rgb * shine;
     col += _Color.rgb * _Emission * 0.35;
+    if (_Frost > 0.0)
+    {
+        // Frost creeps up from the foot with a ragged noisy edge, pale and glittering at the rim.
+        float rel = _FrostBand.y > 0.0 ? (fragPosition.y - _FrostBand.x) / _FrostBand.y : 0.5;
+        float grain = fbm(fragPosition.xy * 5.0 + vec2(fragPosition.z * 3.0, 0.0));
+        float line = _Frost * 1.3 - 0.15;
+        float cover = smoothstep(line + 0.05, line - 0.05, rel + (grain - 0.5) * 0.35);
+        vec3 ice = vec3(0.80, 0.93, 1.0);
+        float glint = step(0.94, hash21(floor(fragPosition.xy * 36.0))) * 0.45;
+        vec3 frosted = mix(col, ice * (0.72 + 0.4 * grain), 0.72) + ice * (pow(rim, 2.0) * 0.6 + glint);
+        col = mix(col, frosted, cover);
+    }
+    col = mix(col, vec3(1.0), clamp(_Flash, 0.0, 1.0));
     finalColor = vec4(col, 1.0);
 }

@@ -73,6 +73,7 @@ public sealed class RaylibWindowHost : IDisposable
         int w = remembered?.width ?? _options.Width;
         int h = remembered?.height ?? _options.Height;
         RL.InitWindow(w, h, _options.Title);
+        X11Probe.Release();
         if (!RL.IsWindowReady())
             throw new WindowUnavailableException($"the window system refused to open a {w}×{h} window (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")})");
         s_open = this;

@@ -21,6 +21,9 @@ internal sealed class ColliderState
     public int version;
     public long listenStep = -1;
     public bool listens;
+    /// <summary>In the world's queue of colliders whose transform moved since the last step.</summary>
+    public bool moveQueued;
+    public ColliderState? nextOnTransform;
 
     public ColliderState(Collider collider, PhysicsWorld world)
     {
@@ -44,6 +47,9 @@ internal sealed class PhysicsBody
     public RigidBody? jb;
     public bool dirty = true;
     public bool queued;
+    /// <summary>In the world's queue of bodies whose transform moved (or that move kinematically) since the last sync.</summary>
+    public bool moveQueued;
+    public PhysicsBody? nextOnTransform;
     public bool preActive;
     public bool wakePending;
     public int listIndex = -1;
@@ -236,6 +242,7 @@ internal sealed class PhysicsBody
     {
         if (p is not null) movePos = p;
         if (q is not null) moveRot = q;
+        world.BodyMoved(this);
     }
 
     public bool GetInterpolated(out Vector3 position, out Quaternion rotation)

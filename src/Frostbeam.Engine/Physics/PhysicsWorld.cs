@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<PhysicsBody> _dirty = new();
+    private readonly List<PhysicsBody> _movedBodies = new();
+    private readonly List<ColliderState> _movedColliders = new();
+    private readonly List<PhysicsBody> _stillMoving = new();
     private readonly Dictionary<ulong, ColliderState> _shapes = new();
     private readonly List<ConstantForce> _constantForces = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -82,6 +85,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of physics steps taken.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent inside Jitter's own step: the floor the layer's cost is measured against.</summary>
+    public long JitterStepTicks { get; private set; }
+
     internal float FixedDelta => _rt.Time.fixedDeltaTime;
     internal float DampingDelta => _dampingDt;
 
@@ -119,6 +125,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.State = st;
         st.listIndex = _colliders.Count;
         _colliders.Add(c);
+        st.nextOnTransform = c.transform.physicsColliders;
+        c.transform.physicsColliders = st;
         var owner = FindOwnerBody(c.gameObject)?.RawBody;
         Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
     }
@@ -139,7 +147,40 @@ public sealed partial class PhysicsWorld : IDisposable
             _colliders.RemoveAt(last);
         }
         st.listIndex = -1;
+        Unlink(c.transform, st);
         c.State = null;
+    }
+
+    private static void Unlink(Transform t, ColliderState st)
+    {
+        if (ReferenceEquals(t.physicsColliders, st)) t.physicsColliders = st.nextOnTransform;
+        else
+            for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
+                if (ReferenceEquals(c.nextOnTransform, st)) { c.nextOnTransform = st.nextOnTransform; break; }
+        st.nextOnTransform = null;
+    }
+
+    private static void Unlink(Transform t, PhysicsBody body)
+    {
+        if (ReferenceEquals(t.physicsBodies, body)) t.physicsBodies = body.nextOnTransform;
+        else
+            for (var b = t.physicsBodies; b is not null; b = b.nextOnTransform)
+                if (ReferenceEquals(b.nextOnTransform, body)) { b.nextOnTransform = body.nextOnTransform; break; }
+        body.nextOnTransform = null;
+    }
+
+    internal void BodyMoved(PhysicsBody body)
+    {
+        if (body.moveQueued || _disposed) return;
+        body.moveQueued = true;
+        _movedBodies.Add(body);
+    }
+
+    internal void ColliderMoved(ColliderState st)
+    {
+        if (st.moveQueued || _disposed) return;
+        st.moveQueued = true;
+        _movedColliders.Add(st);
     }
 
     internal void RegisterBody(Rigidbody rb)
@@ -192,6 +233,8 @@ public sealed partial class PhysicsWorld : IDisposable
         body.listIndex = _bodies.Count;
         body.serial = ++_bodySerial;
         _bodies.Add(body);
+        body.nextOnTransform = body.transform.physicsBodies;
+        body.transform.physicsBodies = body;
         if (!body.IsStatic) _orderDirty = true;
         return body;
     }
@@ -234,6 +277,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         body.listIndex = -1;
         body.dirty = false;
+        Unlink(body.transform, body);
         if (!body.IsStatic) _orderDirty = true;
         if (body.jb is { } jb)
         {
@@ -438,7 +482,9 @@ public sealed partial class PhysicsWorld : IDisposable
         Snapshot();
         if (dt != _dampingDt) ReapplyDamping(dt);
         var world = W;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, UseThreads(world));
+        JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         WriteBack();
         ProcessContacts();
         ProcessTriggers();
@@ -459,39 +505,76 @@ public sealed partial class PhysicsWorld : IDisposable
         RebuildDirty();
         PollColliders();
         RebuildDirty();
-        for (int i = 0; i < _bodies.Count; i++) SyncPose(_bodies[i], dt);
+        SyncMoved(dt, kinematicToo: true);
         RebuildDirty();
         BuildJoints();
     }
 
-    /// <summary>Notices parameter, trigger, layer and hierarchy changes of registered colliders.</summary>
+    /// <summary>
+    /// Notices parameter, trigger and layer changes of registered colliders, and hierarchy and pose changes
+    /// of those whose transform moved since the last step.
+    /// </summary>
     private void PollColliders()
     {
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             var st = c.State!;
-            var body = st.body!;
             st.layer = c.gameObject.layer;
-            if (st.isTrigger != c.isTrigger || c.ParamsChanged()) MarkDirty(body);
-            bool child = st.IsChildOfBody;
-            if (!body.IsStatic && !child) continue;
-            int v = c.transform.version;
-            if (v == st.version) continue;
-            st.version = v;
-            var owner = FindOwnerBody(c.gameObject)?.RawBody;
-            if (!ReferenceEquals(owner, body.IsStatic ? null : body))
-            {
-                Detach(st, hard: false);
-                Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
-                continue;
-            }
-            if (child)
-            {
-                var rel = c.transform.localToWorldMatrix * WorldToBody(body.transform);
-                if (!NearlyEqual(rel, st.relPose)) MarkDirty(body);
-            }
+            if (st.isTrigger != c.isTrigger || c.ParamsChanged()) MarkDirty(st.body!);
         }
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            var st = _movedColliders[i];
+            st.moveQueued = false;
+            if (st.listIndex >= 0 && st.body is not null) PollMoved(st);
+        }
+        _movedColliders.Clear();
+    }
+
+    private void PollMoved(ColliderState st)
+    {
+        var c = st.collider;
+        var body = st.body!;
+        bool child = st.IsChildOfBody;
+        if (!body.IsStatic && !child) return;
+        int v = c.transform.version;
+        if (v == st.version) return;
+        st.version = v;
+        var owner = FindOwnerBody(c.gameObject)?.RawBody;
+        if (!ReferenceEquals(owner, body.IsStatic ? null : body))
+        {
+            Detach(st, hard: false);
+            Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+            return;
+        }
+        if (child)
+        {
+            var rel = c.transform.localToWorldMatrix * WorldToBody(body.transform);
+            if (!NearlyEqual(rel, st.relPose)) MarkDirty(body);
+        }
+    }
+
+    /// <summary>
+    /// Applies the moves of bodies whose transform changed since the last sync. Queries leave kinematic bodies
+    /// for the step, which turns their moves into velocities; a kinematic body that moved is looked at again
+    /// next step, to stop it when it no longer moves.
+    /// </summary>
+    private void SyncMoved(float dt, bool kinematicToo)
+    {
+        int keep = 0;
+        for (int i = 0; i < _movedBodies.Count; i++)
+        {
+            var body = _movedBodies[i];
+            if (body.listIndex < 0) { body.moveQueued = false; continue; }
+            if (!kinematicToo && body.IsKinematic) { _movedBodies[keep++] = body; continue; }
+            body.moveQueued = false;
+            SyncPose(body, dt);
+            if (body.kinematicMoving) _stillMoving.Add(body);
+        }
+        _movedBodies.RemoveRange(keep, _movedBodies.Count - keep);
+        foreach (var body in _stillMoving) BodyMoved(body);
+        _stillMoving.Clear();
     }
 
     private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
@@ -633,11 +716,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_world is null && _dirty.Count == 0) return;
         RebuildDirty();
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            if (!body.IsKinematic) SyncPose(body, FixedDelta);
-        }
+        SyncMoved(FixedDelta, kinematicToo: false);
         RebuildDirty();
     }
 
@@ -676,6 +755,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _triggers.Clear();
         _shapes.Clear();
         _dirty.Clear();
+        _movedBodies.Clear();
+        _movedColliders.Clear();
     }
 
     // ---------------------------------------------------------------- pair filter

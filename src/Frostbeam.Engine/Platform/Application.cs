@@ -19,6 +19,12 @@ public static class Application
     internal static GameSettings? defaultSettings { get; private set; }
     internal static string defaultDataPath => s_defaultDataPath ??= DataDirectory.Default();
 
+    /// <summary>The real network state for every world; null (tests, tools) reports reachable unless a world sets a value.</summary>
+    public static ReachabilityMonitor? reachabilityMonitor { get; private set; }
+
+    /// <summary>Installs the monitor that <see cref="internetReachability"/> reports from (the game's launcher does).</summary>
+    public static void UseReachabilityMonitor(ReachabilityMonitor? monitor) => reachabilityMonitor = monitor;
+
     private static PlatformState P => EngineRuntime.Current.Platform;
 
     /// <summary>Forgets what the host set up (tests that change process defaults put them back).</summary>
@@ -27,6 +33,7 @@ public static class Application
         s_defaultDataPath = null;
         persistsPreferences = false;
         defaultSettings = null;
+        reachabilityMonitor = null;
         defaultVersion = DefaultVersion;
         defaultIdentifier = DefaultIdentifier;
     }

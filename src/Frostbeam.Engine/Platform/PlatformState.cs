@@ -43,7 +43,14 @@ public sealed class PlatformState
     /// <summary>Frames per second the window backend aims for; -1 leaves it to the backend.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private NetworkReachability? _reachability;
+
+    /// <summary>What this world set, else what the process's monitor reports, else reachable.</summary>
+    public NetworkReachability Reachability
+    {
+        get => _reachability ?? Application.reachabilityMonitor?.Current ?? NetworkReachability.ReachableViaLocalAreaNetwork;
+        set => _reachability = value;
+    }
 
     /// <summary>When set, wins over the language found in the process's culture and environment.</summary>
     public SystemLanguage? LanguageOverride { get; set; }

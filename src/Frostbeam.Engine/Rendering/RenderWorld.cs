@@ -17,6 +17,12 @@ public sealed class RenderWorld
     public static RenderWorld Of(EngineRuntime runtime) => s_worlds.GetValue(runtime, static _ => new RenderWorld());
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Sky gradient, ambient light and night extras of this world.</summary>
+    public SkySettings Sky { get; } = new();
+
+    /// <summary>The drawn view's jolt (never the camera's transform).</summary>
+    public CameraShake Shake { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;
 
     internal List<Renderer> RendererList => _renderers;

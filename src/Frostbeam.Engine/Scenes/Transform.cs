@@ -18,6 +18,11 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform or a parent; lets caches notice moves cheaply.</summary>
     public int version { get; private set; }
 
+    // The physics bodies built on this transform and the colliders on its object, told when it moves,
+    // so the physics world syncs only what moved.
+    internal PhysicsBody? physicsBodies;
+    internal ColliderState? physicsColliders;
+
     public Transform? parent
     {
         get => _parent;
@@ -243,10 +248,17 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         version++;
+        if (physicsBodies is not null || physicsColliders is not null) TellPhysics();
         // A dirty transform's descendants are dirty too: refreshing a child refreshes its parent first.
         if (_dirty) return;
         _dirty = true;
         MarkChildrenDirty();
+    }
+
+    private void TellPhysics()
+    {
+        for (var b = physicsBodies; b is not null; b = b.nextOnTransform) b.world.BodyMoved(b);
+        for (var c = physicsColliders; c is not null; c = c.nextOnTransform) c.world.ColliderMoved(c);
     }
 
     private void MarkChildrenDirty()

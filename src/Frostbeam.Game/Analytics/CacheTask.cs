@@ -5,8 +5,10 @@ using Frostbeam.Engine;
 namespace Frostbeam.Game;
 
 /// <summary>
-/// Reports that couldn't be delivered, kept in the preference store as event codes joined by "," (oldest
-/// first, each at most once), and the routine that sends them again: at start and every five minutes.
+/// Reports not yet delivered, kept in the preference store as event codes joined by "," (oldest first, each at
+/// most once), and the routine that sends them again: at start and every five minutes. A report is written
+/// here before it is posted and leaves only on the server's confirmation, so neither a game that ends
+/// mid-post nor a lost answer loses it.
 /// </summary>
 public class CacheTask
 {
@@ -30,6 +32,8 @@ public class CacheTask
             {
                 int code = list[0];
                 list.RemoveAt(0);
+                // A code whose post is out is left to it rather than sent twice.
+                if (SelvarindTracking.Instance.codesInFlight.Contains(code)) continue;
                 Selvarind.HttpUtil.Instance.doPostEvent(code);
                 yield return null;
             }

@@ -44,7 +44,7 @@ public class HttpUtil
         return GameSettings.IsAllowedServerUrl(full) ? full : null;
     }
 
-    /// <summary>The record as the server reads it; members in this order.</summary>
+    /// <summary>The record as the server reads it; members in this order. <see cref="event_id"/> came last, for servers that drop repeats.</summary>
     public sealed class RequestData
     {
         public string bundle_id = "";
@@ -53,12 +53,15 @@ public class HttpUtil
         public string oaid = "";
         public string android_id = "";
         public string mac = "";
+        public string event_id = "";
 
         public string toJson() => JsonSerializer.Serialize(this, s_json);
     }
 
     public void doPostEvent(int eventType)
     {
+        // Journal first: a post cut off by the end of the game is still in the cache at the next start.
+        CacheTask.Instance.addCache(eventType);
         var record = new RequestData
         {
             bundle_id = Application.identifier,
@@ -67,24 +70,42 @@ public class HttpUtil
             oaid = SelvarindTracking.getOAID(),
             android_id = SelvarindTracking.getAndroidID(),
             mac = SelvarindTracking.getMacAddress(),
+            event_id = SelvarindTracking.eventId(eventType),
         };
         SelvarindTracking.Instance.StartCoroutine(doPost(url ?? "", record));
+    }
+
+    /// <summary>The server's word that it took the report: a JSON object whose "code" is 0.</summary>
+    public static bool isConfirmation(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("code", out var c)
+                && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int n) && n == 0;
+        }
+        catch (JsonException) { return false; }
     }
 
     public IEnumerator doPost(string url, RequestData param)
     {
         var tracker = SelvarindTracking.Instance;
         tracker.postsInFlight++;
+        tracker.codesInFlight.Add(param.event_type);
         HttpReply? reply = null;
         GameHttp.Post(url, param.toJson(), s_headers, TimeSpan.FromSeconds(TIMEOUT), r => reply = r, "application/json");
         while (reply is null) yield return null;
         tracker.postsInFlight--;
+        tracker.codesInFlight.Remove(param.event_type);
 
         string code = param.event_type.ToString(CultureInfo.InvariantCulture);
-        if (!reply.ok)
+        string? failure = reply.ok ? (isConfirmation(reply.text) ? null : "the reply is not the server's confirmation") : reply.error;
+        if (failure is not null)
         {
             // The body of an error reply isn't kept: a server may echo the request, identifiers and all.
-            Debug.LogError("zrv post error:" + reply.error + "  =====error content:");
+            Debug.LogError("zrv post error:" + failure + "  =====error content:");
             CacheTask.Instance.onPostResult(param.event_type, false);
         }
         else

@@ -18,6 +18,8 @@ public class SelvarindTracking : Behaviour
 
     public const string PREF_KEY_TIME_FIRST_ACTIVE = "tracking_first_active_time";
     public const string PREF_KEY_RENTENTION = "tracking_rentention";
+    /// <summary>A random token of the installation, the stem of its event ids.</summary>
+    public const string PREF_KEY_INSTALL_ID = "tracking_install_id";
 
     /// <summary>Seconds of game time between <see cref="init"/> and the start-up checks.</summary>
     public const float INIT_DELAY = 2f;
@@ -51,6 +53,9 @@ public class SelvarindTracking : Behaviour
     /// <summary>Reports sent whose outcome hasn't been handled yet.</summary>
     internal int postsInFlight;
 
+    /// <summary>Event codes whose post is out.</summary>
+    internal readonly HashSet<int> codesInFlight = new();
+
     /// <summary>Called once by the splash scene: wake the identifier library, then start up two seconds later.</summary>
     public void init()
     {
@@ -81,8 +86,11 @@ public class SelvarindTracking : Behaviour
     public void checkNewUser()
     {
         if (Prefs.GetInt(PREF_KEY_TIME_FIRST_ACTIVE, 0) != 0) return;
-        Prefs.SetInt(PREF_KEY_TIME_FIRST_ACTIVE, GetCurrentTimeInDay());
+        // The report is journalled before the day is marked: a run cut short in between reports it again, under
+        // the same id, rather than never.
+        int today = GetCurrentTimeInDay();
         doFirstActivation();
+        Prefs.SetInt(PREF_KEY_TIME_FIRST_ACTIVE, today);
     }
 
     public void checkRentention() =>
@@ -97,6 +105,21 @@ public class SelvarindTracking : Behaviour
         if (Prefs.GetInt(key, 0) == 1) return;
         if (dayCount == 1) Selvarind.HttpUtil.Instance.doPostEvent(RENTENTION_CODE);
         Prefs.SetInt(key, 1);
+    }
+
+    /// <summary>
+    /// The id of a report: each event code is reported once per installation, so the installation's token and
+    /// the code name it. Every retry carries the same id, and the server counts it once.
+    /// </summary>
+    public static string eventId(int eventCode)
+    {
+        string token = Prefs.GetString(PREF_KEY_INSTALL_ID, "");
+        if (token.Length != 32 || !token.All(char.IsAsciiHexDigitLower))
+        {
+            token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            Prefs.SetString(PREF_KEY_INSTALL_ID, token);
+        }
+        return token + "-" + eventCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Whole days from 1970-01-01 00:00 to the local date and time now.</summary>

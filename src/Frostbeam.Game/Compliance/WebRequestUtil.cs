@@ -1,6 +1,6 @@
-using System.Net;
 using System.Text;
 using Frostbeam.Engine;
+using Frostbeam.Game;
 using ThirdInnerSdk;
 
 namespace Varnel;
@@ -45,22 +45,6 @@ public static class WebRequestUtil
 
     /// <summary>No reply of the compliance server comes near this; anything bigger is cut off as a failure.</summary>
     public const int MAX_REPLY_BYTES = 64 * 1024;
-
-    private static readonly HttpClient s_direct = MakeClient(useProxy: false);
-    private static readonly HttpClient s_proxied = MakeClient(useProxy: true);
-
-    private static HttpClient MakeClient(bool useProxy) => new(new SocketsHttpHandler
-    {
-        // Certificates are checked the ordinary way; a reply may not send the identity data elsewhere.
-        AllowAutoRedirect = false,
-        UseProxy = useProxy,
-        UseCookies = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
-        MaxResponseContentBufferSize = MAX_REPLY_BYTES,
-    };
 
     /// <summary>The address of an endpoint on the configured compliance server, or null when none is set.</summary>
     public static string? endpoint(string path)
@@ -141,45 +125,17 @@ public static class WebRequestUtil
             callback(null);
             return;
         }
-        var client = IsLoopback(url) ? s_direct : s_proxied;
-        var dispatcher = EngineRuntime.Current.Dispatcher;
-        _ = Task.Run(async () =>
+        // Through the game's one HTTP door: certificates checked the ordinary way, no redirects (a reply may not
+        // send the identity data elsewhere), and the request counted while it is out.
+        GameHttp.Send(() => message, url, request.timeout, reply =>
         {
-            await Exchange(client, message, request).ConfigureAwait(false);
-            // The world that asked gets the answer; if it has gone, the answer goes nowhere.
-            dispatcher.Enqueue(() => callback(request));
-        });
+            request.responseCode = reply.status;
+            request.text = reply.text ?? "";
+            // A reply of any status is a reply; only an exchange that broke off has an error.
+            request.error = reply.text is null ? reply.error : null;
+            if (request.error is not null) Debug.LogError($"zrv 合规请求失败: {request.url} {request.error}");
+            request.isDone = true;
+            callback(request);
+        }, keepErrorBody: true, maxReplyBytes: MAX_REPLY_BYTES);
     }
-
-    private static async Task Exchange(HttpClient client, HttpRequestMessage message, WebRequest request)
-    {
-        using var deadline = new CancellationTokenSource(request.timeout);
-        try
-        {
-            using (message)
-            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false))
-            {
-                request.responseCode = (long)response.StatusCode;
-                request.text = await response.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            request.error = "Request timeout";
-        }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or DecoderFallbackException)
-        {
-            request.error = LogText.Escape(e.Message); // may quote what the server sent
-        }
-        if (request.error is not null)
-        {
-            request.text = "";
-            Debug.LogError($"zrv 合规请求失败: {request.url} {request.error}");
-        }
-        request.isDone = true;
-    }
-
-    private static bool IsLoopback(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
 }

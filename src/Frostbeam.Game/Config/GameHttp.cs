@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Frostbeam.Engine;
 
@@ -14,7 +15,9 @@ public sealed record HttpReply(int status, string? text, string? error)
 /// HTTP for the game's services: GET, and POST of a raw body with headers, each with a time-out. Plain http
 /// is used only for this machine; every other address must be https with the system's certificate checks.
 /// Redirects are not followed, so a reply can never lead a request elsewhere. Failures never raise: they
-/// come back as an <see cref="HttpReply"/> with <see cref="HttpReply.error"/> set.
+/// come back as an <see cref="HttpReply"/> with <see cref="HttpReply.error"/> set. Every outside request of
+/// the game goes through <see cref="SendAsync"/>: it is counted while out, and what it met tells the
+/// reachability monitor whether the network has a route.
 /// </summary>
 public static class GameHttp
 {
@@ -46,6 +49,11 @@ public static class GameHttp
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
         MaxResponseContentBufferSize = MaxReplyBytes,
+    };
+
+    private static readonly HashSet<SocketError> s_noRoute = new()
+    {
+        SocketError.NetworkUnreachable, SocketError.HostUnreachable, SocketError.NetworkDown,
     };
 
     public static Task<HttpReply> GetAsync(string url, TimeSpan timeout, CancellationToken cancel = default) =>
@@ -80,6 +88,11 @@ public static class GameHttp
         Action<HttpReply> onReply, string? contentType = null, CancellationToken cancel = default) =>
         OnMainThread(PostAsync(url, body, headers, timeout, contentType, cancel), onReply);
 
+    /// <summary><see cref="SendAsync"/> whose reply is handed to <paramref name="onReply"/> on the main thread of the world that asked.</summary>
+    public static void Send(Func<HttpRequestMessage> make, string url, TimeSpan timeout, Action<HttpReply> onReply,
+        bool keepErrorBody = false, int maxReplyBytes = MaxReplyBytes) =>
+        OnMainThread(SendAsync(make, url, timeout, default, keepErrorBody, maxReplyBytes), onReply);
+
     private static void OnMainThread(Task<HttpReply> request, Action<HttpReply> onReply)
     {
         // The world that asked gets the answer; if it is gone by then, the answer goes nowhere.
@@ -88,14 +101,20 @@ public static class GameHttp
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static async Task<HttpReply> SendAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout, CancellationToken cancel)
+    /// <summary>
+    /// The one way out for every request of the game. <paramref name="make"/> builds the request (called once);
+    /// <paramref name="keepErrorBody"/> hands on the body of an error status too; a reply body above
+    /// <paramref name="maxReplyBytes"/> (at most <see cref="MaxReplyBytes"/>) is refused.
+    /// </summary>
+    public static async Task<HttpReply> SendAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout,
+        CancellationToken cancel = default, bool keepErrorBody = false, int maxReplyBytes = MaxReplyBytes)
     {
         if (!GameSettings.IsAllowedServerUrl(url))
             return new HttpReply(0, null, "refused: only https addresses, or http to this machine, are used");
         Interlocked.Increment(ref s_inFlight);
         try
         {
-            return await SendCheckedAsync(make, url, timeout, cancel).ConfigureAwait(false);
+            return await SendCheckedAsync(make, url, timeout, cancel, keepErrorBody, Math.Min(maxReplyBytes, MaxReplyBytes)).ConfigureAwait(false);
         }
         finally
         {
@@ -103,7 +122,8 @@ public static class GameHttp
         }
     }
 
-    private static async Task<HttpReply> SendCheckedAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout, CancellationToken cancel)
+    private static async Task<HttpReply> SendCheckedAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout,
+        CancellationToken cancel, bool keepErrorBody, int maxReplyBytes)
     {
         var client = IsLoopback(url) ? s_direct : s_proxied;
         using var deadline = new CancellationTokenSource(timeout);
@@ -112,10 +132,18 @@ public static class GameHttp
         {
             using var request = make();
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            Application.reachabilityMonitor?.ReportReached();
             int status = (int)response.StatusCode;
-            if (!response.IsSuccessStatusCode)
-                return new HttpReply(status, null, LogText.Escape($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd()));
-            string text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+            bool success = response.IsSuccessStatusCode;
+            string? text = null;
+            if (success || keepErrorBody)
+            {
+                // The whole body is already buffered (within the client's bound); this request's own bound is checked here.
+                if ((await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false)).Length > maxReplyBytes)
+                    return new HttpReply(status, null, $"reply larger than {maxReplyBytes} bytes");
+                text = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+            }
+            if (!success) return new HttpReply(status, text, LogText.Escape($"HTTP/{response.Version} {status} {response.ReasonPhrase}".TrimEnd()));
             return new HttpReply(status, text, null);
         }
         catch (OperationCanceledException)
@@ -126,11 +154,26 @@ public static class GameHttp
         // here, once, since the reason goes to the log.
         catch (HttpRequestException e)
         {
+            NoteTransportFailure(e);
             return new HttpReply(0, null, LogText.Escape(e.Message));
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or DecoderFallbackException or ArgumentException)
         {
             return new HttpReply(0, null, LogText.Escape(e.Message));
+        }
+    }
+
+    /// <summary>No route to the server means no network; a refused connection means a server was reached.</summary>
+    internal static void NoteTransportFailure(Exception e)
+    {
+        var monitor = Application.reachabilityMonitor;
+        if (monitor is null) return;
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is not SocketException s) continue;
+            if (s_noRoute.Contains(s.SocketErrorCode)) monitor.ReportNoRoute();
+            else if (s.SocketErrorCode == SocketError.ConnectionRefused) monitor.ReportReached();
+            return;
         }
     }
 

@@ -42,18 +42,20 @@ public sealed class LevelManager
     /// </summary>
     private static string playableScene(string name, int[] order)
     {
-        var source = EngineRuntime.Current.Scenes.Source;
-        if (source is null || source.Exists(name)) return name;
+        if (hasScene(name)) return name;
         foreach (int entry in order)
         {
             string candidate = "level" + entry;
-            if (!source.Exists(candidate)) continue;
+            if (!hasScene(candidate)) continue;
             Debug.LogError($"zrv level scene {name} is missing; playing {candidate} instead");
             return candidate;
         }
         Debug.LogError($"zrv level scene {name} is missing and no level of the order exists");
         return name;
     }
+
+    /// <summary>Whether this build has the scene (a world without a scene source takes every name).</summary>
+    public static bool hasScene(string name) => EngineRuntime.Current.Scenes.Source is not { } source || source.Exists(name);
 
     public void goToCurrentLevel(bool withAnim)
     {

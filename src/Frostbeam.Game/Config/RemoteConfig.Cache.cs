@@ -21,6 +21,8 @@ public sealed partial class RemoteConfig
             cached = parse(text);
             if (cached is null) Debug.LogError("zrv 云配缓存已损坏,使用默认配置:" + path);
         }
+        // A cache from a build with other levels must not strand an offline start either.
+        cached?.keepPlayableLevels("cache");
         _Instance = cached ?? new RemoteConfig();
     }
 

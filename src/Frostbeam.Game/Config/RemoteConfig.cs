@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Frostbeam.Engine;
 using System.Text.Json.Serialization;
 
 namespace Frostbeam.Game;
@@ -58,6 +59,25 @@ public sealed partial class RemoteConfig
     {
         if (levelOrder is null || levelOrder.Length == 0) levelOrder = (int[])s_defaultLevelOrder.Clone();
         return levelOrder;
+    }
+
+    /// <summary>
+    /// Drops the entries of the level order that name no scene of this build, so a document from a server that
+    /// knows other levels can never leave the game waiting for a scene it cannot load. With none left the
+    /// built-in order applies. Says in the log what it dropped and where the order came from.
+    /// </summary>
+    public void keepPlayableLevels(string source)
+    {
+        if (levelOrder is null || levelOrder.Length == 0) return;
+        var playable = Array.FindAll(levelOrder, n => LevelManager.hasScene("level" + n));
+        if (playable.Length == levelOrder.Length) return;
+        var dropped = levelOrder.Where(n => !LevelManager.hasScene("level" + n)).Distinct().ToArray();
+        string names = string.Join(",", dropped.Take(10)) + (dropped.Length > 10 ? ",..." : "");
+        if (playable.Length == 0)
+            Debug.LogError($"zrv level order of the {source} names no level of this game ({names}); playing the built-in order");
+        else
+            Debug.LogError($"zrv level order of the {source} names levels this game lacks ({names}); they are left out");
+        levelOrder = playable.Length == 0 ? null : playable;
     }
 
     /// <summary>The configured device models without banners, or the built-in list, kept the same way.</summary>

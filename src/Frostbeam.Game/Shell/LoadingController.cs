@@ -58,6 +58,7 @@ public class LoadingController : BaseController
     {
         if (result is not null && RemoteConfig.parse(result) is { } config)
         {
+            config.keepPlayableLevels("download");
             RemoteConfig.Instance = config;
             FileHelper.WriteAllText(PathHelper.CACHE_REMOTE_CONFIG_FILE, result);
             Debug.LogError("zrv 云端配置数据更新成功");

@@ -33,6 +33,10 @@ public partial class SoundManager : Behaviour
 
     /// <summary>Observers of every effect played while effects are on (tests, diagnostics).</summary>
     [NonSerialized] public Action<Sound>? onPlayed;
+    /// <summary>Observers of every named effect (<see cref="Sfx"/>) played while effects are on.</summary>
+    [NonSerialized] public Action<string>? onPlayedEffect;
+    /// <summary>The named effects' clips, each loaded on first use; none for a missing resource.</summary>
+    [NonSerialized] public Dictionary<string, AudioClip?> effectCache = new();
 
     private bool _subscribed;
 
@@ -80,6 +84,19 @@ public partial class SoundManager : Behaviour
     public void playSound(AudioClip? clip)
     {
         if (isSoundOn && clip is not null && audioSource) audioSource!.PlayOneShot(clip);
+    }
+
+    /// <summary>A named effect ("Audio/" + name), loaded once, played like the fixed set.</summary>
+    public void playEffect(string name)
+    {
+        if (!isSoundOn) return;
+        if (!effectCache.TryGetValue(name, out var clip))
+        {
+            clip = Resources.Load<AudioClip>(AUDIO_PATH + name);
+            effectCache[name] = clip;
+        }
+        onPlayedEffect?.Invoke(name);
+        playSound(clip);
     }
 
     public void stopCurrentSound()

@@ -4,13 +4,15 @@ namespace Frostbeam.Sdk.Ads;
 public static class AdMediation
 {
     private static readonly object s_lock = new();
-    private static AdNetwork? s_network;
+    private static volatile AdNetwork? s_network;
 
-    /// <summary>The network in use; made with default options on first use.</summary>
+    /// <summary>The network in use; made with default options on first use. Read every frame: no lock once made.</summary>
     public static AdNetwork Network
     {
         get
         {
+            var n = s_network;
+            if (n is not null) return n;
             lock (s_lock) return s_network ??= new AdNetwork();
         }
     }

@@ -88,19 +88,18 @@ public static class ComplianceEndpoints
             await Plain(http, StatusCodes.Status503ServiceUnavailable, "compliance server not configured");
             return;
         }
-        string? body = await ReadBody(http);
-        if (body is null)
+        var (bytes, failStatus) = await RequestBody.ReadAsync(http, MaxBodyBytes);
+        if (bytes is null)
         {
-            await Plain(http, StatusCodes.Status413PayloadTooLarge, "request too large");
+            await Plain(http, failStatus, failStatus == StatusCodes.Status413PayloadTooLarge ? "request too large" : "bad request framing");
             return;
         }
+        string body = Encoding.UTF8.GetString(bytes);
         string? json = cipher.TryDecrypt(body.Replace("\"", "").Trim());
         JsonObject? record = null;
-        if (json is not null)
-        {
-            try { record = JsonNode.Parse(json) as JsonObject; }
-            catch (JsonException) { }
-        }
+        // A member twice or a lone surrogate is the client's fault like any other broken record.
+        using (var strict = json is null ? null : StrictJson.Parse(json))
+            if (strict is not null) record = JsonNode.Parse(json!) as JsonObject;
         if (record is null)
         {
             log?.Invoke($"compliance {what}: undecryptable request");
@@ -182,19 +181,6 @@ public static class ComplianceEndpoints
 
     private static string? Str(JsonObject r, string name) =>
         r[name] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-
-    private static async Task<string?> ReadBody(HttpContext http)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[4096];
-        int n;
-        while ((n = await http.Request.Body.ReadAsync(chunk)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBodyBytes) return null;
-        }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-    }
 
     private static Task Plain(HttpContext http, int status, string text)
     {

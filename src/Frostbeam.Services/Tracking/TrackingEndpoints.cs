@@ -6,8 +6,10 @@ namespace Frostbeam.Services;
 
 /// <summary>
 /// The tracking server's one endpoint: a POSTed JSON record of the app, the event code and the device's
-/// identifiers. A well-formed record is answered 200 with {"code":0,"msg":"success"}; anything else with a
-/// 4xx status. Only the app and the event code are ever logged, never an identifier.
+/// identifiers, with an optional event id. A well-formed record is answered 200 with {"code":0,"msg":"success"};
+/// anything else with a 4xx status. A record whose event id was seen before is answered the same way but
+/// counted once: a client that lost an answer sends the event again. Only the app and the event code are ever
+/// logged, never an identifier.
 /// </summary>
 public static class TrackingEndpoints
 {
@@ -19,12 +21,19 @@ public static class TrackingEndpoints
     /// <summary>The string members besides the app's identifier; each must be present, empty when unknown.</summary>
     public static readonly string[] IdentifierMembers = { "imei", "oaid", "android_id", "mac" };
 
+    /// <summary>An event id is a client's random token; anything longer than this is not one.</summary>
+    public const int MaxEventIdLength = 128;
+
+    /// <summary>How many event ids the server remembers; beyond it the oldest are forgotten.</summary>
+    public const int RememberedEventIds = 100_000;
+
     public static void Map(IEndpointRouteBuilder app, Action<string>? log = null)
     {
-        app.MapPost(Path, (HttpContext http) => Handle(http, log));
+        var seen = new RecentIds(RememberedEventIds);
+        app.MapPost(Path, (HttpContext http) => Handle(http, seen, log));
     }
 
-    private static async Task Handle(HttpContext http, Action<string>? log)
+    private static async Task Handle(HttpContext http, RecentIds seen, Action<string>? log)
     {
         http.Response.Headers.CacheControl = "no-store";
         var contentType = http.Request.ContentType ?? "";
@@ -33,58 +42,53 @@ public static class TrackingEndpoints
             await Reply(http, StatusCodes.Status415UnsupportedMediaType, 415, "a JSON body is expected");
             return;
         }
-        byte[]? body = await ReadBody(http);
+        var (body, failStatus) = await RequestBody.ReadAsync(http, MaxBodyBytes);
         if (body is null)
         {
-            await Reply(http, StatusCodes.Status413PayloadTooLarge, 413, "request too large");
+            log?.Invoke($"tracking: rejected (status {failStatus.ToString(CultureInfo.InvariantCulture)})");
+            await Reply(http, failStatus, failStatus, failStatus == StatusCodes.Status413PayloadTooLarge ? "request too large" : "bad request framing");
             return;
         }
-        string? why = Validate(body, out string bundle, out int eventType);
+        string? why = Validate(body, out string bundle, out int eventType, out string? eventId);
         if (why is not null)
         {
             log?.Invoke($"tracking: rejected ({why})");
             await Reply(http, StatusCodes.Status400BadRequest, 400, why);
             return;
         }
-        log?.Invoke($"tracking: event {eventType.ToString(CultureInfo.InvariantCulture)} from {bundle}");
+        string code = eventType.ToString(CultureInfo.InvariantCulture);
+        if (eventId is not null && !seen.Add(eventId))
+            log?.Invoke($"tracking: dropped a repeat of event {code} from {bundle}");
+        else
+            log?.Invoke($"tracking: event {code} from {bundle}");
         await Reply(http, StatusCodes.Status200OK, 0, "success");
     }
 
     /// <summary>Null for a well-formed record, otherwise what is wrong with it (naming members, never values).</summary>
-    internal static string? Validate(byte[] body, out string bundle, out int eventType)
+    internal static string? Validate(byte[] body, out string bundle, out int eventType, out string? eventId)
     {
         bundle = "";
         eventType = 0;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(body); }
-        catch (JsonException) { return "not JSON"; }
-        using (doc)
+        eventId = null;
+        using var doc = StrictJson.Parse(body);
+        if (doc is null) return "not JSON, a member twice, or text that is not UTF-8";
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+        if (!root.TryGetProperty("bundle_id", out var b) || b.ValueKind != JsonValueKind.String || b.GetString()!.Length == 0)
+            return "bundle_id must be a non-empty string";
+        if (!root.TryGetProperty("event_type", out var e) || e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out eventType))
+            return "event_type must be an integer number";
+        foreach (var name in IdentifierMembers)
+            if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
+                return name + " must be a string";
+        if (root.TryGetProperty("event_id", out var id))
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
-            if (!root.TryGetProperty("bundle_id", out var b) || b.ValueKind != JsonValueKind.String || b.GetString()!.Length == 0)
-                return "bundle_id must be a non-empty string";
-            if (!root.TryGetProperty("event_type", out var e) || e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out eventType))
-                return "event_type must be an integer number";
-            foreach (var name in IdentifierMembers)
-                if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String)
-                    return name + " must be a string";
-            bundle = b.GetString()!;
-            return null;
+            if (id.ValueKind != JsonValueKind.String || id.GetString() is not { Length: > 0 and <= MaxEventIdLength } s)
+                return $"event_id must be a string of 1 to {MaxEventIdLength} characters";
+            eventId = s;
         }
-    }
-
-    private static async Task<byte[]?> ReadBody(HttpContext http)
-    {
-        var buffer = new MemoryStream();
-        var chunk = new byte[4096];
-        int n;
-        while ((n = await http.Request.Body.ReadAsync(chunk)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            if (buffer.Length > MaxBodyBytes) return null;
-        }
-        return buffer.ToArray();
+        bundle = b.GetString()!;
+        return null;
     }
 
     private static Task Reply(HttpContext http, int status, int code, string msg)

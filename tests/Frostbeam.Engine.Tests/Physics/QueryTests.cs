@@ -128,4 +128,39 @@ public class QueryTests
         wall.gameObject.SetActive(false);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));
     }
+
+    /// <summary>Only moved bodies are synced before a query: a move must reach the ray however it was made.</summary>
+    [Theory]
+    [InlineData("self")]
+    [InlineData("parent")]
+    [InlineData("grandparent")]
+    [InlineData("sleeping body")]
+    public void A_ray_sees_a_collider_moved_through_itself_or_an_ancestor_between_two_queries(string how)
+    {
+        using var host = new HeadlessHost();
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        mid.transform.SetParent(top.transform, false);
+        var wall = Phys.StaticBox("wall", new Vector3(5f, 0f, 0f), Vector3.One);
+        wall.transform.SetParent(mid.transform, true);
+        if (how == "sleeping body")
+        {
+            var rb = wall.gameObject.AddComponent<Rigidbody>();
+            rb.useGravity = false;
+        }
+        host.Steps(how == "sleeping body" ? 80 : 2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Equal(4.5f, hit.distance, 3);
+
+        var moved = how switch { "parent" => mid.transform, "grandparent" => top.transform, _ => wall.transform };
+        moved.position += new Vector3(3f, 0f, 0f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal(7.5f, hit.distance, 3);
+        moved.position += new Vector3(-1f, 0f, 0f);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal(6.5f, hit.distance, 3);
+        host.Steps(1);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal(6.5f, hit.distance, 3);
+    }
 }

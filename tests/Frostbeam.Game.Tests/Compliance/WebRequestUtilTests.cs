@@ -146,6 +146,21 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_compliance_request_is_counted_in_flight_like_every_other_request_of_the_game()
+    {
+        using var slow = new Frostbeam.Game.Tests.Startup.TestServer(new Frostbeam.Game.Tests.Startup.ServerAnswer(DelayMs: 500, Body: "x"));
+        SpinWait.SpinUntil(() => GameHttp.requestsInFlight == 0, TimeSpan.FromSeconds(5)); // what earlier tests left is ending
+        int before = GameHttp.requestsInFlight;
+        var r = new Reply();
+        WebRequestUtil.PostJson(slow.BaseUrl + "/ip/checktcp", "{}", (ok, text) => (r.Calls, r.Text) = (r.Calls + 1, text));
+        Assert.True(SpinWait.SpinUntil(() => slow.Requests.Count == 1, TimeSpan.FromSeconds(5)));
+        Assert.Equal(before + 1, GameHttp.requestsInFlight);
+        Assert.True(Pump.Until(_host, () => r.Calls > 0), "no reply");
+        Assert.Equal(before, GameHttp.requestsInFlight);
+        Assert.Equal("x", r.Text);
+    }
+
+    [Fact]
     public void A_refused_connection_completes_with_no_text()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

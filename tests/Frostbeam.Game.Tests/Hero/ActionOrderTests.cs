@@ -125,10 +125,15 @@ public class ActionOrderTests
         (p.slowdown, p.slowdownDelay, p.slowdownTime) = (true, 0.5f, 1f);
 
         man.doAction(p);
+        // Put him past the next point: his run keeps its heading, a run started again would turn back to it.
+        man.transform.position = new Vector3(7f, 0f, 0f);
         game.RunFrames(2);
         Assert.Equal(ActionUserPlay.NONE, p.userAction);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(Man.runSpeed, man.rb!.velocity.X, 4); // a moving point keeps its run
+        game.RunFrames(15);
+        Assert.Equal(Man.runSpeed, man.rb.velocity.X, 4);
+        Assert.True(man.transform.forward.X > 0.99f, "he turned back toward the next point");
         game.RunFrames(30);
         Assert.Equal(Man.slowdownScale, Time.timeScale);
         game.RunFrames(64);

@@ -57,6 +57,44 @@ public class BotAimTests
     }
 
     [Fact]
+    public void The_aim_is_planned_once_while_nothing_moves_not_every_frame()
+    {
+        var (w, man, pipe) = Start("botmirror");
+        using var _ = w;
+        var bot = EngineObject.FindObjectOfType<PlayerBot>()!;
+        Assert.True(w.RunUntil(() => pipe.inFrozen, 120), "the beam never reached the pipe");
+        int plans = bot.planner!.plans;
+        Assert.InRange(plans, 1, 3);
+        w.RunFrames(30);
+        Assert.Equal(plans, bot.planner.plans);
+    }
+
+    [Fact]
+    public void Moving_the_mirror_makes_the_bot_plan_again()
+    {
+        var (w, man, pipe) = Start("botmirror");
+        using var _ = w;
+        var bot = EngineObject.FindObjectOfType<PlayerBot>()!;
+        Assert.True(w.RunUntil(() => bot.planner is { aiming: true }, 120), "the bot never aimed");
+        int plans = bot.planner!.plans;
+        var mirror = EngineObject.FindObjectsOfType<Collider>().First(c => c.gameObject.CompareTag(TagLayers.TAG_REFLECT)).transform;
+        // Far enough that the old aim no longer bounces onto the pipe.
+        mirror.position += new Vector3(3f, 0f, 0f);
+        w.RunFrames(3);
+        Assert.True(bot.planner.plans > plans, "the moved mirror did not make a new plan");
+    }
+
+    [Fact]
+    public void An_unreachable_target_is_searched_again_now_and_then_not_every_frame()
+    {
+        var (w, _, _) = Start("botsealed");
+        using var __ = w;
+        var bot = EngineObject.FindObjectOfType<PlayerBot>()!;
+        w.RunFrames(BotAim.giveUpFrames + 60);
+        Assert.InRange(bot.planner!.plans, 1, BotAim.giveUpFrames / BotAim.retryFrames + 2);
+    }
+
+    [Fact]
     public void Planning_leaves_every_freezable_object_alone()
     {
         using var w = new IceWorld("hand");

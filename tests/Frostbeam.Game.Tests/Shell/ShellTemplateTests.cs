@@ -70,7 +70,9 @@ public class ShellTemplateTests
         var d = dc.current!.gameObject;
         w.Host.RunFrames(30);
         Assert.Equal(2, PrefManager.getCurrentLevel());
-        Assert.Equal(LocalizationManager.Instance.getLocalizeString("win tip"), Find<Text>(d, "Tip").text);
+        // The line takes turns through the win lines.
+        var winLines = new[] { "win tip", "win tip 2", "win tip 3", "win tip 4" }.Select(LocalizationManager.Instance.getLocalizeString);
+        Assert.Contains(Find<Text>(d, "Tip").text, winLines);
         Assert.Contains("\n", Find<Text>(d, "Tip").text);
         Assert.Equal("下一关", Find<Text>(Find<Transform>(d, "NextButton").gameObject, "Label").text);
         Assert.Equal(new Vector2(800, 200), Find<RectTransform>(d, "Banner").sizeDelta);

@@ -104,6 +104,37 @@ public sealed class LoadingControllerTests
         if (answer.Stall) Assert.InRange(call.RealTime, 4.0, 4.0 + 2 * Frame);
     }
 
+    /// <summary>An order from a server that knows other levels: what the game lacks is left out, now and at the next start.</summary>
+    [Theory]
+    [InlineData("[999]", "level1", "names no level")]
+    [InlineData("[0]", "level1", "names no level")]
+    [InlineData("[31]", "level1", "names no level")]
+    [InlineData("[999, 3, 31]", "level3", "lacks (999,31)")]
+    public void A_downloaded_level_order_keeps_only_levels_the_game_has_also_when_read_back_offline(
+        string order, string firstScene, string logged)
+    {
+        string document = "{\"isForceShiming\": 0, \"levelOrder\": " + order + "}";
+        string cached;
+        using (var server = new TestServer(new ServerAnswer(Body: document)))
+        using (var world = new StartupWorld(server.BaseUrl))
+        {
+            world.Load(Probe);
+            Assert.True(world.RunPaced(() => world.ActiveScene != Probe, 300), "stuck on the loading scene");
+            Assert.Equal(firstScene, world.ActiveScene);
+            Assert.False(RemoteConfig.Instance.isForceShiming != 0); // the rest of the document is taken
+            Assert.Contains(world.Log.Errors, l => l.StartsWith("zrv level order of the download") && l.Contains(logged));
+            cached = File.ReadAllText(world.CacheFile);
+        }
+
+        using var offline = new StartupWorld(null);
+        WriteCache(cached);
+        Application.internetReachability = NetworkReachability.NotReachable;
+        offline.Load(Probe);
+        Assert.True(offline.RunUntil(() => offline.ActiveScene != Probe, 200), "the next start is stuck on the loading scene");
+        Assert.Equal(firstScene, offline.ActiveScene);
+        Assert.Contains(offline.Log.Errors, l => l.StartsWith("zrv level order of the cache") && l.Contains(logged));
+    }
+
     [Fact]
     public void The_stand_in_service_feeds_the_start_up_end_to_end_of_the_loading_scene()
     {

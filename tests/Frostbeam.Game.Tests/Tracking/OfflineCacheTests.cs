@@ -44,15 +44,65 @@ public sealed class OfflineCacheTests
         Assert.Equal(1, Prefs.GetInt(SelvarindTracking.PREF_KEY_RENTENTION + "0")); // the day is handled all the same
     }
 
-    [Fact]
-    public void Whatever_a_successful_reply_says_the_report_counts_as_delivered()
+    [Theory]
+    [InlineData("{\"code\":0,\"msg\":\"success\"}", true)]
+    [InlineData("{\"code\":0}", true)]
+    [InlineData("<html>\u0000not json", false)]
+    [InlineData("", false)]
+    [InlineData("{\"code\":1,\"msg\":\"busy\"}", false)]
+    [InlineData("{\"code\":\"0\"}", false)]
+    [InlineData("[0]", false)]
+    [InlineData("{\"msg\":\"success\"}", false)]
+    public void Only_the_servers_confirmation_counts_as_delivered_a_bare_200_does_not(string body, bool delivered)
     {
-        using var server = new TestServer(new ServerAnswer(Body: "<html>\u0000not json", ContentType: "text/html"));
+        using var server = new TestServer(new ServerAnswer(Body: body, ContentType: body.StartsWith('<') ? "text/html" : "application/json"));
         using var install = new Installation();
         using var world = install.Open(server.BaseUrl, Day);
         world.Start();
+        Assert.Equal(delivered ? "" : "0", world.Cache);
+        Assert.Equal(delivered, world.Log.Errors.Contains("zrv post success:0"));
+        Assert.Equal(!delivered, world.Log.Errors.Any(l => l.StartsWith("zrv post error:")));
+        Assert.DoesNotContain(world.Log.Lines, l => l.Contains("busy")); // a reply's body stays out of the log
+    }
+
+    [Fact]
+    public void The_activation_is_journalled_before_it_is_posted_so_a_game_ended_mid_post_sends_it_at_the_next_start()
+    {
+        using var install = new Installation();
+        using (var stalled = new TestServer(new ServerAnswer(Stall: true)))
+        using (var world = install.Open(stalled.BaseUrl, Day))
+        {
+            SelvarindTracking.Instance.init();
+            world.RunSeconds(SelvarindTracking.INIT_DELAY + 0.2f);
+            Assert.True(world.PostsInFlight > 0, "the activation is out");
+            Assert.Equal("0", world.Cache);
+            Assert.NotEqual(0, Prefs.GetInt(SelvarindTracking.PREF_KEY_TIME_FIRST_ACTIVE));
+        } // the game ends here, the answer never comes
+
+        using var server = new TestServer(TrackingWorld.Confirms);
+        using var next = install.Open(server.BaseUrl, Day.AddHours(1));
+        next.Start();
+        Assert.Equal(new[] { 0 }, Events(server));
+        Assert.Equal("", next.Cache);
+    }
+
+    [Fact]
+    public void A_report_whose_answer_came_too_late_goes_out_again_under_the_same_event_id()
+    {
+        int calls = 0;
+        using var server = new TestServer(_ => Interlocked.Increment(ref calls) == 1
+            ? new ServerAnswer(DelayMs: (Selvarind.HttpUtil.TIMEOUT + 1) * 1000, Body: "{\"code\":0}")
+            : TrackingWorld.Confirms);
+        using var install = new Installation();
+        using var world = install.Open(server.BaseUrl, Day);
+        world.Start();
+        Assert.Equal("0", world.Cache); // timed out: kept, although the server took it
+        world.RunSeconds(CacheTask.checkTimeInterval + 1f);
+        world.Settle();
         Assert.Equal("", world.Cache);
-        Assert.Contains("zrv post success:0", world.Log.Errors);
+        var ids = server.Requests.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("event_id").GetString()).ToArray();
+        Assert.Equal(new[] { TrackingWorld.EventId(0), TrackingWorld.EventId(0) }, ids);
+        Assert.Matches("^[0-9a-f]{32}-0$", ids[0]);
     }
 
     [Fact]
@@ -64,7 +114,7 @@ public sealed class OfflineCacheTests
         install.Run(down, Day.AddDays(1)); // the cached 0 fails again, then 6 fails too
         using (var check = install.Open(down, Day.AddDays(1))) Assert.Equal("0,6", check.Cache);
 
-        using var server = new TestServer(new ServerAnswer());
+        using var server = new TestServer(TrackingWorld.Confirms);
         using var world = install.Open(server.BaseUrl, Day.AddDays(1).AddHours(2));
         world.Start();
         // Posted a frame apart and in flight together: they may reach the server in either order.
@@ -80,7 +130,7 @@ public sealed class OfflineCacheTests
     public void A_report_that_failed_during_the_run_is_sent_again_after_five_minutes_of_real_time_and_only_then()
     {
         bool up = false;
-        using var server = new TestServer(_ => up ? new ServerAnswer() : new ServerAnswer(Status: 503));
+        using var server = new TestServer(_ => up ? TrackingWorld.Confirms : new ServerAnswer(Status: 503));
         using var install = new Installation();
         using var world = install.Open(server.BaseUrl, Day);
         world.Start();

@@ -50,7 +50,7 @@ public sealed class TrackingReportTests
     [Fact]
     public void Coming_back_from_the_background_on_the_next_day_reports_retention_once_but_not_before_start_up()
     {
-        using var server = new TestServer(new ServerAnswer());
+        using var server = new TestServer(TrackingWorld.Confirms);
         using var install = new Installation();
         install.Run(server.BaseUrl, Day);
 
@@ -82,7 +82,7 @@ public sealed class TrackingReportTests
     [Fact]
     public void A_return_in_the_same_run_after_midnight_reports_retention()
     {
-        using var server = new TestServer(new ServerAnswer());
+        using var server = new TestServer(TrackingWorld.Confirms);
         using var install = new Installation();
         using var world = install.Open(server.BaseUrl, new DateTime(2024, 3, 10, 23, 59, 0));
         world.Start();
@@ -97,7 +97,7 @@ public sealed class TrackingReportTests
     [Fact]
     public void A_report_is_one_compact_record_posted_two_seconds_after_init_with_the_headers_in_order()
     {
-        using var server = new TestServer(new ServerAnswer());
+        using var server = new TestServer(TrackingWorld.Confirms);
         using var install = new Installation();
         var device = new FakeDevice();
         using var world = install.Open(server.BaseUrl, Day, device);
@@ -115,7 +115,8 @@ public sealed class TrackingReportTests
         Assert.Equal("/ocean/activate-convert", request.Target);
         Assert.Equal(
             "{\"bundle_id\":\"com.frostbeam.tracking.test\",\"event_type\":0,\"imei\":\"861234567890123\"," +
-            "\"oaid\":\"6f1c0a52-9d1e-4c61-a0f4-21c3b7d0e8aa\",\"android_id\":\"9774d56d682e549c\",\"mac\":\"a4:5e:60:e8:1b:7f\"}",
+            "\"oaid\":\"6f1c0a52-9d1e-4c61-a0f4-21c3b7d0e8aa\",\"android_id\":\"9774d56d682e549c\",\"mac\":\"a4:5e:60:e8:1b:7f\"," +
+            "\"event_id\":\"" + TrackingWorld.EventId(0) + "\"}",
             request.Body);
         Assert.Equal("POST", request.Headers["HTTPMethod"]);
         Assert.Equal("application/json; charset=utf-8", request.Headers["Accept"]);
@@ -166,12 +167,13 @@ public sealed class TrackingReportTests
     [MemberData(nameof(Devices))]
     public void Identifiers_that_are_unknown_or_fail_are_sent_empty_and_never_logged(string why, FakeDevice device, string members)
     {
-        using var server = new TestServer(new ServerAnswer());
+        using var server = new TestServer(TrackingWorld.Confirms);
         using var install = new Installation();
         using var world = install.Open(server.BaseUrl, Day, device);
         world.Start();
         var request = Assert.Single(server.Requests);
-        Assert.True(request.Body == "{\"bundle_id\":\"com.frostbeam.tracking.test\",\"event_type\":0," + members + "}", why + ": " + request.Body);
+        Assert.True(request.Body == "{\"bundle_id\":\"com.frostbeam.tracking.test\",\"event_type\":0," + members
+            + ",\"event_id\":\"" + TrackingWorld.EventId(0) + "\"}", why + ": " + request.Body);
         Assert.Equal(device.SdkVersion > 25 && !device.Throws ? 0 : 1, device.AndroidIdCalls);
         Assert.DoesNotContain(world.Log.Lines, l => device.Secrets.Any(l.Contains));
         // init asks for the OAID; the post asks IMEI, OAID, API level, Android ID and MAC
@@ -190,7 +192,7 @@ public sealed class TrackingReportTests
             world.Settle();
             Assert.Equal("0,25", world.Cache);
         }
-        using var server = new TestServer(new ServerAnswer());
+        using var server = new TestServer(TrackingWorld.Confirms);
         using (var world = install.Open(server.BaseUrl, Day))
         {
             SelvarindTracking.Instance.onCustomEvent();

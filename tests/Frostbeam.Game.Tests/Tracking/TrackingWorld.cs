@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Frostbeam.Engine;
+using Frostbeam.Game.Tests.Startup;
 using Frostbeam.Sdk.Device;
 
 namespace Frostbeam.Game.Tests.Tracking;
@@ -60,6 +61,12 @@ public sealed class TrackingWorld : IDisposable
     }
 
     public int PostsInFlight => SelvarindTracking.Instance.postsInFlight;
+
+    /// <summary>A working tracking server's answer: its confirmation that it took the report.</summary>
+    public static ServerAnswer Confirms => new(Body: "{\"code\":0,\"msg\":\"success\"}");
+
+    /// <summary>The event id the installation's reports of <paramref name="code"/> carry.</summary>
+    public static string EventId(int code) => Prefs.GetString(SelvarindTracking.PREF_KEY_INSTALL_ID, "?") + "-" + code;
 
     /// <summary>The splash scene's call, then the frames until the start-up checks have run and their posts have ended.</summary>
     public void Start()

@@ -109,22 +109,33 @@ public class ComboLevelTests
         Assert.False(man.isDead);
     }
 
-    [Fact]
-    public void The_lookout_on_the_grating_shoots_down_at_a_hero_passing_below()
+    /// <summary>
+    /// A shooter on a grating over the course: the hero running below is seen through it and shot from above.
+    /// The stops before are run through and their threats left out, so only the shooter is left.
+    /// </summary>
+    [Theory]
+    [InlineData("level15", "Gauntlet", "Lookout", "Catwalk", "Relay", "Raider1,Raider2,Hammer")]
+    [InlineData("level6", "Ambush", "Gunner", "Shelf", "Brawl,Pounce", "Brawler,Leaper")]
+    [InlineData("level27", "Watch", "Sniper", "Tower", "Leap,Vault", "Leaper,Brawler,Door1,Hammer1")]
+    public void The_shooter_on_the_grating_shoots_down_at_a_hero_passing_below(
+        string level, string point, string shooter, string grating, string runThrough, string leaveOut)
     {
         using var game = new GameHost(repoAssets: true);
-        game.Host.LoadScene("level15");
-        // Let him run through the first stop and leave its raiders and the hammer out: only the lookout is left.
-        var relay = game.Point("Relay");
-        relay.action = ActionType.RUN;
-        relay.userAction = ActionUserPlay.NONE;
-        foreach (var name in new[] { "Raider1", "Raider2", "Hammer" }) game.Object(name).SetActive(false);
-        var lookout = game.Object("Lookout").GetComponent<Enemy>()!;
-        var catwalk = game.Object("Catwalk").transform.position;
-        var man = StartAndReach(game, "Gauntlet");
-        Assert.True(game.RunUntil(() => man.isDead, 900), "the hero walked under the lookout unharmed");
-        Assert.Equal("ShootDown", lookout.lastTrigger);
-        Assert.InRange(man.transform.position.X, catwalk.X - 1.6f, catwalk.X + 1.6f);
+        game.Host.LoadScene(level);
+        foreach (var name in runThrough.Split(','))
+        {
+            var stop = game.Point(name);
+            stop.action = ActionType.RUN;
+            stop.userAction = ActionUserPlay.NONE;
+        }
+        foreach (var name in leaveOut.Split(',')) game.Object(name).SetActive(false);
+        var enemy = game.Object(shooter).GetComponent<Enemy>()!;
+        var floor = game.Object(grating).transform;
+        var man = StartAndReach(game, point);
+        Assert.True(game.RunUntil(() => man.isDead, 900), $"the hero walked under the {shooter} unharmed");
+        Assert.Equal("ShootDown", enemy.lastTrigger);
+        float half = floor.localScale.X / 2f;
+        Assert.InRange(man.transform.position.X, floor.position.X - half, floor.position.X + half);
     }
 
     private static Man StartAndReach(GameHost game, string point)

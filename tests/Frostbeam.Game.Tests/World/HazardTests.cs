@@ -229,3 +229,58 @@ public class BombTests
         Assert.Equal(1, a.Count(SoundManager.Sound.boom));
     }
 }
+
+/// <summary>
+/// The hero's rig: limbs on their own untagged bodies below his. Whatever kills him kills him by a limb too.
+/// A living limb is kinematic and meets only bodies physics moves; the hammer (kinematic) and a kill zone
+/// (static) are shown against a limb that physics moves.
+/// </summary>
+[Collection("engine")]
+public class LimbHitTests
+{
+    [Theory]
+    [InlineData("enemy bullet", true)]
+    [InlineData("turret bullet", true)]
+    [InlineData("laser door", true)]
+    [InlineData("enemy bullet", false)]
+    [InlineData("turret bullet", false)]
+    [InlineData("laser door", false)]
+    [InlineData("hammer", false)]
+    [InlineData("kill zone", false)]
+    public void A_hazard_that_strikes_only_an_arm_kills_the_hero(string hazard, bool kinematicArm)
+    {
+        using var a = new Arena();
+        a.HoldHero(Vector3.Zero);
+        // An arm held out well clear of his own capsule.
+        var arm = new GameObject("ArmR") { layer = LayerMask.NameToLayer("ManBody") };
+        arm.transform.SetParent(a.man.transform);
+        arm.transform.localPosition = new Vector3(1.5f, 1.2f, 0f);
+        var armBody = arm.AddComponent<Rigidbody>();
+        armBody.isKinematic = kinematicArm;
+        armBody.useGravity = false;
+        arm.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.2f, 0.2f);
+        a.RunFrames(2);
+        var above = new Vector3(1.5f, 4f, 0f);
+        switch (hazard)
+        {
+            case "enemy bullet":
+                a.Spawn<EnemyBullet>("World/EnemyBullet", above).GetComponent<Rigidbody>()!.velocity = new Vector3(0f, -30f, 0f);
+                break;
+            case "turret bullet":
+                a.Spawn<TriggerGatlingBullet>("World/GatlingBullet", above).GetComponent<Rigidbody>()!.velocity = new Vector3(0f, -30f, 0f);
+                break;
+            case "hammer":
+                a.Spawn<Hammer>("World/Hammer", above).doAction();
+                break;
+            case "kill zone":
+                a.Box(new Vector3(1.5f, 0.5f, 0f), new Vector3(0.6f, 0.4f, 1f)).AddComponent<Kill>();
+                armBody.velocity = new Vector3(0f, -5f, 0f); // swung down into it
+                break;
+            case "laser door":
+                a.Spawn<TriggerLaserDoor>("World/LaserDoor", new Vector3(3f, 0f, 0f));
+                a.HoldHero(new Vector3(1.2f, 0f, 0f)); // the arm reaches into the beams, he does not
+                break;
+        }
+        Assert.True(a.RunUntil(() => a.man.isDead, 60), $"the {hazard} struck his arm and he lived");
+    }
+}

@@ -86,6 +86,24 @@ public class ShooterTests
     }
 
     [Theory]
+    [InlineData("Default", 0f, false, false)]      // feet right on the shelf's top
+    [InlineData("Default", 0.005f, false, false)]  // feet a few millimetres into it
+    [InlineData("Default", 0f, true, false)]       // standing on it under gravity
+    [InlineData("IgnoreIce", 0f, true, true)]      // a grating the sight ignores
+    [InlineData("IgnorEnemyBullet", 0.005f, false, true)]
+    public void The_floor_a_shooter_stands_on_hides_the_hero_below_unless_its_layer_is_left_out_of_sight(
+        string layer, float sunk, bool resting, bool fires)
+    {
+        var (a, e) = Shooter(new Vector3(0f, 4f - sunk, 0f), hero: new Vector3(0.1f, 0f, 0f));
+        using var _ = a;
+        a.Box(new Vector3(0f, 3.9f, 0f), new Vector3(3f, 0.2f, 2f), layer);
+        if (!resting) e.rb!.isKinematic = true;
+        a.RunFrames(60);
+        Assert.Equal(fires ? 1 : 0, Shots(a));
+        if (fires) Assert.Equal(Enemy.ANIMATOR_ATTACK_DOWN, e.lastTrigger);
+    }
+
+    [Theory]
     [InlineData(false, "ShootUp", 0f, 3f, 0f, 50f)]
     [InlineData(true, "Attack", 1.5f, 1.2f, 50f, 0f)] // something tagged as the hero in a horizontal ray wins
     public void The_hero_straight_above_is_found_by_the_vertical_rays_only_when_the_horizontal_ones_missed(

@@ -43,4 +43,7 @@ public sealed class AssetSceneSource : ISceneSource
             throw new SceneLoadException(file, "", "", $"scene \"{sceneName}\" refused: its file lies outside the assets folder {Store.AssetsDirectory}");
         return SceneFileReader.ReadScene(Store, file);
     }
+
+    /// <summary>A scene from any file, its templates and resources from these assets (tools reading a working copy).</summary>
+    public IReadOnlyList<GameObject> BuildFile(string file) => SceneFileReader.ReadScene(Store, Path.GetFullPath(file));
 }

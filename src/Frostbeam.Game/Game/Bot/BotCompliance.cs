@@ -16,7 +16,7 @@ public sealed class BotCompliance
 
     private readonly Vector3[] _corners = new Vector3[4];
     private readonly Action<PointerPhase, Vector2> _push;
-    private CNAuthManager? _auth;
+    private readonly SceneLookup<CNAuthManager> _auth = new();
     private Vector2? _held;
     private int _formStep;
     private int _wait;
@@ -32,9 +32,8 @@ public sealed class BotCompliance
             _held = null;
             return true;
         }
-        if (!_auth) _auth = EngineObject.FindObjectOfType<CNAuthManager>();
-        var auth = _auth;
-        if (auth is null || !auth) return false;
+        var auth = _auth.Get();
+        if (auth is null) return false;
         if (_wait > 0) { _wait--; return true; }
 
         if (auth.privaceWindow && auth.privaceWindow!.activeInHierarchy)

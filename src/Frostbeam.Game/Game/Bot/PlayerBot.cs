@@ -24,7 +24,7 @@ public sealed class PlayerBot : Behaviour
     private bool _aiming;
     private Vector2 _finger;
     private ManAction? _aimPoint;
-    private GameController? _level;
+    private readonly SceneLookup<GameController> _level = new();
     private readonly List<Enemy> _enemies = new();
     private readonly List<Trigger> _switches = new();
     private readonly List<Icable> _freezables = new();
@@ -34,6 +34,9 @@ public sealed class PlayerBot : Behaviour
     /// <summary>Taps issued on the start button and fingers put down to aim, for diagnostics.</summary>
     public int startTaps { get; private set; }
     public int aimTouches { get; private set; }
+
+    /// <summary>The aim planner once the bot has met a point that needs the player.</summary>
+    public BotAim? planner => _botAim;
 
     /// <summary>Makes a bot that lives across scene loads.</summary>
     public static PlayerBot Begin()
@@ -49,9 +52,8 @@ public sealed class PlayerBot : Behaviour
     {
         _compliance ??= new BotCompliance(Push);
         if (_compliance.step()) return;
-        if (!_level) _level = FindObjectOfType<GameController>();
-        var gc = _level;
-        if (gc is null || !gc) { _shownFrames = 0; return; }
+        var gc = _level.Get();
+        if (gc is null) { _shownFrames = 0; return; }
 
         if (_startHeld)
         {

@@ -14,6 +14,7 @@ public static class PrefManager
     private const string KEY_MUSIC = "BgMusiceEnable";
     private const string KEY_SOUND = "SoundEnable";
     private const string KEY_LANGUAGE = "Localization_lan";
+    private const string KEY_CAMERA_SHAKE = "CameraShakeEnable";
 
     /// <summary>Zero-based index of the level the player is on.</summary>
     public static int getCurrentLevel() => Prefs.GetInt(KEY_CURRENT_LEVEL, 0);
@@ -22,6 +23,10 @@ public static class PrefManager
     // Music, vibration and notifications are on only for exactly 1; sound is on for anything but 0.
     public static bool isVibrateEnable() => Prefs.GetInt(KEY_VIBRATE, 1) == 1;
     public static void setVibrateEnable(bool on) => Prefs.SetInt(KEY_VIBRATE, on ? 1 : 0);
+
+    /// <summary>The jolt of the view on shatters and blasts; on unless the player turned it off.</summary>
+    public static bool isCameraShakeEnable() => Prefs.GetInt(KEY_CAMERA_SHAKE, 1) == 1;
+    public static void setCameraShakeEnable(bool on) => Prefs.SetInt(KEY_CAMERA_SHAKE, on ? 1 : 0);
 
     public static bool isNotificationEnable() => Prefs.GetInt(KEY_NOTIFICATION, 1) == 1;
     public static void setNotificationEnable(bool on) => Prefs.SetInt(KEY_NOTIFICATION, on ? 1 : 0);

@@ -29,6 +29,7 @@ public partial class Man
         shootEffect?.SetActive(true);
         // Played directly, not through the sound player: the sound switch does not silence the laser.
         audioSource?.Play();
+        Sfx.play(Sfx.BEAM_START);
     }
 
     public void onDrag()
@@ -48,6 +49,7 @@ public partial class Man
         hand?.onPointerUp();
         shootEffect?.SetActive(false);
         audioSource?.Stop();
+        Sfx.play(Sfx.BEAM_STOP);
     }
 
     public void onStopUserAction() => onPointerUp();

@@ -41,6 +41,9 @@ public partial class Man : Behaviour
     [NonSerialized] public bool hasCompleted;
     [NonSerialized] public AudioSource? audioSource;
     [NonSerialized] public string? lastTrigger;
+    /// <summary>What killed him, for the fail dialog; the first cause counts.</summary>
+    [NonSerialized] public DeathCause deathCause;
+    [NonSerialized] public bool airborne;
 
     protected override void Awake()
     {
@@ -184,6 +187,16 @@ public partial class Man : Behaviour
         float vx = targetX > p.X ? jumpXSpeed : -jumpXSpeed;
         float vy = kind == ActionType.JUMP2 ? jumpYSpeed2 : jumpYSpeed1;
         rb!.velocity = new Vector3(vx, vy, rb.velocity.Z);
+        airborne = true;
+        Sfx.play(Sfx.JUMP);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        // The first solid touch after a jump (a pool's trigger is no contact).
+        if (!airborne || isDead || MathF.Abs(collision.relativeVelocity.Y) < 1.5f) return;
+        airborne = false;
+        Sfx.play(Sfx.LAND);
     }
 
     public void setAnimTrigger(string t)
@@ -318,6 +331,16 @@ public partial class Man : Behaviour
     }
 
     // ------------------------------------------------------------ death
+
+    /// <summary>The hero a struck object belongs to: his own body or any limb of his rig, whose parts carry no tag.</summary>
+    public static Man? struck(GameObject other) => other.GetComponentInParent<Man>();
+
+    /// <summary>Dies as <see cref="die()"/> does, remembering what killed him.</summary>
+    public void die(DeathCause cause)
+    {
+        if (!isDead) deathCause = cause;
+        die();
+    }
 
     /// <summary>The one way the hero dies: ragdoll, effect, sound and the level's failure. Acts once.</summary>
     public void die()

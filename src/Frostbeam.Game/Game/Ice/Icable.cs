@@ -34,6 +34,7 @@ public class Icable : Behaviour
         // Before the pieces' first frame, so each computes its small scale with this factor.
         allIceItems = GetComponentsInChildren<IceItem>();
         foreach (var item in allIceItems) item.minScaleFactor = minScaleFactor;
+        if (GetComponent<FrostFeedback>() is null) gameObject.AddComponent<FrostFeedback>().icable = this;
     }
 
     protected override void Start()

@@ -36,6 +36,7 @@ public class IceFracture : Behaviour
         }
         Destroy(gameObject);
         SoundManager.Instance.playSound(SoundManager.Sound.pipeFracture);
+        ScreenShake.kick(ScreenShake.SHATTER);
     }
 
     /// <summary>Where the throw directions come from; tests give a seeded one so debris flies the same way each run.</summary>

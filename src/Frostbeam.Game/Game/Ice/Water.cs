@@ -44,10 +44,11 @@ public class Water : Behaviour
         {
             var top = waterTop!.position;
             Instantiate(sprayEffectPrefab!, new Vector3(go.transform.position.X, top.Y, top.Z), Quaternion.Identity);
+            Sfx.play(Sfx.SPLASH);
         }
         if (go.CompareTag(TagLayers.TAG_MAN))
         {
-            go.GetComponentInParent<Man>()?.die();
+            go.GetComponentInParent<Man>()?.die(DeathCause.water);
             return;
         }
         if (go.CompareTag(TagLayers.TAG_ENEMY)) go.GetComponent<Enemy>()?.die(true);

@@ -13,6 +13,10 @@ public class Boom : Behaviour
     /// <summary>Blast force per unit of body mass.</summary>
     public float boomForce = 100f;
 
+    public const string SCORCH_PATH = "Mechanism/Scorch";
+    /// <summary>How far below the bomb the blast still marks the ground.</summary>
+    public const float scorchReach = 3f;
+
     private bool _exploded;
 
     protected override void OnCollisionEnter(Collision collision)
@@ -29,7 +33,23 @@ public class Boom : Behaviour
             if (c.CompareTag(TagLayers.TAG_ENEMY)) c.gameObject.GetComponent<Enemy>()?.die(true);
         }
         if (boomEffectPrefab) Instantiate(boomEffectPrefab!, p, Quaternion.Identity);
+        leaveScorch(p);
         Destroy(gameObject);
         SoundManager.Instance.playSound(SoundManager.Sound.boom);
+        ScreenShake.kick(ScreenShake.BLAST);
+    }
+
+    /// <summary>A burnt patch with a last wisp of smoke on the ground under the blast, if there is ground near.</summary>
+    private void leaveScorch(Vector3 p)
+    {
+        // The nearest static surface below: bodies (the bomb itself, crates, enemies) are no ground.
+        var hits = Physics.RaycastAll(p, Vec.down, scorchReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        RaycastHit? ground = null;
+        foreach (var h in hits)
+            if (h.rigidbody is null && (ground is null || h.distance < ground.Value.distance)) ground = h;
+        if (ground is not { } hit) return;
+        var prefab = Resources.Load<GameObject>(SCORCH_PATH);
+        if (prefab is null) return;
+        Instantiate(prefab, hit.point + new Vector3(0f, 0.01f, 0f), Quaternion.Identity);
     }
 }

@@ -28,6 +28,9 @@ public partial class Enemy : Behaviour
     // The share of the jump clip that plays during the flight (28/55).
     private const float JumpFlightShare = 0.5090909f;
     private const float ShootHeight = 1.2f;
+    // The feet rest on or a little inside the floor, and a ray skips a shape it starts in: the look down
+    // starts this far up the body so the floor under him hides what is below it.
+    private const float DownSightLift = 0.5f;
     private const float BulletSpeed = 50f;
 
     public GameObject? deadEffect;
@@ -274,7 +277,7 @@ public partial class Enemy : Behaviour
                 shoot(man);
                 yield break;
             }
-            if (seesMan(p, Vec.up, out man) || seesMan(p, Vec.down, out man))
+            if (seesMan(p, Vec.up, out man) || seesMan(p + Vec.up * DownSightLift, Vec.down, out man))
             {
                 shootVertical(man);
                 yield break;
@@ -393,6 +396,7 @@ public partial class Enemy : Behaviour
         foreach (var r in meshRenderers)
             if (r) r.enabled = false;
         SoundManager.Instance.playSound(SoundManager.Sound.enemyFracture);
+        ScreenShake.kick(ScreenShake.SHATTER);
         die(false);
     }
 
@@ -422,7 +426,7 @@ public partial class Enemy : Behaviour
     public void Attack()
     {
         var man = FindObjectOfType<Man>();
-        if (man is not null) man.die();
+        if (man is not null) man.die(enemyAction == EnemyAction.JUMP_ATTACK ? DeathCause.leaper : DeathCause.brawler);
     }
 
     /// <summary>Called by the jump animation once the flight part has played.</summary>

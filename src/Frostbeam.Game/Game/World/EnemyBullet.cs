@@ -7,9 +7,7 @@ public class EnemyBullet : Behaviour
 {
     protected override void OnCollisionEnter(Collision collision)
     {
-        // The hero's limbs count as the hero.
-        var man = collision.gameObject.GetComponentInParent<Man>();
-        if (man is not null) man.die();
+        Man.struck(collision.gameObject)?.die(DeathCause.bullet);
         Destroy(gameObject);
     }
 

@@ -34,7 +34,8 @@ public class Hammer : Mechanism
         // Nothing below: it stays up and does not try again.
         if (!Physics.Raycast(p, Vec.down, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers)) return;
         float d = p.Y - hit.point.Y;
-        Tween.MoveY(transform, p.Y - d, d / speed).SetOwner(this);
+        Sfx.play(Sfx.HAMMER);
+        Tween.MoveY(transform, p.Y - d, d / speed).SetOwner(this).OnComplete(() => ScreenShake.kick(ScreenShake.IMPACT));
     }
 
     /// <summary>A frozen hammer never drops; one already dropping keeps going.</summary>
@@ -42,7 +43,6 @@ public class Hammer : Mechanism
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        var other = collision.gameObject;
-        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die();
+        Man.struck(collision.gameObject)?.die(DeathCause.hammer);
     }
 }

@@ -5,10 +5,13 @@ namespace Frostbeam.Game;
 /// <summary>A kill zone: the hero or an enemy that touches it dies.</summary>
 public class Kill : Behaviour
 {
+    /// <summary>What the fail dialog says killed the hero here.</summary>
+    public DeathCause cause = DeathCause.fall;
+
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
-        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die();
+        if (Man.struck(other) is { } man) man.die(cause);
         else if (other.CompareTag(TagLayers.TAG_ENEMY)) other.GetComponent<Enemy>()?.die(true);
     }
 }

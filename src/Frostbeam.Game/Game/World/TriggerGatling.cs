@@ -56,6 +56,7 @@ public class TriggerGatling : TriggerMechanism
     public IEnumerator shoot()
     {
         if (shootEffect) shootEffect!.SetActive(true);
+        Sfx.play(Sfx.TURRET);
         float interval = 0f;
         while (true)
         {

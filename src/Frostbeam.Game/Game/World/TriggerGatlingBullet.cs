@@ -11,7 +11,7 @@ public class TriggerGatlingBullet : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
-        if (other.CompareTag(TagLayers.TAG_MAN)) other.GetComponent<Man>()?.die();
+        if (Man.struck(other) is { } man) man.die(DeathCause.turret);
         else if (other.CompareTag(TagLayers.TAG_ENEMY)) other.GetComponent<Enemy>()?.die(true);
         if (other.GetComponent<TriggerGatlingBullet>() is null) dismiss();
     }

@@ -33,8 +33,7 @@ public class TriggerLaserDoor : TriggerMechanism
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (triggered || !other.CompareTag(TagLayers.TAG_MAN)) return;
-        other.gameObject.GetComponent<Man>()?.die();
+        if (!triggered) Man.struck(other.gameObject)?.die(DeathCause.door);
     }
 
     public override void onTriggered()
@@ -44,5 +43,6 @@ public class TriggerLaserDoor : TriggerMechanism
             foreach (var beam in laserEffect!.GetComponentsInChildren<DoorLaser>())
                 beam.dismiss();
         audioSource?.Stop();
+        Sfx.play(Sfx.DOOR);
     }
 }

@@ -1,0 +1,73 @@
+using System.Net;
+using System.Net.NetworkInformation;
+
+namespace Frostbeam.Engine;
+
+/// <summary>
+/// What the device can reach, as <see cref="Application.internetReachability"/> reports it once the host
+/// installs a monitor: nothing without a usable network interface, nothing after a request failed for lack
+/// of a route (until a later one reaches a server), otherwise the local network.
+/// </summary>
+public sealed class ReachabilityMonitor
+{
+    /// <summary>The interfaces are looked at again at most this often; asking is a walk over the system's list.</summary>
+    public static readonly TimeSpan InterfaceRecheck = TimeSpan.FromSeconds(1);
+
+    private readonly Func<bool> _hasUsableInterface;
+    private readonly object _lock = new();
+    private long? _probedAt;
+    private bool _interfaceUp;
+    private volatile bool _noRoute;
+
+    /// <param name="hasUsableInterface">Whether a network interface can carry the game's requests; null asks the system.</param>
+    public ReachabilityMonitor(Func<bool>? hasUsableInterface = null) =>
+        _hasUsableInterface = hasUsableInterface ?? (() => HasUsableInterface(loopbackCounts: false));
+
+    public NetworkReachability Current =>
+        _noRoute || !InterfaceUp() ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>A request found no route to its server (network or host unreachable, network down).</summary>
+    public void ReportNoRoute() => _noRoute = true;
+
+    /// <summary>A request reached a server: it answered, or at least refused the connection.</summary>
+    public void ReportReached() => _noRoute = false;
+
+    private bool InterfaceUp()
+    {
+        long now = Environment.TickCount64;
+        lock (_lock)
+        {
+            if (now - _probedAt < (long)InterfaceRecheck.TotalMilliseconds) return _interfaceUp;
+            _probedAt = now;
+            try { _interfaceUp = _hasUsableInterface(); }
+            catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or IOException or UnauthorizedAccessException)
+            {
+                // A system that won't list its interfaces is not proof of being offline.
+                _interfaceUp = true;
+            }
+            return _interfaceUp;
+        }
+    }
+
+    /// <summary>
+    /// An interface that is up and holds an address other than a link-local one. The loopback interface counts
+    /// only when <paramref name="loopbackCounts"/> (every server the game uses is on this machine).
+    /// </summary>
+    public static bool HasUsableInterface(bool loopbackCounts)
+    {
+        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (nic.OperationalStatus is not (OperationalStatus.Up or OperationalStatus.Unknown)) continue;
+            bool loopback = nic.NetworkInterfaceType == NetworkInterfaceType.Loopback;
+            if (loopback && !loopbackCounts) continue;
+            foreach (var a in nic.GetIPProperties().UnicastAddresses)
+            {
+                var ip = a.Address;
+                if (ip.IsIPv6LinkLocal || (IPAddress.IsLoopback(ip) && !loopbackCounts)) continue;
+                if (ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && ip.GetAddressBytes() is [169, 254, ..]) continue;
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using Frostbeam.Engine;
+using Frostbeam.Game;
+using Frostbeam.Sdk.Analytics;
+
+namespace Frostbeam;
+
+/// <summary>
+/// `--sweep`: the player bot plays each level of the order (or the named scenes) to its outcome in this
+/// one process, each in a fresh headless world, and reports how fast that ran against real time and
+/// against the time Jitter2 alone spent stepping the same bodies.
+/// </summary>
+public sealed class LevelSweep
+{
+    /// <summary>Frames a level may run without an outcome before it is reported as "none".</summary>
+    public const int MaxFramesPerLevel = 7200;
+
+    private readonly string _assetsDir;
+    private readonly TextWriter _out;
+
+    public LevelSweep(string assetsDir, TextWriter output)
+    {
+        _assetsDir = assetsDir;
+        _out = output;
+    }
+
+    /// <summary>Scene names of the configured level order.</summary>
+    public static List<string> LevelOrder()
+    {
+        var names = new List<string>();
+        foreach (int n in new RemoteConfig().getLevelOrder()) names.Add("level" + n.ToString(CultureInfo.InvariantCulture));
+        return names;
+    }
+
+    /// <summary>Plays every scene; 0 when all were won, 1 otherwise.</summary>
+    public int Run(IReadOnlyList<string> scenes)
+    {
+        long frames = 0, jitterTicks = 0, wallTicks = 0;
+        int won = 0;
+        foreach (var scene in scenes)
+        {
+            var r = Play(scene);
+            frames += r.frames;
+            jitterTicks += r.jitterTicks;
+            wallTicks += r.wallTicks;
+            if (r.outcome == LevelOutcome.Win) won++;
+            _out.WriteLine(Line(scene.PadRight(8), r.outcome.PadRight(4), r.frames, r.wallTicks, r.jitterTicks)
+                + (r.unsolved.Count > 0 ? "  unsolved: " + string.Join("; ", r.unsolved) : ""));
+        }
+        _out.WriteLine(Line($"sweep: {won}/{scenes.Count} won", "", frames, wallTicks, jitterTicks));
+        return won == scenes.Count ? 0 : 1;
+    }
+
+    private static string Line(string head, string outcome, long frames, long wallTicks, long jitterTicks)
+    {
+        double play = frames * (double)HeadlessHost.FrameTime;
+        double wall = wallTicks / (double)Stopwatch.Frequency;
+        double jitter = jitterTicks / (double)Stopwatch.Frequency;
+        double speed = wall > 0 ? play / wall : 0;
+        double floor = jitter > 0 ? play / jitter : 0;
+        return string.Format(CultureInfo.InvariantCulture,
+            "{0} {1} frames {2,6}  game {3,7:F1} s  wall {4,7:F3} s  {5,6:F0}x real time  jitter2 {6,6:F3} s  floor {7,6:F0}x  {8,5:F1} % of floor",
+            head, outcome, frames, play, wall, speed, jitter, floor, floor > 0 ? 100 * speed / floor : 0);
+    }
+
+    private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, List<string> unsolved);
+
+    private Result Play(string scene)
+    {
+        long start = Stopwatch.GetTimestamp();
+        using var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        AssetSceneSource.Install(runtime, _assetsDir);
+        ResetGameState();
+        try
+        {
+            host.LoadScene(scene);
+        }
+        catch (SceneLoadException e)
+        {
+            Console.Error.WriteLine($"frostbeam: {e.Message}");
+            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, new List<string> { "scene did not load" });
+        }
+        PlayerBot.Begin();
+        int frames = 0;
+        while (LevelOutcome.Current == LevelOutcome.None && frames < MaxFramesPerLevel)
+        {
+            host.RunFrame();
+            frames++;
+        }
+        long jitter = runtime.Physics.JitterStepTicks;
+        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, new List<string>(BotAim.unsolvedPoints));
+    }
+
+    /// <summary>Process-wide game state a level would otherwise inherit from the one before.</summary>
+    private static void ResetGameState()
+    {
+        LevelOutcome.Reset();
+        BotAim.unsolvedPoints.Clear();
+        AnalyticsSdk.Recorded.Clear();
+        RemoteConfig.Instance = new RemoteConfig();
+        BaseController.dontDestroyInstance = null;
+        DialogDebug.cameraSetted = false;
+        DialogDebug.cameraZ = 0f;
+    }
+}
