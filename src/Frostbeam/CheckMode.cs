@@ -9,7 +9,7 @@ internal static class CheckMode
 {
     public static int Run(CommandLine options)
     {
-        string assets = Path.GetFullPath(options.AssetsDir ?? ResourceStore.DefaultAssetsDirectory);
+        string assets = Frostbeam.Authoring.AuthoringAssets.Locate(options.AssetsDir);
         if (!Directory.Exists(Path.Combine(assets, "Scenes")))
             throw new LaunchException($"assets folder '{assets}' has no Scenes folder");
         var check = new CheckOptions

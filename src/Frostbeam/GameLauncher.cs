@@ -142,7 +142,7 @@ public sealed class GameLauncher
                 }
                 return frames;
             }
-            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json") })
+            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json"), FirstPicture = true })
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
             };

@@ -7,7 +7,9 @@ namespace Frostbeam.Authoring.Checking;
 /// <summary>
 /// Looks at one frame as the player would: while the hero is at a point that needs the player, the hero's
 /// body and hand and everything the point's task needs must project inside the camera's view, clear of
-/// the edges by the margin, and clear of the level screen's interface.
+/// the edges by the margin, and clear of the level screen's interface. Bodies (the hero, enemies) count by
+/// what is drawn of them; things the beam must hit (switches, pipes, hammers, mirrors, portals) by their
+/// solid colliders, the part the player aims at, so a hammer's shaft reaching up into the dark is no fault.
 /// </summary>
 internal sealed class FramingProbe
 {
@@ -22,6 +24,9 @@ internal sealed class FramingProbe
     private readonly List<Trigger> _triggers = new();
     private readonly List<Icable> _icables = new();
     private readonly Collider[] _overlaps = new Collider[16];
+    private readonly List<Collider> _colliders = new();
+
+    private enum Shape { Drawn, Aimed }
 
     public FramingProbe(LevelReport report, WindowSize window, float marginFraction, bool bannerOn)
     {
@@ -45,24 +50,24 @@ internal sealed class FramingProbe
         _ui.Gather(level);
         string p = point.gameObject.name;
 
-        Look(cam, p, "Hero", man.gameObject, null);
+        Look(cam, p, "Hero", man.gameObject, Shape.Drawn, null);
         var hand = man.shootAnchor ? man.shootAnchor!.parent : null;
-        if (hand is not null) Look(cam, p, "Hand", hand.gameObject, null);
-        else Look(cam, p, "Hand", null, man.lastShootAnchorPos);
+        if (hand is not null) Look(cam, p, "Hand", hand.gameObject, Shape.Drawn, null);
+        else Look(cam, p, "Hand", null, Shape.Drawn, man.lastShootAnchorPos);
 
         var root = point.gameObject;
         _enemies.Clear();
         root.GetComponentsInChildren(false, _enemies);
         foreach (var e in _enemies)
-            if (!e.dead) Look(cam, p, e.gameObject.name, e.gameObject, null);
+            if (!e.dead) Look(cam, p, e.gameObject.name, e.gameObject, Shape.Drawn, null);
         _waters.Clear();
         root.GetComponentsInChildren(false, _waters);
         foreach (var w in _waters)
-            if (!w.isIce && w.waterTop) Look(cam, p, w.gameObject.name + " top", null, w.waterTop!.position);
+            if (!w.isIce && w.waterTop) Look(cam, p, w.gameObject.name + " top", null, Shape.Drawn, w.waterTop!.position);
         _triggers.Clear();
         root.GetComponentsInChildren(false, _triggers);
         foreach (var t in _triggers)
-            if (!t.triggered) Look(cam, p, t.gameObject.name, t.gameObject, null);
+            if (!t.triggered) Look(cam, p, t.gameObject.name, t.gameObject, Shape.Aimed, null);
         _icables.Clear();
         root.GetComponentsInChildren(false, _icables);
         foreach (var i in _icables)
@@ -70,7 +75,7 @@ internal sealed class FramingProbe
             // Enemies, water and switches were looked at above as a whole.
             if (i.isFrozenComplete || i.GetComponentInParent<Enemy>() is not null || i.GetComponentInParent<Water>() is not null
                 || i.GetComponentInParent<Trigger>() is not null) continue;
-            Look(cam, p, i.gameObject.name, i.gameObject, null);
+            Look(cam, p, i.gameObject.name, i.gameObject, Shape.Aimed, null);
         }
         if (man.hand is HandIce ice && ice.intouch) LookAlongBeam(cam, p, ice);
     }
@@ -89,7 +94,7 @@ internal sealed class FramingProbe
                 var obj = c.attachedRigidbody ? c.attachedRigidbody!.gameObject : c.gameObject;
                 if (obj.CompareTag(TagLayers.TAG_REFLECT) || obj.CompareTag(TagLayers.TAG_PORTAL))
                 {
-                    Look(cam, point, obj.name, obj, null);
+                    Look(cam, point, obj.name, obj, Shape.Aimed, null);
                     break;
                 }
             }
@@ -97,7 +102,7 @@ internal sealed class FramingProbe
     }
 
     /// <summary>Checks one object (its drawn meshes, or a single point) against the view and the interface.</summary>
-    private void Look(Camera cam, string point, string name, GameObject? obj, Vector3? at)
+    private void Look(Camera cam, string point, string name, GameObject? obj, Shape shape, Vector3? at)
     {
         var box = ScreenBox.Empty;
         float depthSum = 0f;
@@ -111,7 +116,19 @@ internal sealed class FramingProbe
             depthSum += s.Z;
             count++;
         }
-        if (obj is not null)
+        if (obj is not null && shape == Shape.Aimed)
+        {
+            _colliders.Clear();
+            obj.GetComponentsInChildren(false, _colliders);
+            foreach (var c in _colliders)
+            {
+                if (!c.enabled || c.isTrigger) continue;
+                var b = c.bounds;
+                for (int k = 0; k < 8; k++)
+                    Add(new Vector3((k & 1) == 0 ? b.min.X : b.max.X, (k & 2) == 0 ? b.min.Y : b.max.Y, (k & 4) == 0 ? b.min.Z : b.max.Z));
+            }
+        }
+        if (obj is not null && count == 0 && !behind)
         {
             _renderers.Clear();
             obj.GetComponentsInChildren(false, _renderers);

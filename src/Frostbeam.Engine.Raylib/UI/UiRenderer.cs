@@ -28,12 +28,16 @@ internal static class UiRenderer
     /// <summary>The interface font (null until the first draw, or when it could not be loaded).</summary>
     public static FontAtlas? Font => s_font;
 
-    /// <summary>Called by the window host between BeginDrawing and EndDrawing, after the 3D pass.</summary>
-    public static void Draw(EngineRuntime runtime)
+    /// <summary>
+    /// Called by the window host between BeginDrawing and EndDrawing, after the 3D pass. Without
+    /// <paramref name="withTexts"/> only the images are drawn and the font is not prepared (its baking is
+    /// the slow part of the first frame).
+    /// </summary>
+    public static void Draw(EngineRuntime runtime, bool withTexts = true)
     {
         var ui = UISystem.TryGet(runtime);
         if (ui is null) return;
-        EnsureFont(runtime);
+        if (withTexts) EnsureFont(runtime);
         ui.EnsureLayout();
         if (ui.Batches.Count == 0) return;
 

@@ -89,6 +89,7 @@ public sealed class RaylibWindowHost : IDisposable
         RL.UnloadImage(icon);
         ApplyFrameRate(null);
         UpdateScreen();
+        if (_options.FirstPicture) DrawFirstPicture(EngineRuntime.Current);
 
         _scene = new SceneRenderer();
         RaylibAudio.Init();
@@ -134,6 +135,8 @@ public sealed class RaylibWindowHost : IDisposable
         UiRenderer.Draw(runtime);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
+        RaylibInput.Sample();
+        WaitForNextFrame();
     }
 
     /// <summary>Draws the world as it is, without stepping it (tests and stills).</summary>
@@ -144,6 +147,21 @@ public sealed class RaylibWindowHost : IDisposable
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
         UiRenderer.Draw(runtime);
+        if (screenshotPath is not null) Capture(screenshotPath);
+        RL.EndDrawing();
+        RaylibInput.Sample();
+    }
+
+    /// <summary>
+    /// A new window shows black until its first picture, and the first real frame waits for shaders, the
+    /// font and audio: so the opening scene's interface pictures (the splash) go up at once, before any of it.
+    /// </summary>
+    public void DrawFirstPicture(EngineRuntime runtime, string? screenshotPath = null)
+    {
+        if (!_open) return;
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        UiRenderer.Draw(runtime, withTexts: false);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
     }
@@ -207,8 +225,9 @@ public sealed class RaylibWindowHost : IDisposable
 
     private void HandleWindowEvents()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (RL.IsWindowResized()) UpdateScreen();
+        // Read from what the input sampling saw: the window is polled several times a frame.
+        if (RaylibInput.TakeFullscreenToggle()) ToggleFullscreen();
+        if (RaylibInput.TakeResized() || RL.IsWindowResized()) UpdateScreen();
     }
 
     private void ToggleFullscreen()
@@ -271,8 +290,37 @@ public sealed class RaylibWindowHost : IDisposable
         if (fps < 0) fps = 0;
         if (runtime is { InBackground: true } && (fps == 0 || fps > BackgroundFrameRate)) fps = BackgroundFrameRate;
         if (fps == _appliedFps) return;
-        RL.SetTargetFPS(fps);
+        // The loop keeps the pace itself (see WaitForNextFrame), so the library must not wait on its own.
+        if (_appliedFps < 0) RL.SetTargetFPS(0);
+        _frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
         _appliedFps = fps;
+    }
+
+    private double _frameSeconds;
+    private double _nextFrameAt;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>
+    /// Holds the frame rate, polling the window's events every millisecond or so while it waits: the window
+    /// library keeps only the button state of each poll, so polling once a frame would lose a click shorter
+    /// than a frame.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        if (_frameSeconds <= 0.0) { _nextFrameAt = 0.0; return; }
+        double now = _clock.Elapsed.TotalSeconds;
+        // The first frame, or one far behind (a stall), starts the beat afresh instead of rushing to catch up.
+        if (_nextFrameAt <= 0.0 || now - _nextFrameAt > 0.25) _nextFrameAt = now;
+        _nextFrameAt += _frameSeconds;
+        while (true)
+        {
+            double left = _nextFrameAt - _clock.Elapsed.TotalSeconds;
+            if (left <= 0.0) break;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+            RL.PollInputEvents();
+            RaylibInput.Sample();
+        }
     }
 
     public void Dispose()

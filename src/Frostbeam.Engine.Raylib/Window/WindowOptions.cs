@@ -17,4 +17,9 @@ public sealed class WindowOptions
     public string? WindowStatePath;
     /// <summary>Step the world by this many seconds per frame instead of the real frame time (reproducible captures).</summary>
     public float? FixedDelta;
+    /// <summary>
+    /// Put the current world's interface pictures up the moment the window opens, before the slow set-up,
+    /// so the player never sees a black window (the game's own start; tests draw their worlds themselves).
+    /// </summary>
+    public bool FirstPicture;
 }

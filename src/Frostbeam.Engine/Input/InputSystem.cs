@@ -8,7 +8,7 @@ public enum PointerPhase { Down = 0, Drag = 1, Up = 2 }
 public readonly record struct PointerEvent(PointerPhase phase, Vector2 position, int pointerId = 0);
 
 /// <summary>Keys the game listens to.</summary>
-public enum KeyCode { None = 0, Escape = 27, Space = 32, Return = 13, Backspace = 8, F11 = 300, F12 = 301 }
+public enum KeyCode { None = 0, Escape = 27, Space = 32, Return = 13, Backspace = 8, Tab = 9, F11 = 300, F12 = 301 }
 
 /// <summary>
 /// Input of one world: backends and tests push pointer and key events; each frame they are routed

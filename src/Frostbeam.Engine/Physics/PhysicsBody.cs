@@ -72,6 +72,8 @@ internal sealed class PhysicsBody
     public Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
 
     public bool sleepPending;
+    /// <summary>The last non-zero velocity code set, kept for the step that follows.</summary>
+    public Vector3 setVelocity;
     public List<PhysicsBody>? jointed;
     public Action<Arbiter>? beginHandler, endHandler;
 
@@ -100,6 +102,9 @@ internal sealed class PhysicsBody
     {
         if (jb is not { IsValid: true } b || b.MotionType != MotionType.Dynamic) return;
         b.Velocity = v.ToJ();
+        if (v == Vector3.Zero) return;
+        setVelocity = v;
+        world.NoteVelocitySet(this);
     }
 
     public void SetAngularVelocity(Vector3 w)

@@ -485,6 +485,7 @@ public sealed partial class PhysicsWorld : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(dt, UseThreads(world));
         JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        KeepSetVelocities();
         WriteBack();
         ProcessContacts();
         ProcessTriggers();
@@ -492,6 +493,30 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private float _dampingDt = 0.02f;
+
+    private readonly List<PhysicsBody> _velocitySet = new();
+
+    /// <summary>A body given a velocity by code this step.</summary>
+    internal void NoteVelocitySet(PhysicsBody body)
+    {
+        if (!_velocitySet.Contains(body)) _velocitySet.Add(body);
+    }
+
+    /// <summary>
+    /// A body that was about to fall asleep can be put to sleep by the very step after code gave it a velocity,
+    /// and would then stand still with that velocity for good: wake it and give the velocity back.
+    /// </summary>
+    private void KeepSetVelocities()
+    {
+        for (int i = 0; i < _velocitySet.Count; i++)
+        {
+            var body = _velocitySet[i];
+            if (body.jb is not { IsValid: true } jb || jb.IsActive || body.sleepPending) continue;
+            jb.SetActivationState(true);
+            jb.Velocity = body.setVelocity.ToJ();
+        }
+        _velocitySet.Clear();
+    }
 
     /// <summary>Drag is a per-step factor of the fixed delta: follow a changed fixed delta.</summary>
     private void ReapplyDamping(float dt)

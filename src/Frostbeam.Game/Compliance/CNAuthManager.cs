@@ -73,6 +73,32 @@ public partial class CNAuthManager : Behaviour
         closeBtn?.onClick.AddListener(quitGame);
     }
 
+    /// <summary>Enter was pressed on the form; it submits next frame, once the frame's typing is in the fields.</summary>
+    private bool _submitOnEnter;
+
+    protected override void Update()
+    {
+        // The real-name form by keyboard: Tab goes to the other field, Enter submits.
+        if (authObj is null || !authObj.activeInHierarchy)
+        {
+            _submitOnEnter = false;
+            return;
+        }
+        if (_submitOnEnter)
+        {
+            _submitOnEnter = false;
+            auth();
+        }
+        if (Input.GetKeyDown(KeyCode.Tab)) nextField();
+        if (Input.GetKeyDown(KeyCode.Return)) _submitOnEnter = true;
+    }
+
+    private void nextField()
+    {
+        var next = pnameInputField is not null && pnameInputField && pnameInputField.isFocused ? pcodeInputField : pnameInputField;
+        if (next is not null && next) next.ActivateInputField();
+    }
+
     // ------------------------------------------------------------------ entry and evaluation
 
     public virtual void DoProgress2(bool isForceShiming, string[]? fangjia, string[]? shimingCity, Action onFinsh)

@@ -23,7 +23,7 @@ public class FitWidth : Behaviour
     {
         _rect ??= GetComponent<RectTransform>();
         if (_rect is null || transform.parent is not { } parent) return;
-        float available = ParentWidth(parent);
+        float available = ParentSize(parent).X;
         if (available <= 0f || minWidth <= 0f) return;
         float scale = MathF.Min(1f, available / minWidth);
         // Centred on the parent's top edge: the row keeps its top while it shrinks.
@@ -34,10 +34,17 @@ public class FitWidth : Behaviour
         if (_rect.localScale != s) _rect.localScale = s;
     }
 
-    private static float ParentWidth(Transform parent)
+    /// <summary>
+    /// The size of the rectangle a child of <paramref name="parent"/> is laid out in, in canvas units: objects
+    /// without a rectangle of their own fill theirs, up to the canvas, which fills the window.
+    /// </summary>
+    internal static Vector2 ParentSize(Transform? parent)
     {
-        if (parent.GetComponent<RectTransform>() is { } r) return r.rect.width;
-        var canvas = parent.GetComponent<Canvas>();
-        return canvas is not null ? Screen.width / canvas.scaleFactor : 0f;
+        for (var t = parent; t is not null; t = t.parent)
+        {
+            if (t.GetComponent<RectTransform>() is { } r) return r.rect.size;
+            if (t.GetComponent<Canvas>() is { } canvas) return new Vector2(Screen.width, Screen.height) / canvas.scaleFactor;
+        }
+        return Vector2.Zero;
     }
 }

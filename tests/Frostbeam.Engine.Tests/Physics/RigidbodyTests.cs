@@ -143,6 +143,26 @@ public class RigidbodyTests
         Assert.True(box.IsSleeping());
     }
 
+    /// <summary>
+    /// A velocity set on a body at rest moves it on the next step, however close the body was to falling
+    /// asleep: the hero at a point jumps off with a velocity set after standing still for a while.
+    /// </summary>
+    [Fact]
+    public void A_velocity_set_on_a_resting_body_moves_it_whenever_it_is_set()
+    {
+        for (int rest = 40; rest <= 90; rest++)
+        {
+            using var host = new HeadlessHost();
+            Phys.Floor();
+            var box = Phys.Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One);
+            host.Steps(rest);
+            float x = box.transform.position.X;
+            box.velocity = new Vector3(5f, 4f, 0f);
+            host.Steps(5);
+            Assert.True(box.transform.position.X > x + 0.2f, $"after {rest} steps at rest the body kept its velocity and stood still");
+        }
+    }
+
     [Theory]
     [InlineData(240f, 0f)]
     [InlineData(240f, 0.13f)]

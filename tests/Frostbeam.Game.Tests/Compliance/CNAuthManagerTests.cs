@@ -144,6 +144,42 @@ public sealed class CNAuthManagerTests : IAsyncLifetime
         Assert.Equal(0, w.Finished);
     }
 
+    // The form works from the keyboard alone: Tab moves between the two fields, Enter submits
+    // (and, with a field left empty, gets the same toast as the button).
+    [Fact]
+    public void Tab_moves_between_the_fields_and_Enter_submits()
+    {
+        var w = World(Wednesday2030);
+        Prefs.SetInt("privaceShowed", 1);
+        w.Start();
+        w.Host.RunFrame();
+        var input = w.Host.Runtime.Input;
+        void Press(KeyCode k) { w.Host.KeyPress(k); w.Host.RunFrame(); }
+
+        Press(KeyCode.Tab);
+        Assert.True(w.Auth.pnameInputField!.isFocused);
+        input.PushText(Name);
+        w.Host.RunFrame();
+        Press(KeyCode.Return);
+        w.Host.RunFrame();
+        Assert.Equal(CNAuthManager.MSG_PCODE_EMPTY, w.Toast);
+        Assert.False(w.Shown(w.Auth.progressObj));
+
+        Press(KeyCode.Tab);
+        Press(KeyCode.Tab);
+        Press(KeyCode.Tab);
+        Assert.True(w.Auth.pcodeInputField!.isFocused);
+        Assert.False(w.Auth.pnameInputField.isFocused);
+        input.PushText(AdultId);
+        w.Host.KeyPress(KeyCode.Return); // in the same frame as the last digits
+        w.Host.RunFrames(2);
+        Assert.Equal((Name, AdultId), (w.Auth.pnameInputField.text, w.Auth.pcodeInputField.text));
+        Assert.True(w.Shown(w.Auth.progressObj), "Enter submitted the form");
+        Assert.True(Replied(w));
+        w.Host.RunFrames(2);
+        Assert.Equal(1, w.Finished);
+    }
+
     [Fact]
     public void A_verified_adult_plays_now_and_on_every_later_start_without_being_asked_again()
     {

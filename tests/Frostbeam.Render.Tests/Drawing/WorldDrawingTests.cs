@@ -56,7 +56,8 @@ public sealed class WorldDrawingTests : IDisposable
         var armour = brawler.transform.Find("Hips/Torso/Armor")!;
         var chest = shot.Mean(Screen(armour, Vector3.Zero), 2);
         Assert.True(Red(chest), $"the armour should be red: {chest}");
-        var eye = shot.Mean(Screen(brawler.transform.Find("Hips/Torso/Head/Eye")!, Vector3.Zero), 1);
+        // At the game camera's distance the eye is a couple of pixels across: read its centre.
+        var eye = shot.Mean(Screen(brawler.transform.Find("Hips/Torso/Head/Eye")!, Vector3.Zero), 0);
         Assert.True(eye.R > 200 && eye.G > 150 && eye.B < 150, $"the eye should glow yellow: {eye}");
         int IceAround(Shot s)
         {

@@ -112,7 +112,10 @@ public sealed class LevelGuideDrawingTests : IDisposable
                 float d = (a.R - b.R) * c.X + (a.G - b.G) * c.Y + (a.B - b.B) * c.Z;
                 if (d >= 15) lifted++;
             }
-        Assert.True(lifted >= 150, $"{obj} at {at}: {lifted} pixels lit toward {c} by the guide");
-        Assert.True(amber > 600, $"the arrow above {obj} at {shaft}: {amber} amber pixels");
+        // The counts were set where a unit of the plane of play was 69 pixels; areas follow the camera's scale.
+        var unit = cam.WorldToScreenPoint(arrow.position + new Vector3(1f, 0f, 0f)) - cam.WorldToScreenPoint(arrow.position);
+        float area = MathF.Pow(unit.X / 69.3f, 2);
+        Assert.True(lifted >= 150 * area, $"{obj} at {at}: {lifted} pixels lit toward {c} by the guide");
+        Assert.True(amber > 600 * area, $"the arrow above {obj} at {shaft}: {amber} amber pixels");
     }
 }

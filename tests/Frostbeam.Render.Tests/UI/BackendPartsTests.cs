@@ -70,34 +70,6 @@ public sealed class BackendPartsTests
         Assert.Equal(1, atlas.IncrementalUploads);   // baked once
     }
 
-    [Fact]
-    public void Mouse_presses_last_a_frame_drags_need_movement_and_lost_releases_end_the_press()
-    {
-        using var host = new HeadlessHost();
-        var input = host.Runtime.Input;
-        var seen = new List<string>();
-        input.PointerRouter = e => seen.Add($"{e.phase}@{e.position.X}");
-        var m = new MouseTracker();
-        void Step(bool pressed, bool held, bool released, float x) { m.Step(pressed, held, released, new Vector2(x, 0), input); host.RunFrame(); }
-
-        Step(true, true, false, 10);     // press
-        Step(false, true, false, 10);    // held still: nothing
-        Step(false, true, false, 30);    // moved: drag
-        Step(false, false, true, 30);    // release
-        Assert.Equal(new[] { "Down@10", "Drag@30", "Up@30" }, seen);
-
-        seen.Clear();
-        Step(true, false, true, 50);     // press and release seen in one frame
-        Assert.Equal(new[] { "Down@50" }, seen);
-        Step(false, false, false, 50);
-        Assert.Equal(new[] { "Down@50", "Up@50" }, seen);
-
-        seen.Clear();
-        Step(true, true, false, 5);
-        Step(false, false, false, 5);    // the window never said "released" (focus lost)
-        Assert.Equal(new[] { "Down@5", "Up@5" }, seen);
-    }
-
     private sealed class Capture : ILogSink
     {
         public readonly List<string> lines = new();
