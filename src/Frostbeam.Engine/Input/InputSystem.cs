@@ -33,6 +33,12 @@ public sealed class InputSystem
     /// <summary>Routes pointer events; set by the interface layer.</summary>
     public Action<PointerEvent>? PointerRouter { get; set; }
 
+    /// <summary>
+    /// Sees each key as it goes down, before anything of the game; true takes the key (nothing else sees it
+    /// go down), as a full-screen advert owns the back key.
+    /// </summary>
+    public Func<KeyCode, bool>? KeyInterceptor { get; set; }
+
     public void PushPointer(PointerEvent e) => _pointer.Enqueue(e);
     public void PushKey(KeyCode key, bool down) => _keys.Enqueue((key, down));
 
@@ -65,6 +71,12 @@ public sealed class InputSystem
     public bool GetKeyDown(KeyCode k) => _downThisFrame.Contains(k);
     public bool GetKeyUp(KeyCode k) => _upThisFrame.Contains(k);
 
+    private bool Intercepted(KeyCode k)
+    {
+        try { return KeyInterceptor?.Invoke(k) ?? false; }
+        catch (Exception ex) { Debug.LogException(ex); return false; }
+    }
+
     internal void Process()
     {
         _downThisFrame.Clear();
@@ -74,7 +86,7 @@ public sealed class InputSystem
         while (_keys.Count > 0)
         {
             var (k, down) = _keys.Dequeue();
-            if (down) { if (_held.Add(k)) _downThisFrame.Add(k); }
+            if (down) { if (_held.Add(k) && !Intercepted(k)) _downThisFrame.Add(k); }
             else if (_held.Remove(k)) _upThisFrame.Add(k);
         }
         while (_pointer.Count > 0)

@@ -80,9 +80,17 @@ public partial class ATAdsController : AdsControllerBase
         Debug.Log($"zrv ads init video:{videoID} interstitial:{interstitialID} banner:{bannerID}");
     }
 
-    /// <summary>The SDK's clock follows real time; its events fall due here and reach the main thread through the dispatcher.</summary>
-    protected override void Update() =>
-        AdMediation.Network.Tick(Time.realtimeSinceStartupAsDouble, hasNetwork);
+    private double _networkTime = -1;
+
+    /// <summary>
+    /// The SDK's clock follows the real time the game spends in the foreground (an advert does not play on
+    /// while the player is away); its events fall due here and reach the main thread through the dispatcher.
+    /// </summary>
+    protected override void Update()
+    {
+        _networkTime = _networkTime < 0 ? Time.realtimeSinceStartupAsDouble : _networkTime + Time.unscaledDeltaTime;
+        AdMediation.Network.Tick(_networkTime, hasNetwork);
+    }
 
     private static bool hasNetwork => Application.internetReachability != NetworkReachability.NotReachable;
 

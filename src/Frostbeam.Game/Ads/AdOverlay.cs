@@ -28,8 +28,12 @@ public class AdOverlay : Behaviour
     private Canvas? _canvas;
     private int _shownSeconds = -1;
 
+    private Func<KeyCode, bool>? _backKey;
+
     protected override void Awake()
     {
+        _backKey = onKey;
+        EngineRuntime.Current.Input.KeyInterceptor = _backKey;
         _canvas = GetComponent<Canvas>();
         SetActive(screen, false);
         SetActive(banner?.gameObject, false);
@@ -91,6 +95,23 @@ public class AdOverlay : Behaviour
                 native.sizeDelta = new Vector2(n.width / scale, n.height / scale);
             }
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        var input = EngineRuntime.Current.Input;
+        if (ReferenceEquals(input.KeyInterceptor, _backKey)) input.KeyInterceptor = null;
+    }
+
+    /// <summary>
+    /// The back key belongs to the advert on screen, not to the game under it: it closes the advert once it
+    /// may be closed (a rewarded video before its end, without the reward).
+    /// </summary>
+    private bool onKey(KeyCode key)
+    {
+        if (key != KeyCode.Escape || !AdMediation.Network.TryGetShowing(out var ad)) return false;
+        if (ad.canClose) AdMediation.Network.closeShowing();
+        return true;
     }
 
     private static void SetActive(GameObject? go, bool active)

@@ -57,4 +57,20 @@ public sealed class BackgroundReturnTests : IDisposable
         Assert.True(_w.RunUntil(() => Time.timeScale == 1f, 4));
         Assert.True(MusicSounding);
     }
+
+    [Fact]
+    public void A_rewarded_video_waits_while_the_player_is_away()
+    {
+        Assert.True(_w.RunUntil(() => AdsManager.Instance.isRewardVideoReady(), 2));
+        Assert.True(AdsManager.Instance.showRewardVideo("skip_level"));
+        _w.RunSeconds(1);
+        _w.Game.Host.Runtime.SetBackground(true);
+        _w.RunSeconds(30); // longer than the video
+        _w.Game.Host.Runtime.SetBackground(false);
+        _w.RunSeconds(0.5);
+        Assert.True(_w.Network.TryGetShowing(out var ad));
+        Assert.False(ad.rewardEarned);
+        Assert.InRange(ad.elapsed, 1.4, 1.6);
+        Assert.True(_w.RunUntil(() => _w.Network.TryGetShowing(out var a) && a.rewardEarned, 3));
+    }
 }

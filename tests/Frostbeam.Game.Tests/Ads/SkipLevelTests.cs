@@ -134,8 +134,10 @@ public sealed class SkipLevelTests : IDisposable
         Assert.Single(_w.Raised("onReward"));
     }
 
-    [Fact]
-    public void A_video_closed_before_its_end_grants_nothing()
+    [Theory]
+    [InlineData("skip control")]
+    [InlineData("back key")] // taken by the advert: the fail dialog under it does not replay
+    public void A_video_closed_before_its_end_grants_nothing(string how)
     {
         var fail = OpenFail();
         var skip = Skip(fail);
@@ -143,7 +145,8 @@ public sealed class SkipLevelTests : IDisposable
         Tap(skip);
         _w.RunSeconds(3.5); // of 4
 
-        Tap(Overlay.skipButton!.transform);
+        if (how == "back key") _w.Game.Host.KeyPress(KeyCode.Escape);
+        else Tap(Overlay.skipButton!.transform);
         Assert.True(_w.RunUntil(() => Time.timeScale == 1f, 1));
         _w.RunSeconds(3);
         Assert.Equal(0, PrefManager.getCurrentLevel());
