@@ -55,7 +55,7 @@ public sealed class GameLauncher
             var run = new RunRecorder(runtime);
             if (_options.Autoplay) GameHooks.StartAutoplay();
 
-            int frames = world.Run(_options.Frames, _options.Screenshot, dataDir);
+            int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir));
             GameHooks.Stop();
             if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
             return 0;
@@ -125,7 +125,7 @@ public sealed class GameLauncher
             Runtime = EngineRuntime.Reset();
         }
 
-        public int Run(int? maxFrames, string? screenshot, string dataDir)
+        public int Run(int? maxFrames, string? screenshot, WindowOptions window)
         {
             if (_headless is not null)
             {
@@ -142,7 +142,7 @@ public sealed class GameLauncher
                 }
                 return frames;
             }
-            _window = new RaylibWindowHost(new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json"), FirstPicture = true })
+            _window = new RaylibWindowHost(window)
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
             };

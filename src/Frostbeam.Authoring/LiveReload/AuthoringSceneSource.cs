@@ -23,6 +23,9 @@ public sealed class AuthoringSceneSource : ISceneSource
     /// <summary>Roots of the last scene built, as the file made them (before any behaviour ran).</summary>
     public IReadOnlyList<GameObject> LastBuilt { get; private set; } = Array.Empty<GameObject>();
 
+    /// <summary>Raised with a scene's roots as the file made them, just before they enter the world.</summary>
+    public event Action<string, IReadOnlyList<GameObject>>? Built;
+
     public static AuthoringSceneSource Install(EngineRuntime runtime, AssetSceneSource assets)
     {
         var s = new AuthoringSceneSource(assets);
@@ -42,6 +45,7 @@ public sealed class AuthoringSceneSource : ISceneSource
         else roots = Read(sceneName);
         _prebuilt = null;
         LastBuilt = roots;
+        Built?.Invoke(sceneName, roots);
         return roots;
     }
 

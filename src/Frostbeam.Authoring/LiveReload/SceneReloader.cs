@@ -71,9 +71,12 @@ public sealed class SceneReloader : IDisposable
         return dot > 0 && _dependencies.Contains(rel[..dot]);
     }
 
+    /// <summary>While the editor has the level, its files change under the editor's control: no reloads.</summary>
+    public bool Paused { get; set; }
+
     public void FilesChanged(IReadOnlyCollection<string> files)
     {
-        if (!files.Any(IsRelevant)) return;
+        if (Paused || !files.Any(IsRelevant)) return;
         Reload(texts: files.Any(f => f.EndsWith(".txt", StringComparison.Ordinal)));
     }
 
