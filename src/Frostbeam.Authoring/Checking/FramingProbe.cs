@@ -152,7 +152,7 @@ internal sealed class FramingProbe
         if (count == 0) return;
 
         float depth = depthSum / count;
-        float pixelsPerUnit = Screen.height / (2f * depth * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
+        float pixelsPerUnit = Screen.height / (2f * depth * MathF.Tan(cam.drawnFieldOfView * 0.5f * Mathf.Deg2Rad));
         float margin = _marginFraction * Math.Min(Screen.width, Screen.height);
         float marginUnits = margin / pixelsPerUnit;
         Edge(point, name, "left", (margin - box.XMin) / pixelsPerUnit, marginUnits);

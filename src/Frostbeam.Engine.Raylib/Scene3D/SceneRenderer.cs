@@ -89,7 +89,7 @@ internal sealed class SceneRenderer : IDisposable
             Position = FlipZ(_camPos),
             Target = FlipZ(_camPos + _camForward),
             Up = FlipZ(_camUp),
-            FovY = cam.fieldOfView,
+            FovY = cam.drawnFieldOfView,
             Projection = CameraProjection.Perspective,
         };
         RL.BeginMode3D(renderCam);

@@ -15,6 +15,12 @@ public static class Screen
 public sealed class Camera : Behaviour
 {
     public float fieldOfView = 60f;
+    /// <summary>
+    /// The narrowest width-to-height ratio whose width the view keeps: a window narrower than this shows as
+    /// much across as this shape would, and more from top to bottom. 0 keeps the field of view vertical at
+    /// every shape.
+    /// </summary>
+    public float narrowestAspect;
     public float nearClipPlane = 0.3f;
     public float farClipPlane = 1000f;
     public float depth;
@@ -28,12 +34,24 @@ public sealed class Camera : Behaviour
 
     public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
 
+    /// <summary>The vertical field of view drawn: <see cref="fieldOfView"/>, opened up in windows narrower than <see cref="narrowestAspect"/>.</summary>
+    public float drawnFieldOfView
+    {
+        get
+        {
+            float a = aspect;
+            if (narrowestAspect <= 0f || a <= 0f || a >= narrowestAspect) return fieldOfView;
+            float tanHalf = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad) * narrowestAspect / a;
+            return MathF.Min(179f, 2f * MathF.Atan(tanHalf) * Mathf.Rad2Deg);
+        }
+    }
+
     /// <summary>Ray from the camera through a screen point (pixels, origin bottom left).</summary>
     public Ray ScreenPointToRay(Vector3 screenPoint)
     {
         float nx = Screen.width == 0 ? 0f : screenPoint.X / Screen.width * 2f - 1f;
         float ny = Screen.height == 0 ? 0f : screenPoint.Y / Screen.height * 2f - 1f;
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanHalf = MathF.Tan(drawnFieldOfView * 0.5f * Mathf.Deg2Rad);
         var local = new Vector3(nx * tanHalf * aspect, ny * tanHalf, 1f);
         return new Ray(transform.position, transform.TransformDirection(local));
     }
@@ -52,7 +70,7 @@ public sealed class Camera : Behaviour
         var local = transform.InverseTransformPoint(world);
         var s = transform.lossyScale;
         local *= s; // undo scale so depth is in world units
-        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tanHalf = MathF.Tan(drawnFieldOfView * 0.5f * Mathf.Deg2Rad);
         float z = local.Z;
         float nx = z == 0f ? 0f : local.X / (z * tanHalf * aspect);
         float ny = z == 0f ? 0f : local.Y / (z * tanHalf);
