@@ -25,7 +25,8 @@ public class OutcomeLine : Behaviour
 
     protected override void Awake()
     {
-        pick = s_shown++;
+        // Start from the level too, so a fresh start does not always open on the same line.
+        pick = s_shown++ + Math.Abs(PrefManager.getCurrentLevel() % 1000);
         if (!win) cause = FindObjectOfType<Man>()?.deathCause ?? DeathCause.unknown;
         LocalizationManager.Instance.onLanguageChanged += refresh;
         refresh();
