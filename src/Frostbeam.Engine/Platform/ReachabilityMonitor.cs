@@ -8,23 +8,27 @@ namespace Frostbeam.Engine;
 /// installs a monitor: nothing without a usable network interface, nothing after a request failed for lack
 /// of a route (until a later one reaches a server), otherwise the local network.
 /// </summary>
-public sealed class ReachabilityMonitor
+public sealed class ReachabilityMonitor : IDisposable
 {
-    /// <summary>The interfaces are looked at again at most this often; asking is a walk over the system's list.</summary>
+    /// <summary>How often the interfaces are looked at again, off the main thread (listing them reads system files).</summary>
     public static readonly TimeSpan InterfaceRecheck = TimeSpan.FromSeconds(1);
 
     private readonly Func<bool> _hasUsableInterface;
-    private readonly object _lock = new();
-    private long? _probedAt;
-    private bool _interfaceUp;
+    private readonly System.Threading.Timer _recheck;
+    private volatile bool _interfaceUp;
     private volatile bool _noRoute;
 
     /// <param name="hasUsableInterface">Whether a network interface can carry the game's requests; null asks the system.</param>
-    public ReachabilityMonitor(Func<bool>? hasUsableInterface = null) =>
+    public ReachabilityMonitor(Func<bool>? hasUsableInterface = null)
+    {
         _hasUsableInterface = hasUsableInterface ?? (() => HasUsableInterface(loopbackCounts: false));
+        Probe(null); // once now, so the first answer is already real
+        _recheck = new System.Threading.Timer(Probe, null, InterfaceRecheck, InterfaceRecheck);
+    }
 
+    /// <summary>Read every frame by some callers: a field read, no work.</summary>
     public NetworkReachability Current =>
-        _noRoute || !InterfaceUp() ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        _noRoute || !_interfaceUp ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>A request found no route to its server (network or host unreachable, network down).</summary>
     public void ReportNoRoute() => _noRoute = true;
@@ -32,22 +36,18 @@ public sealed class ReachabilityMonitor
     /// <summary>A request reached a server: it answered, or at least refused the connection.</summary>
     public void ReportReached() => _noRoute = false;
 
-    private bool InterfaceUp()
+    private void Probe(object? _)
     {
-        long now = Environment.TickCount64;
-        lock (_lock)
+        try { _interfaceUp = _hasUsableInterface(); }
+        catch (Exception)
         {
-            if (now - _probedAt < (long)InterfaceRecheck.TotalMilliseconds) return _interfaceUp;
-            _probedAt = now;
-            try { _interfaceUp = _hasUsableInterface(); }
-            catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or IOException or UnauthorizedAccessException)
-            {
-                // A system that won't list its interfaces is not proof of being offline.
-                _interfaceUp = true;
-            }
-            return _interfaceUp;
+            // A system that won't list its interfaces is no proof of being offline, and a timer's
+            // callback must never take the game down.
+            _interfaceUp = true;
         }
     }
+
+    public void Dispose() => _recheck.Dispose();
 
     /// <summary>
     /// An interface that is up and holds an address other than a link-local one. The loopback interface counts

@@ -21,7 +21,7 @@ public sealed class ReachabilityTests
     public void A_request_that_finds_no_route_makes_the_network_unreachable_until_one_gets_through(SocketError code, NetworkReachability after)
     {
         using var world = new StartupWorld(null);
-        var monitor = new ReachabilityMonitor(() => true);
+        using var monitor = new ReachabilityMonitor(() => true);
         Application.UseReachabilityMonitor(monitor);
         try
         {
@@ -38,8 +38,8 @@ public sealed class ReachabilityTests
     public void Without_a_usable_interface_nothing_is_reachable_and_a_world_s_own_setting_still_wins()
     {
         using var world = new StartupWorld(null);
-        bool up = false;
-        Application.UseReachabilityMonitor(new ReachabilityMonitor(() => up));
+        using var monitor = new ReachabilityMonitor(() => false);
+        Application.UseReachabilityMonitor(monitor);
         try
         {
             Assert.Equal(NetworkReachability.NotReachable, Application.internetReachability);
@@ -55,7 +55,8 @@ public sealed class ReachabilityTests
     {
         using var server = new TestServer(new ServerAnswer(Body: "{\"levelOrder\": [5]}"));
         using var world = new StartupWorld(server.BaseUrl);
-        Application.UseReachabilityMonitor(new ReachabilityMonitor(() => false));
+        using var monitor = new ReachabilityMonitor(() => false);
+        Application.UseReachabilityMonitor(monitor);
         try
         {
             world.Load("LoadingProbe");
