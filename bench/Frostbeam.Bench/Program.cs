@@ -4,5 +4,24 @@ namespace Frostbeam.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Figures that are not timings of one call: bytes per frame over whole levels, start-up of processes.
+        if (args.Length > 0 && args[0] == "alloc")
+        {
+            LevelAllocReport.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            StartupReport.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            StartupReport.BareWindow();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -55,8 +55,10 @@ public sealed class GameLauncher
             var run = new RunRecorder(runtime);
             if (_options.Autoplay) GameHooks.StartAutoplay();
 
-            int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir));
+            var timer = _options.Perf ? new FrameTimer() : null;
+            int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir), timer);
             GameHooks.Stop();
+            if (timer is not null) Console.Out.WriteLine(timer.Report());
             if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
             return 0;
         }
@@ -125,7 +127,7 @@ public sealed class GameLauncher
             Runtime = EngineRuntime.Reset();
         }
 
-        public int Run(int? maxFrames, string? screenshot, WindowOptions window)
+        public int Run(int? maxFrames, string? screenshot, WindowOptions window, FrameTimer? timer)
         {
             if (_headless is not null)
             {
@@ -138,6 +140,7 @@ public sealed class GameLauncher
                     if (Frostbeam.Game.GameHttp.requestsInFlight > 0) PaceToWallClock(pace);
                     else pace.Restart();
                     _headless.RunFrame();
+                    timer?.Tick();
                     frames++;
                 }
                 return frames;
@@ -145,6 +148,7 @@ public sealed class GameLauncher
             _window = new RaylibWindowHost(window)
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
+                Timer = timer,
             };
             try
             {

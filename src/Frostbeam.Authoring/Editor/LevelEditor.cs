@@ -470,28 +470,30 @@ public sealed class LevelEditor : Behaviour
     private void StartPlayInWorld()
     {
         if (_withBot && !_bot) _bot = PlayerBot.Begin();
-        // From here: the hero starts at the chosen point and the chain begins there.
+        // From here: the hero stands just before the chosen point and the chain begins there. The
+        // points before it go to the end of the group (start takes the group's first child); their
+        // volumes are disarmed so the hero doesn't fire them on his way.
         if (_playFrom is { } p && Session.ObjectAt(p)?.GetComponent<ManAction>() is { } point
-            && FindObjectOfType<Man>() is { } man && FindObjectOfType<GameController>() is { } gc)
+            && point.transform.parent is { } group && FindObjectOfType<Man>() is { } man)
         {
+            while (group.childCount > 0 && group.GetChild(0) != point.transform)
+            {
+                var earlier = group.GetChild(0);
+                if (earlier.GetComponent<Collider>() is { } volume) volume.enabled = false;
+                earlier.SetParent(null, true);
+                earlier.SetParent(group, true);
+            }
+            if (point.GetComponent<Collider>() is { } own) own.enabled = true;
             var at = point.transform.position;
             man.transform.position = new Vector3(at.X - 1.5f, man.transform.position.Y, man.transform.position.Z);
             if (Camera.main is { } cam) cam.transform.position = new Vector3(at.X + 0.5f, cam.transform.position.Y, cam.transform.position.Z);
-            _startAt = point;
         }
         _playEndFrames = -1;
     }
 
-    private ManAction? _startAt;
 
     private void UpdatePlay(IEditorInput input)
     {
-        // The start button starts the walk from the chosen point instead of the first.
-        if (_startAt is { } first && FindObjectOfType<CameraFallow>() is { fallowEnabled: true } && FindObjectOfType<Man>() is { } man && man.currentAction is null)
-        {
-            man.runToNextAction(first);
-            _startAt = null;
-        }
         if (_playEndFrames < 0 && LevelOutcome.Current != LevelOutcome.None) _playEndFrames = 150;
         if (_playEndFrames > 0) _playEndFrames--;
         if (input.KeyPressed(EditorKey.Escape) || input.KeyPressed(EditorKey.F2) || _playEndFrames == 0) EndPlay();
@@ -502,7 +504,6 @@ public sealed class LevelEditor : Behaviour
         string outcome = LevelOutcome.Current;
         if (_bot) Destroy(_bot!.gameObject);
         _bot = null;
-        _startAt = null;
         Panels.Root.SetActive(true);
         Overlay.SetVisible(true);
         Session.EndPlay();

@@ -96,6 +96,9 @@ public sealed class RaylibWindowHost : IDisposable
         _audio = true;
     }
 
+    /// <summary>Told the end of every frame of <see cref="Run"/> (`--perf`).</summary>
+    public FrameTimer? Timer { get; set; }
+
     /// <summary>
     /// Runs frames until the window is closed or <paramref name="maxFrames"/> have run; then saves the last
     /// frame to <paramref name="screenshotPath"/> when given. Returns the number of frames run.
@@ -108,6 +111,7 @@ public sealed class RaylibWindowHost : IDisposable
         {
             bool last = maxFrames is { } m && frames + 1 >= m;
             Frame(runtime, StepDelta(), last ? screenshotPath : null);
+            Timer?.Tick();
             frames++;
             if (last) break;
         }

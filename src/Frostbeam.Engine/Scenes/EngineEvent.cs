@@ -19,13 +19,38 @@ public sealed class PersistentCall
 public class EngineEvent
 {
     public List<PersistentCall> persistentCalls = new();
-    private Action? _listeners;
+    // Replaced, never changed in place: an invocation walks the list it started with, whatever its
+    // listeners add or remove, and invoking allocates nothing.
+    private Action[] _listeners = Array.Empty<Action>();
 
     // Virtual so that an event with listeners of another kind can keep both kinds in one ordered list.
-    public virtual void AddListener(Action a) => _listeners += a;
-    public virtual void RemoveListener(Action a) => _listeners -= a;
-    public virtual void RemoveAllListeners() => _listeners = null;
-    public virtual int listenerCount => _listeners?.GetInvocationList().Length ?? 0;
+    public virtual void AddListener(Action a)
+    {
+        if (a is null) return;
+        var old = _listeners;
+        var next = new Action[old.Length + 1];
+        Array.Copy(old, next, old.Length);
+        next[^1] = a;
+        _listeners = next;
+    }
+
+    // As with delegates, removal takes the most recently added equal listener.
+    public virtual void RemoveListener(Action a)
+    {
+        var old = _listeners;
+        for (int i = old.Length - 1; i >= 0; i--)
+        {
+            if (!old[i].Equals(a)) continue;
+            var next = new Action[old.Length - 1];
+            Array.Copy(old, 0, next, 0, i);
+            Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+            _listeners = next;
+            return;
+        }
+    }
+
+    public virtual void RemoveAllListeners() => _listeners = Array.Empty<Action>();
+    public virtual int listenerCount => _listeners.Length;
 
     /// <summary>Turns a persistent call into a delegate; the scene loader validates the method at load time.</summary>
     public static Func<PersistentCall, Action?>? Binder { get; set; }
@@ -55,10 +80,9 @@ public class EngineEvent
     protected virtual void InvokeListeners()
     {
         var l = _listeners;
-        if (l is null) return;
-        foreach (Action a in l.GetInvocationList())
+        for (int i = 0; i < l.Length; i++)
         {
-            try { a(); }
+            try { l[i](); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

@@ -24,19 +24,25 @@ public sealed class EditorWorld : IDisposable
         Assets = new AssetsCopy(AssetsCopy.RepoAssets);
         Host = new HeadlessHost(null, 1500, 900);
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-editor-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        ResetGameState(_data);
+        Source = AuthoringSceneSource.Install(Host.Runtime, AssetSceneSource.Install(Host.Runtime, Assets.Dir));
+        Session = new EditorSession(Host.Runtime, Source, scene, Path.Combine(_data, "editor"));
+        if (withView) Editor = LevelEditor.Create(Session, Input);
+        if (!Session.LoadNow()) throw new InvalidOperationException("the level doesn't load: " + Session.LastError);
+        Frame();
+    }
+
+    /// <summary>The game's process-wide state as a fresh run has it, with a private data folder.</summary>
+    public static void ResetGameState(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        Application.UseDataDirectory(dataDir);
         LevelOutcome.Reset();
         AnalyticsSdk.Recorded.Clear();
         RemoteConfig.Instance = new RemoteConfig();
         BaseController.dontDestroyInstance = null;
         DialogDebug.cameraSetted = false;
         DialogDebug.cameraZ = 0f;
-        Source = AuthoringSceneSource.Install(Host.Runtime, AssetSceneSource.Install(Host.Runtime, Assets.Dir));
-        Session = new EditorSession(Host.Runtime, Source, scene, Path.Combine(_data, "editor"));
-        if (withView) Editor = LevelEditor.Create(Session, Input);
-        if (!Session.LoadNow()) throw new InvalidOperationException("the level doesn't load: " + Session.LastError);
-        Frame();
     }
 
     /// <summary>One frame with the scripted input, then its presses are forgotten.</summary>

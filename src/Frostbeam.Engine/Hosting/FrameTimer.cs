@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Frostbeam.Engine;
+
+/// <summary>
+/// Frame times of one run for `--perf`: the host ticks it once per finished frame; at exit it reports the
+/// time from process start to the first finished frame, percentiles of the frame intervals after the first
+/// second, and the longest frames. Recording allocates nothing.
+/// </summary>
+public sealed class FrameTimer
+{
+    public const double BudgetMs = 1000.0 / 60.0;
+
+    private readonly float[] _ms;
+    private int _count;
+    private long _last;
+    private double _sinceStart;
+    private double _firstFrameSeconds = -1;
+
+    public FrameTimer(int capacity = 1 << 17) => _ms = new float[capacity];
+
+    /// <summary>Seconds from process start to the end of the first frame, or −1 before it.</summary>
+    public double FirstFrameSeconds => _firstFrameSeconds;
+
+    public int Count => _count;
+
+    /// <summary>Marks the end of a frame.</summary>
+    public void Tick()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_firstFrameSeconds < 0)
+        {
+            _firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _last = now;
+            return;
+        }
+        double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
+        _last = now;
+        _sinceStart += ms;
+        if (_count < _ms.Length) _ms[_count++] = (float)ms;
+    }
+
+    /// <summary>The report, skipping the frames of the first <paramref name="skipSeconds"/> after the first frame.</summary>
+    public string Report(double skipSeconds = 1.0)
+    {
+        int skip = 0;
+        for (double t = 0; skip < _count && t < skipSeconds * 1000.0; skip++) t += _ms[skip];
+        var window = new float[_count - skip];
+        Array.Copy(_ms, skip, window, 0, window.Length);
+        var sorted = (float[])window.Clone();
+        Array.Sort(sorted);
+        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+        int over = 0;
+        foreach (var v in sorted) if (v > BudgetMs) over++;
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine(string.Format(ic, "perf: first frame {0:F3} s after process start", _firstFrameSeconds));
+        sb.AppendLine(string.Format(ic,
+            "perf: {0} frames after the first {1:F0} s: mean {2:F2} ms, p50 {3:F2}, p90 {4:F2}, p99 {5:F2}, max {6:F2}; {7} over {8:F1} ms ({9:F2} %)",
+            sorted.Length, skipSeconds, sorted.Length == 0 ? 0 : sorted.Average(v => (double)v), P(0.5), P(0.9), P(0.99),
+            sorted.Length == 0 ? 0 : sorted[^1], over, BudgetMs, sorted.Length == 0 ? 0 : 100.0 * over / sorted.Length));
+        var longest = Enumerable.Range(0, window.Length).OrderByDescending(i => window[i]).Take(5);
+        sb.Append("perf: longest frames:");
+        foreach (int i in longest) sb.Append(string.Format(ic, " #{0} {1:F2} ms", skip + i + 2, window[i]));
+        return sb.ToString();
+    }
+}
