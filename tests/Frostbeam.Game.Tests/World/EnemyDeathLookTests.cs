@@ -8,22 +8,10 @@ namespace Frostbeam.Game.Tests.World;
 [Collection("engine")]
 public class EnemyDeathLookTests
 {
-    private static (GameHost game, Man man) Stage()
-    {
-        var game = new GameHost(repoAssets: true);
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().size = new Vector3(80f, 1f, 6f);
-        Spawn<Transform>("Level/MainCamera", new Vector3(0f, 2.5f, -12f));
-        var man = Spawn<Man>("Hero/Man", new Vector3(-12f, 0f, 0f));
-        return (game, man);
-    }
+    // The hero stands well back, out of the turret's line of fire.
+    private static (GameHost game, Man man) Stage() => WorldTemplateTests.Stage(heroX: -12f);
 
-    private static T Spawn<T>(string template, Vector3 at) where T : Component
-    {
-        var prefab = Resources.Load<GameObject>(template) ?? throw new InvalidOperationException("no template " + template);
-        return EngineObject.Instantiate(prefab, at, Quaternion.Identity).GetComponent<T>()!;
-    }
+    private static T Spawn<T>(string template, Vector3 at) where T : Component => WorldTemplateTests.Spawn<T>(template, at);
 
     private static float Saturation(Color c) => MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b));
 

@@ -9,19 +9,19 @@ namespace Frostbeam.Game.Tests.World;
 [Collection("engine")]
 public class WorldTemplateTests
 {
-    /// <summary>The repository's assets with a floor, the real camera and the real hero at the origin.</summary>
-    private static (GameHost game, Man man) Stage()
+    /// <summary>The repository's assets with a floor, the real camera and the real hero (at the origin unless told).</summary>
+    internal static (GameHost game, Man man) Stage(float heroX = 0f)
     {
         var game = new GameHost(repoAssets: true);
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().size = new Vector3(80f, 1f, 6f);
         Spawn<Transform>("Level/MainCamera", new Vector3(0f, 2.5f, -12f));
-        var man = Spawn<Man>("Hero/Man", Vector3.Zero);
+        var man = Spawn<Man>("Hero/Man", new Vector3(heroX, 0f, 0f));
         return (game, man);
     }
 
-    private static T Spawn<T>(string template, Vector3 at) where T : Component
+    internal static T Spawn<T>(string template, Vector3 at) where T : Component
     {
         var prefab = Resources.Load<GameObject>(template) ?? throw new InvalidOperationException("no template " + template);
         return EngineObject.Instantiate(prefab, at, Quaternion.Identity).GetComponent<T>()!;

@@ -16,11 +16,7 @@ public sealed class ComplianceDrawingTests : IDisposable
 
     public void Dispose()
     {
-        // Back to the usual size, and a picture drawn so the window has taken it before the next test draws.
-        _window.Host.SetSize(RenderWindowFixture.Width, RenderWindowFixture.Height);
-        var (rt, _) = RenderWindowFixture.NewWorld();
-        _window.Host.DrawOnly(rt);
-        _window.Host.DrawOnly(rt);
+        _window.RestoreSize();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -68,6 +68,16 @@ public sealed class RenderWindowFixture : IDisposable
         return Shot.Load(path);
     }
 
+    /// <summary>Back to the usual size after a test that resized, drawn once so the window has taken it.</summary>
+    public void RestoreSize()
+    {
+        var host = Host;
+        host.SetSize(Width, Height);
+        var (rt, _) = NewWorld();
+        host.DrawOnly(rt);
+        host.DrawOnly(rt);
+    }
+
     public string PathOf(string name) => Path.Combine(OutputDir, name + ".png");
 
     public void Dispose() => _host?.Dispose();
