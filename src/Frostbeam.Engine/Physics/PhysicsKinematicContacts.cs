@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld
 
     internal int ActiveQueryPairs => _queryPairs.Count;
 
+    /// <summary>Stopwatch ticks spent finding the non-dynamic contacts.</summary>
+    public long QueryContactTicks { get; private set; }
+
     /// <summary>A body was built or placed by code: its query contacts are looked at again after the next step.</summary>
     private void NotePlaced(PhysicsBody body)
     {
@@ -56,6 +59,13 @@ public sealed partial class PhysicsWorld
     /// this step look around themselves; a pair where neither moved stays as it was.
     /// </summary>
     private void ProcessQueryContacts()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FindQueryContacts();
+        QueryContactTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void FindQueryContacts()
     {
         long step = StepCount;
         if (ContactPairs == ContactPairsMode.Default)
