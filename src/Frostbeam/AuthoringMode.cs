@@ -26,6 +26,8 @@ internal static class AuthoringMode
     public static IDisposable? Start(CommandLine options, EngineRuntime runtime, AssetSceneSource assets, string scene, string dataDir)
     {
         if (!Wanted(options)) return null;
+        if (options.Edit is { } name && assets.FileOf(name) is null)
+            throw new LaunchException($"'{name}' can't be a scene name (a resource path: no extension, no '.' or '..')", 2);
         var source = AuthoringSceneSource.Install(runtime, assets);
         return AuthoringTools.Start(runtime, source, scene, Path.Combine(dataDir, "editor"), new EditorWindowInput(),
             name => CheckerFor(name, assets.Store.AssetsDirectory), edit: options.Edit is not null, watch: options.Watch);

@@ -39,7 +39,8 @@ public sealed class GameLauncher
 
             var source = InstallAssets(runtime, settings);
             string scene = _options.Edit ?? _options.Scene ?? FirstScene;
-            if (!source.Exists(scene))
+            // The editor may start a new level.
+            if (!source.Exists(scene) && _options.Edit is null)
                 throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
             using var tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
             try

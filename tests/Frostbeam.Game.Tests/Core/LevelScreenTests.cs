@@ -159,6 +159,7 @@ public class LevelScreenTests
         Assert.All(EventAnalytics.Sent, e => Assert.Equal("1", e.Get("Level")));
         Assert.True(man.transform.position.X > 26f, "he reached the goal");
         Assert.Empty(game.Log.Errors);
-        Assert.Empty(game.Log.Warnings);
+        // The test world never initialises the ad network, so its retried video loads report that; nothing else may warn.
+        Assert.DoesNotContain(game.Log.Warnings, w => !w.StartsWith("zrv rewarded video load failed: the SDK is not initialised", StringComparison.Ordinal));
     }
 }

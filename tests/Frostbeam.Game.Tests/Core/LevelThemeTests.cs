@@ -55,4 +55,16 @@ public class LevelThemeTests
         Assert.Equal(0f, sky.aurora);
         Assert.Null(sky.skyTop);
     }
+
+    [Fact]
+    public void The_finale_trades_its_box_built_bands_for_the_soft_sky_aurora()
+    {
+        using var game = new GameHost("level28", repoAssets: true);
+        game.RunFrames(2);
+        var bands = GameObject.Find("Scenery")!.GetComponentsInChildren<MeshRenderer>(true)
+            .Where(r => r.gameObject.name.StartsWith("Aurora", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(bands);
+        Assert.All(bands, r => Assert.False(r.enabled));
+        Assert.Equal(1f, SkySettings.current.aurora);
+    }
 }

@@ -13,15 +13,10 @@ public class PlayerBotTests
         using var game = new GameHost(repoAssets: true);
         PrefManager.setCurrentLevel(0);
         game.Host.LoadScene("level1");
-        // The first point becomes a stop where a pipe up ahead must be frozen.
-        var stop = game.Point("Run");
-        (stop.action, stop.userAction) = (ActionType.IDLE, ActionUserPlay.FROZEN_OBJ);
-        var pipe = new GameObject("Pipe");
-        pipe.transform.SetParent(stop.transform);
-        pipe.transform.position = new Vector3(5f, 3.2f, 0f);
-        pipe.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 2f);
-        var ice = pipe.AddComponent<Icable>();
-        ice.frozenTime = 0.5f;
+        // The first stop: the pipe up ahead must be frozen.
+        var stop = game.Point("Stop");
+        Assert.Equal((ActionType.IDLE, ActionUserPlay.FROZEN_OBJ), (stop.action, stop.userAction));
+        var ice = stop.GetComponentInChildren<Icable>()!;
         var bot = PlayerBot.Begin();
         var man = game.Find<Man>();
 

@@ -60,6 +60,10 @@ public class HeroRigTests
     {
         var (game, man) = Level1();
         using var _ = game;
+        // The first stop (a pipe to freeze) is run through, so he runs from the start.
+        var stop = game.Point("Stop");
+        (stop.action, stop.userAction) = (ActionType.RUN, ActionUserPlay.NONE);
+        game.Object("StandPipe").SetActive(false);
         var played = new List<SoundManager.Sound>();
         SoundManager.Instance.onPlayed = s => played.Add(s);
         game.Find<GameController>().startGame();

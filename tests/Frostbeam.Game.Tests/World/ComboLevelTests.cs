@@ -32,7 +32,7 @@ public class ComboLevelTests
 
     /// <summary>Where the hero ends up when nobody aims: dead at the point, or waiting there for good.</summary>
     [Theory]
-    [InlineData("level10", "Bank", false)] // the laser door holds him under the gantry
+    [InlineData("level10", "Clear", false)] // the pipe he can only reach through the portal holds him
     [InlineData("level11", "Nest", false)] // the sniper pins him below the perch
     [InlineData("level12", "Keg", false)]  // the prop with the bomb bars the cliff edge
     [InlineData("level15", "Relay", true)] // the raiders charge while the turret stays silent
@@ -59,7 +59,8 @@ public class ComboLevelTests
     /// and none once it is gone: the shot has to go by way of the mirror or the portal.
     /// </summary>
     [Theory]
-    [InlineData("level10", "Bank", "Switch", "Mirror")]
+    [InlineData("level10", "Clear", "Pipe", "PortalIn")]
+    [InlineData("level10", "Aim", "Gunner", "PortalIn")]
     [InlineData("level11", "Nest", "Sniper", "PortalIn")]
     [InlineData("level15", "Relay", "CagedSwitch", "PortalUp")]
     [InlineData("level20", "Gate", "EaveSwitch", "FloorMirror")]
@@ -117,6 +118,7 @@ public class ComboLevelTests
     [InlineData("level15", "Gauntlet", "Lookout", "Catwalk", "Relay", "Raider1,Raider2,Hammer")]
     [InlineData("level6", "Ambush", "Gunner", "Shelf", "Brawl,Pounce", "Brawler,Leaper")]
     [InlineData("level27", "Watch", "Sniper", "Tower", "Leap,Vault", "Leaper,Brawler,Door1,Hammer1")]
+    [InlineData("level10", "Aim", "Gunner", "Catwalk", "Clear,Aim", "HintArrow")]
     public void The_shooter_on_the_grating_shoots_down_at_a_hero_passing_below(
         string level, string point, string shooter, string grating, string runThrough, string leaveOut)
     {

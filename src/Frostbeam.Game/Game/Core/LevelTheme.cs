@@ -76,9 +76,14 @@ public class LevelTheme : Behaviour
         }
         // The far mountains take the sky's hue; they are named so in every level.
         var scenery = GameObject.Find("Scenery");
-        if (scenery is null || look.peaks is not { } peaks) return;
+        if (scenery is null) return;
         foreach (var r in scenery.GetComponentsInChildren<MeshRenderer>())
-            if (r.gameObject.name.StartsWith("Peak", StringComparison.Ordinal)) r.material.color = peaks;
+        {
+            string n = r.gameObject.name;
+            if (look.peaks is { } peaks && n.StartsWith("Peak", StringComparison.Ordinal)) r.material.color = peaks;
+            // Bands a scene built from boxes have hard edges; the sky's own soft aurora takes their place.
+            if (look.aurora > 0f && n.StartsWith("Aurora", StringComparison.Ordinal)) r.enabled = false;
+        }
     }
 
     // The sky belongs to the world, not the scene: the next scene starts plain.
