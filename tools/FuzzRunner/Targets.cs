@@ -170,7 +170,7 @@ internal sealed class RemoteConfigCacheTarget : Target
     }
 }
 
-/// <summary>Bodies the client reads from its servers: a reply that is not the expected record reads as none.</summary>
+/// <summary>Bodies the client reads from its servers (configuration, identity and location checks, tracking confirmations): a reply that is not the expected record reads as none.</summary>
 internal sealed class ServerReplyTarget : Target
 {
     public const string RemoteConfigSample = """
@@ -186,6 +186,7 @@ internal sealed class ServerReplyTarget : Target
     public override void Setup(Workspace ws)
     {
         Seeds.Add(("remoteconfig.json", Encoding.UTF8.GetBytes(RemoteConfigSample)));
+        Seeds.Add(("tracking-confirmation.json", Encoding.UTF8.GetBytes("""{"code":0,"msg":"ok"}""")));
         Seeds.Add(("id-check.json", Encoding.UTF8.GetBytes("""{"msg":"ok","code":200,"data":"20150301"}""")));
         Seeds.Add(("id-refused.json", Encoding.UTF8.GetBytes("""{"msg":"身份信息不匹配","code":91001,"data":null}""")));
         Seeds.Add(("ip-check.json", Encoding.UTF8.GetBytes(
@@ -199,12 +200,14 @@ internal sealed class ServerReplyTarget : Target
         if (config is not null) Use(config);
         var id = checkResult.parse(text);
         var ip = checkResult1.parse(text);
+        bool confirmed = Selvarind.HttpUtil.isConfirmation(text);
         _ = (id?.data, ip?.data?.city);
-        return config is not null || id is not null || ip is not null;
+        return config is not null || id is not null || ip is not null || confirmed;
     }
 
     internal static void Use(RemoteConfig config)
     {
+        config.keepPlayableLevels("fuzz");
         _ = config.getLevelOrder().Length;
         _ = config.getWithoutBannerDevice().Length;
     }

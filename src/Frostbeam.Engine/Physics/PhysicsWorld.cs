@@ -714,19 +714,15 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (!body.preActive && !jb.IsActive) continue;
                 var rot = jb.Orientation.ToN();
                 var origin = jb.Position.ToN() - Vector3.Transform(body.Com, rot);
-                t.position = origin;
-                t.rotation = rot;
-                body.syncedVersion = t.version;
+                WritePose(body, origin, rot);
                 body.currPos = origin;
                 body.currRot = rot;
             }
             else if (body.movePos is not null || body.moveRot is not null)
             {
-                if (body.movePos is { } p) t.position = p;
-                if (body.moveRot is { } q) t.rotation = q;
+                WritePose(body, body.movePos ?? t.position, body.moveRot ?? t.rotation);
                 body.movePos = null;
                 body.moveRot = null;
-                body.syncedVersion = t.version;
             }
             if (body.sleepPending && !jb.IsActive) body.sleepPending = false;
             if (body.wakePending && jb.IsActive) body.wakePending = false;
@@ -735,6 +731,25 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private bool _anyInterpolating;
+
+    /// <summary>
+    /// Writes a body's pose to its transform. The write is the body's own motion: it does not queue the body
+    /// or the colliders on its object to be synced back (children moved with it are told as usual).
+    /// </summary>
+    private void WritePose(PhysicsBody body, Vector3 origin, Quaternion rot)
+    {
+        var t = body.transform;
+        bool wasQueued = body.moveQueued;
+        body.moveQueued = true;
+        for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
+            if (!c.moveQueued) c.moveQueued = c.ownWrite = true;
+        t.position = origin;
+        t.rotation = rot;
+        body.moveQueued = wasQueued;
+        for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
+            if (c.ownWrite) c.moveQueued = c.ownWrite = false;
+        body.syncedVersion = t.version;
+    }
 
     /// <summary>Applies transforms moved by code to static and dynamic bodies now (queries do this themselves).</summary>
     public void SyncTransforms()

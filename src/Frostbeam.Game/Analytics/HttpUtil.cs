@@ -81,7 +81,7 @@ public class HttpUtil
         if (string.IsNullOrWhiteSpace(text)) return false;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = StrictJson.Parse(text);
             return doc.RootElement.ValueKind == JsonValueKind.Object
                 && doc.RootElement.TryGetProperty("code", out var c)
                 && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int n) && n == 0;

@@ -53,6 +53,8 @@ public sealed class OfflineCacheTests
     [InlineData("{\"code\":\"0\"}", false)]
     [InlineData("[0]", false)]
     [InlineData("{\"msg\":\"success\"}", false)]
+    [InlineData("{\"\\udc00code\":0}", false)]                // a lone surrogate in a name
+    [InlineData("{\"msg\":\"\\ud800\",\"code\":0}", false)]    // ... or in a value: damaged, not a confirmation
     public void Only_the_servers_confirmation_counts_as_delivered_a_bare_200_does_not(string body, bool delivered)
     {
         using var server = new TestServer(new ServerAnswer(Body: body, ContentType: body.StartsWith('<') ? "text/html" : "application/json"));
