@@ -72,7 +72,7 @@ public sealed class EditorPanels
         _title.text = $"{_s.Name}{(_s.History.Dirty ? " *" : "")}  snap {(_editor.Snap ? _editor.Grid.ToString("0.##") : "off")}";
         _status.text = (_s.LastError is { } e ? "error: " + e + "   " : "") + _s.Status
             + (_editor.Armed is { } a ? $"   placing {a.Label}: click the level (Esc stops)" : "")
-            + (_editor.Picking is { } pk ? $"   pick the object for {pk.Name}" : "");
+            + (_editor.PickingField is { } pk ? $"   pick the object for {pk.Name}" : "");
         for (int i = 0; i < _paletteButtons.Count; i++)
             _paletteButtons[i].targetGraphic!.color = ReferenceEquals(Palette.Entries[i], _editor.Armed) ? AccentColor : ButtonColor;
     }
@@ -166,7 +166,7 @@ public sealed class EditorPanels
             {
                 var row = Rect(p, f.Name, a, b, V(0, 0), V(0, 0)).transform;
                 TextField(row, V(0, 0), V(0.8f, 1), FieldCatalog.Show(given), typed => _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, FieldCatalog.Parse(typed))));
-                var swatch = Panel(row, "Swatch", V(0.8f, 0), V(1, 1), V(4, 4), V(-6, -4), Formatting.MaterialLibrary.ReadColor(given) ?? new Color(0, 0, 0, 0), false);
+                Panel(row, "Swatch", V(0.8f, 0), V(1, 1), V(4, 4), V(-6, -4), Formatting.MaterialLibrary.ReadColor(given) ?? new Color(0, 0, 0, 0), false);
                 return row.gameObject;
             }
             default:

@@ -151,7 +151,6 @@ public sealed class EditorSession : IDisposable
     /// <summary>Runs an edit: transform edits move the live objects at once; others rebuild the world, and are undone if it won't load.</summary>
     public bool Apply(Func<LevelEditOps, EditCommand> edit)
     {
-        var before = History.NextUndo;
         EditCommand c;
         try { c = edit(Ops); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
@@ -189,14 +188,12 @@ public sealed class EditorSession : IDisposable
             var go = ObjectAt(r.Path);
             if (go is null) continue;
             var o = Doc.Get(r.Path);
-            go.transform.localPosition = LevelEditOps.GetVector(o, "position", TemplatePosition(go));
+            // Without a "position" key an instance keeps its template's, which the live object already has.
+            go.transform.localPosition = LevelEditOps.GetVector(o, "position", go.transform.localPosition);
             go.transform.localEulerAngles = LevelEditOps.GetVector(o, "rotation", Vector3.Zero);
             go.transform.localScale = LevelEditOps.GetVector(o, "scale", Vector3.One);
         }
     }
-
-    // Without a "position" key an instance keeps its template's; the live object already has it.
-    private static Vector3 TemplatePosition(GameObject go) => go.transform.localPosition;
 
     private static IEnumerable<EditCommand> Flatten(EditCommand c) =>
         c is CompositeCommand cc ? cc.Parts.SelectMany(Flatten) : new[] { c };

@@ -25,7 +25,7 @@ public sealed class LevelEditor : Behaviour
     public bool Snap { get; private set; } = true;
     public float Grid { get; set; } = 0.5f;
     public PaletteEntry? Armed { get; private set; }
-    public FieldInfo? Picking { get; private set; }
+    public FieldInfo? PickingField { get; private set; }
     private ObjPath _pickFor;
 
     // The free camera: where it looks (x, y on the play plane) and from how far.
@@ -100,7 +100,7 @@ public sealed class LevelEditor : Behaviour
         Time.timeScale = 0f;
         // While a field of the inspector takes typing, letters are text, not shortcuts.
         bool typing = UISystem.Current.focused is InputField { isFocused: true };
-        if (!typing && input.KeyPressed(EditorKey.Escape)) { Armed = null; Picking = null; if (_gesture == Gesture.None) Session.Selection.Clear(); _refreshInspector = true; }
+        if (!typing && input.KeyPressed(EditorKey.Escape)) { Armed = null; PickingField = null; if (_gesture == Gesture.None) Session.Selection.Clear(); _refreshInspector = true; }
         if (!typing) Keys(input);
         Mouse(input);
         if (_refreshInspector) { Panels.RebuildInspector(); _refreshInspector = false; Overlay.RefreshSelection(Session); }
@@ -181,11 +181,11 @@ public sealed class LevelEditor : Behaviour
 
         if (input.Wheel != 0 && overLevel)
         {
-            var before = Picking_OnPlane(cam, m);
+            var before = OnPlane(cam, m);
             float z = Math.Clamp(CameraPosition.Z * MathF.Pow(0.88f, input.Wheel), -120f, -4f);
             CameraPosition = new Vector3(CameraPosition.X, CameraPosition.Y, z);
             cam.transform.position = CameraPosition;
-            var after = Picking_OnPlane(cam, m);
+            var after = OnPlane(cam, m);
             CameraPosition += new Vector3(before.X - after.X, before.Y - after.Y, 0);
         }
 
@@ -202,7 +202,7 @@ public sealed class LevelEditor : Behaviour
         if (input.Pressed(EditorMouse.Left) && overLevel) Press(cam, m, input);
         if (_gesture == Gesture.Move && input.Held(EditorMouse.Left))
         {
-            var delta = Picking_OnPlane(cam, m) - _dragStartWorld;
+            var delta = OnPlane(cam, m) - _dragStartWorld;
             delta.Z = 0;
             foreach (var (path, go, start) in _dragged)
                 if (go) go.transform.position = start + delta;
@@ -212,14 +212,14 @@ public sealed class LevelEditor : Behaviour
         if (input.Released(EditorMouse.Left)) Release(cam, m, input);
     }
 
-    private static Vector3 Picking_OnPlane(Camera cam, Vector2 m) => Editor.Picking.OnPlane(cam, m);
+    private static Vector3 OnPlane(Camera cam, Vector2 m) => Editor.Picking.OnPlane(cam, m);
 
     private void Press(Camera cam, Vector2 m, IEditorInput input)
     {
         _pressAt = m;
         if (Armed is { } entry)
         {
-            var at = Picking_OnPlane(cam, m);
+            var at = OnPlane(cam, m);
             if (Snap) at = LevelEditOps.Snap(at, Grid);
             Session.Place(entry, at);
             if (!input.Shift) Armed = null;
@@ -227,14 +227,14 @@ public sealed class LevelEditor : Behaviour
             return;
         }
         var hit = PickAt(cam, m, input.Alt);
-        if (Picking is { } field)
+        if (PickingField is { } field)
         {
             if (hit is { } target)
             {
                 string id = Session.Ops.EnsureId(target);
                 Edit(ops => ops.SetField(_pickFor, field.Target, field.Name, JsonValue.Create("@" + id)));
             }
-            Picking = null;
+            PickingField = null;
             return;
         }
         if (hit is { } h)
@@ -244,7 +244,7 @@ public sealed class LevelEditor : Behaviour
             _refreshInspector = true;
             Panels.ResetInspectorPage();
             _gesture = Gesture.Move;
-            _dragStartWorld = Picking_OnPlane(cam, m);
+            _dragStartWorld = OnPlane(cam, m);
             _dragged = Session.Selection.Select(p => (p, Session.ObjectAt(p)!, Session.ObjectAt(p)?.transform.position ?? Vector3.Zero))
                 .Where(d => d.Item2 is not null).ToList();
         }
@@ -260,7 +260,7 @@ public sealed class LevelEditor : Behaviour
     {
         if (_gesture == Gesture.Move)
         {
-            var delta = Picking_OnPlane(cam, m) - _dragStartWorld;
+            var delta = OnPlane(cam, m) - _dragStartWorld;
             delta.Z = 0;
             // Put the live objects back; the edit moves them for real (and is undoable).
             foreach (var (_, go, start) in _dragged) if (go) go.transform.position = start;
@@ -349,12 +349,12 @@ public sealed class LevelEditor : Behaviour
     public void Arm(PaletteEntry entry)
     {
         Armed = ReferenceEquals(Armed, entry) ? null : entry;
-        Picking = null;
+        PickingField = null;
     }
 
     public void BeginPick(ObjPath path, FieldInfo field)
     {
-        Picking = field;
+        PickingField = field;
         _pickFor = path;
         Armed = null;
     }

@@ -75,7 +75,6 @@ public sealed class SceneDocument
     /// <summary>Every object, depth first in file order, with its path.</summary>
     public IEnumerable<(ObjPath path, JsonObject obj)> All()
     {
-        var stack = new Stack<(JsonArray list, int[] prefix)>();
         var result = new List<(ObjPath, JsonObject)>();
         Walk(Objects, Array.Empty<int>(), result);
         return result;

@@ -17,15 +17,18 @@ public class OutcomeLine : Behaviour
     public string[] cheers = Array.Empty<string>();
     public bool win;
 
-    /// <summary>Counts the dialogs shown in this run, so each one moves to the next line.</summary>
-    private static int s_shown;
+    /// <summary>Losses shown in this run, so each replay's loss moves to the next line.</summary>
+    private static int s_losses;
 
     [NonSerialized] public int pick;
     [NonSerialized] public DeathCause cause;
 
     protected override void Awake()
     {
-        pick = s_shown++;
+        // Each level opens on its own line, so a fresh start does not always show the first; a win moves the
+        // level on by itself, while replays of one level count their losses.
+        int level = Math.Abs(PrefManager.getCurrentLevel() % 1000);
+        pick = win ? level : level + s_losses++;
         if (!win) cause = FindObjectOfType<Man>()?.deathCause ?? DeathCause.unknown;
         LocalizationManager.Instance.onLanguageChanged += refresh;
         refresh();

@@ -12,6 +12,7 @@ public class ButtonTests
         { typeof(ButtonToggleBgMusic), "BgMusiceEnable" },
         { typeof(ButtonToggleSound), "SoundEnable" },
         { typeof(ButtonToggleVibrate), "VibrateEnable" },
+        { typeof(ButtonToggleShake), "CameraShakeEnable" },
     };
 
     private static readonly Sprite OnSprite = new("on", new Texture2D("on", 1, 1, null, new byte[4]));
