@@ -86,6 +86,11 @@ if [ "$status" -eq 0 ]; then
     run_project "$proj" || status=1
   done
 fi
+# Every shipped level played by the bot at every window size the checker knows: in view, won, never won
+# without a player, no "zrv" errors (about 15 s, one worker process per level).
+if [ "$status" -eq 0 ]; then
+  dotnet run -c Release --no-build --project src/Frostbeam -- --check || status=1
+fi
 # A short seeded pass of the fuzz runner over every parser (a few seconds); see README for a long one.
 if [ "$status" -eq 0 ]; then
   dotnet tools/FuzzRunner/bin/Release/net10.0/fuzzrunner.dll --seed 1 --inputs 300 --out "${TMPDIR:-/tmp}/frostbeam-fuzz-findings" || status=1

@@ -126,7 +126,17 @@ public sealed class EditorPanels
             return Button(p, "active", on ? "true" : "false", 20, a, b, V(4, 2), V(-6, -2),
                 () => _editor.Edit(ops => ops.SetKey(path, "active", on ? JsonValue.Create(false) : null))).gameObject;
         }
-        return TextField(p, a, b, FieldCatalog.Show(obj[key]), typed =>
+        string liveKey = key switch
+        {
+            "position" when _s.ObjectAt(path) is { } g => FieldCatalog.ShowLive(g.transform.localPosition),
+            "rotation" when _s.ObjectAt(path) is { } g => FieldCatalog.ShowLive(g.transform.localEulerAngles),
+            "scale" when _s.ObjectAt(path) is { } g => FieldCatalog.ShowLive(g.transform.localScale),
+            "name" when _s.ObjectAt(path) is { } g => g.name,
+            "tag" when _s.ObjectAt(path) is { } g => g.tag,
+            "layer" when _s.ObjectAt(path) is { } g => LayerMask.LayerToName(g.layer),
+            _ => "",
+        };
+        return TextField(p, a, b, FieldCatalog.Show(obj[key]), liveKey, typed =>
         {
             var value = FieldCatalog.Parse(typed);
             if (key is "name" or "id" or "tag" or "layer" && value is not null) value = JsonValue.Create(typed.Trim());
@@ -137,6 +147,8 @@ public sealed class EditorPanels
     private GameObject FieldEditor(Transform p, Vector2 a, Vector2 b, ObjPath path, JsonObject obj, FieldInfo f)
     {
         var given = FieldCatalog.Given(obj, f);
+        // What the field holds now (the template's or the class's value) shows greyed until one is typed.
+        string live = FieldCatalog.ShowLive(LiveValue(path, f));
         switch (f.Kind)
         {
             case FieldKind.Enum:
@@ -146,10 +158,10 @@ public sealed class EditorPanels
                 string[] choices = f.Kind == FieldKind.Enum ? f.Choices
                     : f.Kind == FieldKind.Bool ? new[] { "false", "true" }
                     : _s.Library.Paths.Select(x => "res:" + x).ToArray();
-                string shown = given is null ? "(default)" : FieldCatalog.Show(given);
+                string shown = given is null ? (live.Length > 0 ? $"({live})" : "(default)") : FieldCatalog.Show(given);
                 return Button(p, f.Name, shown, 18, a, b, V(4, 2), V(-6, -2), () =>
                 {
-                    int i = Array.IndexOf(choices, shown);
+                    int i = Array.IndexOf(choices, given is null ? live : shown);
                     string next = choices.Length == 0 ? shown : choices[(i + 1) % choices.Length];
                     JsonNode value = f.Kind == FieldKind.Bool ? JsonValue.Create(next == "true") : JsonValue.Create(next);
                     _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, value));
@@ -158,33 +170,54 @@ public sealed class EditorPanels
             case FieldKind.Reference:
             {
                 var row = Rect(p, f.Name, a, b, V(0, 0), V(0, 0)).transform;
-                TextField(row, V(0, 0), V(0.72f, 1), FieldCatalog.Show(given), typed => _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, FieldCatalog.Parse(typed))));
+                TextField(row, V(0, 0), V(0.72f, 1), FieldCatalog.Show(given), live, typed => _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, FieldCatalog.Parse(typed))));
                 Button(row, "Pick", "pick", 18, V(0.72f, 0), V(1, 1), V(2, 2), V(-6, -2), () => _editor.BeginPick(path, f));
                 return row.gameObject;
             }
             case FieldKind.Color:
             {
                 var row = Rect(p, f.Name, a, b, V(0, 0), V(0, 0)).transform;
-                TextField(row, V(0, 0), V(0.8f, 1), FieldCatalog.Show(given), typed => _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, FieldCatalog.Parse(typed))));
+                TextField(row, V(0, 0), V(0.8f, 1), FieldCatalog.Show(given), live, typed => _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, FieldCatalog.Parse(typed))));
                 Panel(row, "Swatch", V(0.8f, 0), V(1, 1), V(4, 4), V(-6, -4), Formatting.MaterialLibrary.ReadColor(given) ?? new Color(0, 0, 0, 0), false);
                 return row.gameObject;
             }
             default:
-                return TextField(p, a, b, FieldCatalog.Show(given), typed => _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, FieldCatalog.Parse(typed))));
+                return TextField(p, a, b, FieldCatalog.Show(given), live, typed => _editor.Edit(ops => ops.SetField(path, f.Target, f.Name, FieldCatalog.Parse(typed))));
         }
     }
 
-    private GameObject TextField(Transform p, Vector2 a, Vector2 b, string value, Action<string> onEnd)
+    private GameObject TextField(Transform p, Vector2 a, Vector2 b, string value, string placeholder, Action<string> onEnd)
     {
         var bg = Panel(p, "Field", a, b, V(4, 2), V(-6, -2), new Color(0.16f, 0.19f, 0.25f, 1f), catchesPointer: true);
+        var hint = Label(bg.transform, "Placeholder", placeholder, 18, TextAnchor.MiddleLeft, V(0, 0), V(1, 1), V(6, 0), V(-4, 0));
+        hint.color = new Color(0.55f, 0.6f, 0.68f, 1f);
+        hint.horizontalOverflow = HorizontalWrapMode.Overflow;
         var text = Label(bg.transform, "Text", value, 18, TextAnchor.MiddleLeft, V(0, 0), V(1, 1), V(6, 0), V(-4, 0));
         text.horizontalOverflow = HorizontalWrapMode.Overflow;
         var field = bg.gameObject.AddComponent<InputField>();
+        field.placeholder = hint;
         field.textComponent = text;
         field.targetGraphic = bg;
         field.text = value;
         field.onEndEdit.AddListener(s => { if (s != value) onEnd(s); });
         return bg.gameObject;
+    }
+
+    /// <summary>The field's value on the live object: its own component, or the template root's first of the type.</summary>
+    private object? LiveValue(ObjPath path, FieldInfo f)
+    {
+        if (_s.ObjectAt(path) is not { } go) return null;
+        Component? c = null;
+        if (f.Target.ComponentIndex is { } i)
+        {
+            // The file's own components come after a template's: count from the end.
+            int own = (_s.Obj(path)["components"] as JsonArray)?.Count ?? 0;
+            var all = go.GetAllComponents().Where(x => x is not Transform && x is not RectTransform).ToList();
+            int at = all.Count - own + i;
+            if (at >= 0 && at < all.Count) c = all[at];
+        }
+        else if (ComponentTypes.Find(f.Target.Type, out _) is { } t) c = go.GetComponent(t);
+        return c is null ? null : SerializedMembers.Find(c.GetType(), f.Name)?.GetValue(c);
     }
 
     // ---------------------------------------------------------------- checker problems

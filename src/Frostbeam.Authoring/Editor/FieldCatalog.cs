@@ -97,6 +97,24 @@ public sealed class FieldCatalog
         return JsonValue.Create(typed);
     }
 
+    /// <summary>A live value as a file would write it.</summary>
+    public static string ShowLive(object? v) => v switch
+    {
+        null => "",
+        string s => s,
+        bool b => b ? "true" : "false",
+        float f => LevelEditOps.Num(f).ToJsonString(),
+        Enum e => e.ToString(),
+        int or long or double => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)!,
+        Vector3 v3 => CanonicalJsonWriter.Write(LevelEditOps.Vec(LevelEditOps.Tidy(v3))).TrimEnd('\n'),
+        Vector2 v2 => $"[{LevelEditOps.Num(v2.X).ToJsonString()}, {LevelEditOps.Num(v2.Y).ToJsonString()}]",
+        Color c => $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}{(c.a < 1 ? ((int)MathF.Round(c.a * 255)).ToString("X2") : "")}",
+        Material => "(material)",
+        GameObject go => go ? "→ " + go.name : "",
+        Component comp => comp ? "→ " + comp.gameObject.name : "",
+        _ => "",
+    };
+
     public static string Show(JsonNode? n) => n switch
     {
         null => "",

@@ -49,11 +49,12 @@ internal static class RaylibInput
             Screen.dpi = MeasureDpi();
             s_dpiSet = true;
         }
-        Sample();
+        // No sampling here: nothing has been polled since the last sample, and a poll's key-repeat flag must
+        // be read once only.
         s_queue.Deliver(runtime.Input);
     }
 
-    /// <summary>Called right after every poll of the window's events: what it reported goes into the queue.</summary>
+    /// <summary>Called right after every poll of the window's events (and only then): what it reported goes into the queue.</summary>
     public static void Sample()
     {
         if (RL.IsWindowResized()) s_resized = true;

@@ -65,6 +65,10 @@ internal sealed class PhysicsBody
     public Vector3? movePos;
     public Quaternion? moveRot;
     public bool kinematicMoving;
+    /// <summary>Built or placed by code since its query contacts were last looked at.</summary>
+    public bool placed;
+    /// <summary>The step it last looked for query contacts.</summary>
+    public long lookedStep = -1;
 
     // state before the current step
     public Vector3 preVelocity, preAngular, prePosition;

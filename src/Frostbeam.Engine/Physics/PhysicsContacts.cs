@@ -280,13 +280,15 @@ public sealed partial class PhysicsWorld
         _pendingRelease.Add(p);
     }
 
-    private void RemoveTriggerPairAt(int i, bool sendExit)
+    private void RemoveTriggerPairAt(int i, bool sendExit) => RemovePairAt(_triggerPairs, _triggerByKey, i, sendExit);
+
+    private void RemovePairAt(List<ContactPair> pairs, Dictionary<long, ContactPair> byKey, int i, bool sendExit)
     {
-        var p = _triggerPairs[i];
-        int last = _triggerPairs.Count - 1;
-        _triggerPairs[i] = _triggerPairs[last];
-        _triggerPairs.RemoveAt(last);
-        _triggerByKey.Remove(p.key);
+        var p = pairs[i];
+        int last = pairs.Count - 1;
+        pairs[i] = pairs[last];
+        pairs.RemoveAt(last);
+        byKey.Remove(p.key);
         p.removed = true;
         if (sendExit && p.entered && HasListeners(p)) _events.Add(new PendingEvent(p, EventKind.Exit));
         _pendingRelease.Add(p);
@@ -304,6 +306,11 @@ public sealed partial class PhysicsWorld
         {
             var p = _triggerPairs[i];
             if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) RemoveTriggerPairAt(i, sendExit: true);
+        }
+        for (int i = _queryPairs.Count - 1; i >= 0; i--)
+        {
+            var p = _queryPairs[i];
+            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true);
         }
     }
 

@@ -456,6 +456,7 @@ public sealed partial class PhysicsWorld : IDisposable
         b.Orientation = orientation.ToJ();
         body.syncedVersion = t.version;
         body.ResetInterpolation(origin, orientation);
+        NotePlaced(body);
     }
 
     private void RebuildDirty()
@@ -489,6 +490,7 @@ public sealed partial class PhysicsWorld : IDisposable
         WriteBack();
         ProcessContacts();
         ProcessTriggers();
+        ProcessQueryContacts();
         Dispatch();
     }
 
@@ -642,6 +644,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     jb.Velocity = JVector.Zero;
                     jb.AngularVelocity = JVector.Zero;
                     body.kinematicMoving = false;
+                    NotePlaced(body);
                 }
                 else
                 {
@@ -667,6 +670,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Orientation = orientation.ToJ();
         body.syncedVersion = v;
         body.ResetInterpolation(origin, orientation);
+        NotePlaced(body);
     }
 
     private void ApplyConstantForces()
@@ -813,12 +817,18 @@ public sealed partial class PhysicsWorld : IDisposable
             var shapes = _pw._shapes;
             if (!shapes.TryGetValue(sa.ShapeId, out var a) || !shapes.TryGetValue(sb.ShapeId, out var b)) return true;
             if (a.isTrigger || b.isTrigger) return false;
-            if (!_pw.Matrix.Collides(a.layer, b.layer)) return false;
-            var ja = a.body?.jointed;
-            if (ja is not null && b.body is { } bb)
-                for (int i = 0; i < ja.Count; i++)
-                    if (ReferenceEquals(ja[i], bb)) return false;
-            return true;
+            return _pw.SolidPairAllowed(a, b);
         }
+    }
+
+    /// <summary>Two solid colliders may touch: the layer matrix allows it and their bodies are not directly jointed.</summary>
+    private bool SolidPairAllowed(ColliderState a, ColliderState b)
+    {
+        if (!Matrix.Collides(a.layer, b.layer)) return false;
+        var ja = a.body?.jointed;
+        if (ja is not null && b.body is { } bb)
+            for (int i = 0; i < ja.Count; i++)
+                if (ReferenceEquals(ja[i], bb)) return false;
+        return true;
     }
 }

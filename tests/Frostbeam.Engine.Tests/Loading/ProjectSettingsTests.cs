@@ -44,6 +44,30 @@ public class ProjectSettingsTests
         LayerMask.ResetToEngineDefaults();
     }
 
+    [Theory]
+    [InlineData("default", ContactPairsMode.Default)]
+    [InlineData("kinematicKinematic", ContactPairsMode.KinematicKinematic)]
+    [InlineData("kinematicStatic", ContactPairsMode.KinematicStatic)]
+    [InlineData("all", ContactPairsMode.All)]
+    public void The_contact_pairs_mode_reaches_the_physics(string name, ContactPairsMode mode)
+    {
+        using var host = new HeadlessHost();
+        using var assets = new TempAssets();
+        assets.Write("ProjectSettings.json", $$"""{ "format": 1, "contactPairs": "{{name}}" }""");
+        host.Runtime.Physics.ContactPairs = mode == ContactPairsMode.All ? ContactPairsMode.Default : ContactPairsMode.All;
+        Assert.Equal(mode, ProjectSettings.Apply(assets.Root).contactPairs);
+        Assert.Equal(mode, host.Runtime.Physics.ContactPairs);
+    }
+
+    [Fact]
+    public void The_game_reports_kinematic_contacts_so_a_living_limb_meets_hammers_and_kill_zones()
+    {
+        using var host = new HeadlessHost();
+        ProjectSettings.Apply(FixturePaths.RepoAssets);
+        Assert.Equal(ContactPairsMode.All, host.Runtime.Physics.ContactPairs);
+        LayerMask.ResetToEngineDefaults();
+    }
+
     [Fact]
     public void A_missing_file_leaves_the_engine_defaults_with_one_warning()
     {
@@ -70,6 +94,8 @@ public class ProjectSettingsTests
     [InlineData("""{ "format": 1, "layers": { "8": "UI" } }""", "layers.8")]
     [InlineData("""{ "format": 1, "layers": { "8": "Man" }, "ignoreCollisions": [["Man", "Ghost"]] }""", "ignoreCollisions[0]")]
     [InlineData("""{ "format": 1, "layers": { "8": "Man" }, "ignoreCollisions": [["Man"]] }""", "ignoreCollisions[0]")]
+    [InlineData("""{ "format": 1, "contactPairs": "everything" }""", "contactPairs")]
+    [InlineData("""{ "format": 1, "contactPairs": 3 }""", "contactPairs")]
     [InlineData("""{ "format": 1, "tags": ["A", 3] }""", "tags[1]")]
     [InlineData("""{ "format": 1, "layers": { "8": "Man" """, "")]
     public void A_bad_file_leaves_the_defaults_with_one_error_naming_file_and_key(string json, string key)

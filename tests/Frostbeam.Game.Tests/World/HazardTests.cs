@@ -231,9 +231,8 @@ public class BombTests
 }
 
 /// <summary>
-/// The hero's rig: limbs on their own untagged bodies below his. Whatever kills him kills him by a limb too.
-/// A living limb is kinematic and meets only bodies physics moves; the hammer (kinematic) and a kill zone
-/// (static) are shown against a limb that physics moves.
+/// The hero's rig: limbs on their own untagged bodies below his. Whatever kills him kills him by a limb too,
+/// a living (kinematic) limb as well as a falling (dynamic) one: the project reports kinematic contacts.
 /// </summary>
 [Collection("engine")]
 public class LimbHitTests
@@ -245,6 +244,8 @@ public class LimbHitTests
     [InlineData("enemy bullet", false)]
     [InlineData("turret bullet", false)]
     [InlineData("laser door", false)]
+    [InlineData("hammer", true)]
+    [InlineData("kill zone", true)]
     [InlineData("hammer", false)]
     [InlineData("kill zone", false)]
     public void A_hazard_that_strikes_only_an_arm_kills_the_hero(string hazard, bool kinematicArm)
@@ -274,7 +275,9 @@ public class LimbHitTests
                 break;
             case "kill zone":
                 a.Box(new Vector3(1.5f, 0.5f, 0f), new Vector3(0.6f, 0.4f, 1f)).AddComponent<Kill>();
-                armBody.velocity = new Vector3(0f, -5f, 0f); // swung down into it
+                // swung down into it: the living arm by its pose, as the animation moves it
+                if (kinematicArm) arm.transform.localPosition -= new Vector3(0f, 0.6f, 0f);
+                else armBody.velocity = new Vector3(0f, -5f, 0f);
                 break;
             case "laser door":
                 a.Spawn<TriggerLaserDoor>("World/LaserDoor", new Vector3(3f, 0f, 0f));
@@ -282,5 +285,68 @@ public class LimbHitTests
                 break;
         }
         Assert.True(a.RunUntil(() => a.man.isDead, 60), $"the {hazard} struck his arm and he lived");
+    }
+}
+
+/// <summary>
+/// The game's own hero in the first level, his arm raised by the real aim: his limbs are kinematic, and a
+/// hammer or a kill zone that meets only a limb still kills him.
+/// </summary>
+[Collection("engine")]
+public class RigLimbHazardTests
+{
+    private static (GameHost game, Man man, Transform hand) HeroAiming(Vector3 toward)
+    {
+        var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene("level1");
+        game.RunFrames(2);
+        var man = game.Find<Man>();
+        man.hand = new RecordingHand { man = man, Aim = man.transform.position + toward };
+        man.currentAction = new GameObject("Task").AddComponent<ManAction>();
+        man.currentAction.userAction = ActionUserPlay.FROZEN_OBJ;
+        man.onPointerDown();
+        game.RunFrames(30);
+        return (game, man, man.transform.Find("Hips/Torso/ArmR/ForearmR/HandR")!);
+    }
+
+    private static T Spawn<T>(string template, Vector3 at) where T : Component =>
+        EngineObject.Instantiate(Resources.Load<GameObject>(template)!, at, Quaternion.Identity).GetComponent<T>()!;
+
+    [Fact]
+    public void A_hammer_that_falls_onto_his_raised_arm_kills_him()
+    {
+        var (game, man, hand) = HeroAiming(new Vector3(0f, 6f, 0f));
+        using var _ = game;
+        float capsuleTop = man.transform.position.Y + 1.8f;
+        Assert.True(hand.position.Y > capsuleTop + 0.2f, $"the hand is at {hand.position.Y}, his capsule's top at {capsuleTop}");
+        // Right over the hand, so the drop's ray stops on it; the hero's under its middle, so it drops at once.
+        var hammer = Spawn<Hammer>("Mechanism/Hammer", hand.position + new Vector3(0f, 5f, 0f));
+        Assert.True(game.RunUntil(() => man.isDead, 60), $"the hammer stopped at {hammer.transform.position.Y} over his hand and he lived");
+        Assert.True(hammer.actioned);
+        Assert.Equal(DeathCause.hammer, man.deathCause);
+        // It met the hand, not his capsule: its face (0.25 under its origin) stayed above the capsule.
+        Assert.True(hammer.transform.position.Y - 0.25f > capsuleTop, $"the hammer came down to {hammer.transform.position.Y}");
+    }
+
+    [Fact]
+    public void A_kill_zone_that_only_his_hand_reaches_into_kills_him()
+    {
+        var (game, man, hand) = HeroAiming(new Vector3(6f, 0f, 0f)); // the arm held out level
+        using var _ = game;
+        float reach = hand.position.X - man.transform.position.X;
+        Assert.True(reach > 0.6f, $"the hand is {reach} out");
+        game.RunFrames(5);
+        Assert.False(man.isDead);
+        // A small acid blob in the hand's path, well clear of his capsule (radius 0.3).
+        var zone = new GameObject("Acid");
+        zone.transform.position = hand.position + new Vector3(0f, 0.3f, 0f);
+        zone.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.3f, 0.4f);
+        zone.AddComponent<Kill>().cause = DeathCause.acid;
+        game.RunFrames(3);
+        Assert.False(man.isDead); // still apart
+        ((RecordingHand)man.hand!).Aim = man.transform.position + new Vector3(6f, 4f, 0f); // raised into it
+        man.onDrag();
+        Assert.True(game.RunUntil(() => man.isDead, 60), $"his hand rose into the acid at {zone.transform.position} to {hand.position} and he lived");
+        Assert.Equal(DeathCause.acid, man.deathCause);
     }
 }

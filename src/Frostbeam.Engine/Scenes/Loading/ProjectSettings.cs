@@ -4,7 +4,7 @@ namespace Frostbeam.Engine;
 
 /// <summary>
 /// "assets/ProjectSettings.json": names of the user layers (8..31), layer pairs that never collide,
-/// and the project's tags. Read once at start-up; a missing file leaves the engine defaults with one
+/// which non-dynamic pairs report contacts, and the project's tags. Read once at start-up; a missing file leaves the engine defaults with one
 /// warning, a bad file leaves them with one error naming the file.
 /// </summary>
 public sealed class ProjectSettings
@@ -15,6 +15,8 @@ public sealed class ProjectSettings
     public IReadOnlyDictionary<int, string> layers { get; private init; } = new Dictionary<int, string>();
     /// <summary>Pairs of layer names whose objects never collide.</summary>
     public IReadOnlyList<(string a, string b)> ignoreCollisions { get; private init; } = Array.Empty<(string, string)>();
+    /// <summary>Which pairs of non-dynamic bodies report contacts.</summary>
+    public ContactPairsMode contactPairs { get; private init; } = ContactPairsMode.Default;
     /// <summary>Tags the project declares, for tools; any tag string is accepted on objects.</summary>
     public IReadOnlyList<string> tags { get; private init; } = Array.Empty<string>();
 
@@ -61,8 +63,8 @@ public sealed class ProjectSettings
             var seen = new HashSet<string>();
             foreach (var p in root.EnumerateObject())
             {
-                if (p.Name is not ("format" or "layers" or "ignoreCollisions" or "tags"))
-                    throw Fail(p.Name, "unknown key (allowed: format, layers, ignoreCollisions, tags)");
+                if (p.Name is not ("format" or "layers" or "ignoreCollisions" or "contactPairs" or "tags"))
+                    throw Fail(p.Name, "unknown key (allowed: format, layers, ignoreCollisions, contactPairs, tags)");
                 if (!seen.Add(p.Name)) throw Fail(p.Name, "the key appears twice");
             }
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int fv) || fv != 1)
@@ -102,6 +104,14 @@ public sealed class ProjectSettings
                 }
             }
 
+            var contactPairs = ContactPairsMode.Default;
+            if (root.TryGetProperty("contactPairs", out var cp))
+            {
+                int mode = cp.ValueKind == JsonValueKind.String ? Array.IndexOf(s_contactPairNames, cp.GetString()) : -1;
+                if (mode < 0) throw Fail("contactPairs", "expected one of " + string.Join(", ", s_contactPairNames.Select(n => $"\"{n}\"")));
+                contactPairs = (ContactPairsMode)mode;
+            }
+
             var tags = new List<string>();
             if (root.TryGetProperty("tags", out var ts))
             {
@@ -114,9 +124,12 @@ public sealed class ProjectSettings
                     i++;
                 }
             }
-            return new ProjectSettings { layers = layers, ignoreCollisions = pairs, tags = tags };
+            return new ProjectSettings { layers = layers, ignoreCollisions = pairs, contactPairs = contactPairs, tags = tags };
         }
     }
+
+    /// <summary>The file's names of <see cref="ContactPairsMode"/>, in its order.</summary>
+    private static readonly string[] s_contactPairNames = { "default", "kinematicKinematic", "kinematicStatic", "all" };
 
     private static readonly string[] s_engineLayers = { "Default", "TransparentFX", "Ignore Raycast", "Water", "UI" };
     private static bool IsEngineLayerName(string name) => Array.IndexOf(s_engineLayers, name) >= 0;
@@ -128,6 +141,7 @@ public sealed class ProjectSettings
         foreach (var (n, name) in layers) LayerMask.Configure(n, name);
         foreach (var (a, b) in ignoreCollisions)
             runtime.Physics.Matrix.SetIgnore(LayerMask.NameToLayer(a), LayerMask.NameToLayer(b), true);
+        runtime.Physics.ContactPairs = contactPairs;
         Current = this;
     }
 }
