@@ -124,7 +124,7 @@ public sealed class GameLauncher
                 return;
             }
             var problem = RaylibWindowHost.DisplayProblem();
-            if (problem is not null) throw new LaunchException(problem + " (or use --headless)", 4);
+            if (problem is not null) throw new LaunchException(WithHeadlessHint(problem), 4);
             Runtime = EngineRuntime.Reset();
         }
 
@@ -157,11 +157,14 @@ public sealed class GameLauncher
             }
             catch (WindowUnavailableException e)
             {
-                throw new LaunchException(e.Message + " (or use --headless)", 4);
+                throw new LaunchException(WithHeadlessHint(e.Message), 4);
             }
             if (screenshot is not null) Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(screenshot))!);
             return _window.Run(Runtime, maxFrames, screenshot);
         }
+
+        private static string WithHeadlessHint(string problem) =>
+            problem.Contains("--headless", StringComparison.Ordinal) ? problem : problem + " (or use --headless)";
 
         private static void PaceToWallClock(System.Diagnostics.Stopwatch sinceLastFrame)
         {

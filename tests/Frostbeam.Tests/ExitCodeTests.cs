@@ -58,7 +58,8 @@ public class ExitCodeTests
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.True(r.ExitCode == 4, r.ToString());
         Assert.Contains(message, r.Stderr);
-        Assert.Contains("--headless", r.Stderr);
+        // Said once: the display check's own words may already name it.
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(r.Stderr, "--headless"));
         Assert.Equal("", r.Stdout);
     }
 }

@@ -89,6 +89,11 @@ public static class FixtureAssets
     private static string Build()
     {
         string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "frostbeam-exe-assets-" + Guid.NewGuid().ToString("N"));
+        // A copy of the resources is a few megabytes: gone with the test run.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { System.IO.Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
         Copy(System.IO.Path.Combine(RepoAssets, "Resources"), System.IO.Path.Combine(dir, "Resources"));
         Copy(System.IO.Path.Combine(RepoAssets, "Fonts"), System.IO.Path.Combine(dir, "Fonts"));
         File.Copy(System.IO.Path.Combine(RepoAssets, "ProjectSettings.json"), System.IO.Path.Combine(dir, "ProjectSettings.json"));

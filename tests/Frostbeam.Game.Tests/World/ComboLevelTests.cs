@@ -35,7 +35,7 @@ public class ComboLevelTests
     [InlineData("level10", "Clear", false)] // the pipe he can only reach through the portal holds him
     [InlineData("level11", "Nest", false)] // the sniper pins him below the perch
     [InlineData("level12", "Keg", false)]  // the prop with the bomb bars the cliff edge
-    [InlineData("level15", "Relay", true)] // the raiders charge while the turret stays silent
+    [InlineData("level15", "Crossfire", false)] // the gunner paces above, out of sight, while the turret waits
     [InlineData("level20", "Leap", true)]  // he clears the acid and lands in the pool
     [InlineData("level21", "Moat", false)] // the sea wall hides the water he has to cross
     public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
@@ -62,7 +62,6 @@ public class ComboLevelTests
     [InlineData("level10", "Clear", "Pipe", "PortalIn")]
     [InlineData("level10", "Aim", "Gunner", "PortalIn")]
     [InlineData("level11", "Nest", "Sniper", "PortalIn")]
-    [InlineData("level15", "Relay", "CagedSwitch", "PortalUp")]
     [InlineData("level20", "Gate", "EaveSwitch", "FloorMirror")]
     [InlineData("level21", "Moat", "Sea", "SeaPortal")]
     [InlineData("level21", "Gunline", "BoxSwitch", "CanopyPortal")]
@@ -86,6 +85,7 @@ public class ComboLevelTests
     [InlineData("level12", "Keg", "Guard1")]
     [InlineData("level12", "Keg", "Guard2")]
     [InlineData("level12", "Keg", "Guard3")]
+    [InlineData("level15", "Crossfire", "Patroller")]
     public void The_target_is_out_of_the_beams_reach_from_the_point(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
@@ -115,7 +115,7 @@ public class ComboLevelTests
     /// The stops before are run through and their threats left out, so only the shooter is left.
     /// </summary>
     [Theory]
-    [InlineData("level15", "Gauntlet", "Lookout", "Catwalk", "Relay", "Raider1,Raider2,Hammer")]
+    [InlineData("level15", "Gauntlet", "Lookout", "Catwalk", "Crossfire", "Patroller,Hammer")]
     [InlineData("level6", "Ambush", "Gunner", "Shelf", "Brawl,Pounce", "Brawler,Leaper")]
     [InlineData("level27", "Watch", "Sniper", "Tower", "Leap,Vault", "Leaper,Brawler,Door1,Hammer1")]
     [InlineData("level10", "Aim", "Gunner", "Catwalk", "Clear,Aim", "HintArrow")]
@@ -138,6 +138,35 @@ public class ComboLevelTests
         Assert.Equal("ShootDown", enemy.lastTrigger);
         float half = floor.localScale.X / 2f;
         Assert.InRange(man.transform.position.X, floor.position.X - half, floor.position.X + half);
+    }
+
+    /// <summary>
+    /// The turret fires straight down onto one spot of the walkway, half a second after its switch: pressed as the
+    /// gunner walks up to that spot the burst meets him; pressed while he paces at the far end it misses, and he
+    /// shoots the hero passing below.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_turret_cuts_down_the_patroller_only_when_fired_as_he_walks_into_its_line(bool late)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene("level15");
+        var man = StartAndReach(game, "Crossfire");
+        var patroller = game.Object("Patroller").GetComponent<Enemy>()!;
+        var end = game.Object("WalkwayEndB").transform.position.X;
+        var line = game.Object("Turret").transform.position.X;
+        if (late)
+        {
+            Assert.True(game.RunUntil(() => patroller.transform.position.X < end - 2.5f, 600), "the gunner never walked off");
+            Assert.True(game.RunUntil(() => patroller.transform.position.X > end - 0.3f, 600), "the gunner never came back to the far end");
+        }
+        else Assert.True(game.RunUntil(() => patroller.transform.position.X < line + 1.1f, 600), "the gunner never came near the line");
+        game.Object("PlainSwitch").GetComponent<Trigger>()!.onTrigger();
+        Assert.True(game.RunUntil(() => man.isDead || man.currentAction!.name == "Gauntlet", 1200), "the hero neither died nor ran on");
+        Assert.True(late == man.isDead, $"hero dead {man.isDead} at {man.transform.position}; gunner dead {patroller.isDead()} at {patroller.transform.position}");
+        Assert.Equal(!late, patroller.isDead());
+        if (late) Assert.Equal(DeathCause.bullet, man.deathCause);
     }
 
     private static Man StartAndReach(GameHost game, string point)

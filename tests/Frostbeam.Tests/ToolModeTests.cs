@@ -1,0 +1,71 @@
+using Xunit;
+
+namespace Frostbeam.Tests;
+
+/// <summary>The modes that print figures or tidy files: `--format-scenes`, `--sweep`, `--perf`.</summary>
+public class ToolModeTests
+{
+    private static string FreshLevelFolder(TempDir tmp)
+    {
+        string assets = tmp.Sub("assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Scenes"));
+        // The fixture level as written by hand, not in the canonical layout.
+        File.Copy(Path.Combine(FixtureAssets.Directory, "Scenes", "framed.scene.json"), Path.Combine(assets, "Scenes", "framed.scene.json"));
+        return assets;
+    }
+
+    [Fact]
+    public void Format_scenes_check_names_a_file_out_of_layout_and_passes_once_it_is_formatted()
+    {
+        using var tmp = new TempDir();
+        string assets = FreshLevelFolder(tmp);
+        string before = File.ReadAllText(Path.Combine(assets, "Scenes", "framed.scene.json"));
+
+        var check = GameProcess.Run("--format-scenes", "--check", "--assets", assets);
+        Assert.True(check.ExitCode == 1, check.ToString());
+        Assert.Contains("not canonical: Scenes/framed.scene.json", check.StdoutLines);
+        // Checking changes nothing.
+        Assert.Equal(before, File.ReadAllText(Path.Combine(assets, "Scenes", "framed.scene.json")));
+
+        var format = GameProcess.Run("--format-scenes", "--assets", assets);
+        Assert.True(format.ExitCode == 0, format.ToString());
+        Assert.Contains("formatted: Scenes/framed.scene.json", format.StdoutLines);
+
+        var again = GameProcess.Run("--format-scenes", "--check", "--assets", assets);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("format-scenes: all 1 files canonical", again.StdoutLines);
+    }
+
+    [Fact]
+    public void The_game_s_own_levels_are_in_the_canonical_layout()
+    {
+        var r = GameProcess.Run("--format-scenes", "--check", "--assets", FixtureAssets.RepoAssets);
+        Assert.True(r.ExitCode == 0, r.ToString());
+    }
+
+    [Fact]
+    public void Sweep_plays_the_levels_asked_and_prints_a_line_per_level_and_the_total()
+    {
+        using var tmp = new TempDir();
+        var r = GameProcess.Run("--sweep", "--scene", "framed", "--assets", FixtureAssets.Directory, "--data-dir", tmp.Sub("data"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = r.StdoutLines;
+        Assert.Contains(lines, l => l.StartsWith("sweep log: " + tmp.Sub("data"), StringComparison.Ordinal));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^framed +win +frames +\d+ "));
+        Assert.Contains(lines, l => l.StartsWith("sweep: 1/1 won", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Perf_prints_its_figures_at_exit_beside_the_summary()
+    {
+        using var tmp = new TempDir();
+        var r = GameProcess.Run("--headless", "--scene", "level1", "--frames", "60", "--perf", "--summary", "--data-dir", tmp.Sub("data"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var lines = r.StdoutLines;
+        Assert.Contains(lines, l => l.StartsWith("perf: first frame ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("perf: longest frames", StringComparison.Ordinal));
+        // The summary stays the last line and whole JSON.
+        using var json = System.Text.Json.JsonDocument.Parse(lines[^1]);
+        Assert.Equal(60, json.RootElement.GetProperty("frames").GetInt32());
+    }
+}
