@@ -88,7 +88,10 @@ public static class FixtureAssets
 
     private static string Build()
     {
-        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "frostbeam-exe-assets-" + Guid.NewGuid().ToString("N"));
+        // One folder per checkout, rebuilt each run: a test host ended before its exit handler leaves at most one behind.
+        string key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(AppContext.BaseDirectory)))[..12];
+        string dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "frostbeam-exe-assets-" + key);
+        if (System.IO.Directory.Exists(dir)) System.IO.Directory.Delete(dir, recursive: true);
         // A copy of the resources is a few megabytes: gone with the test run.
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
