@@ -59,11 +59,7 @@ public static class LevelAllocReport
     {
         using var host = new HeadlessHost();
         AssetSceneSource.Install(host.Runtime, RepoAssets());
-        LevelOutcome.Reset();
-        BotAim.unsolvedPoints.Clear();
-        AnalyticsSdk.Recorded.Clear();
-        RemoteConfig.Instance = new RemoteConfig();
-        BaseController.dontDestroyInstance = null;
+        GameState.ResetForNewWorld();
         host.LoadScene(level);
         PlayerBot.Begin();
         var freezables = EngineObject.FindObjectsOfType<Icable>().ToArray();

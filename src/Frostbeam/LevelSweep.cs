@@ -72,7 +72,7 @@ public sealed class LevelSweep
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         AssetSceneSource.Install(runtime, _assetsDir);
-        ResetGameState();
+        GameState.ResetForNewWorld();
         try
         {
             host.LoadScene(scene);
@@ -91,17 +91,5 @@ public sealed class LevelSweep
         }
         long jitter = runtime.Physics.JitterStepTicks;
         return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, new List<string>(BotAim.unsolvedPoints));
-    }
-
-    /// <summary>Process-wide game state a level would otherwise inherit from the one before.</summary>
-    private static void ResetGameState()
-    {
-        LevelOutcome.Reset();
-        BotAim.unsolvedPoints.Clear();
-        AnalyticsSdk.Recorded.Clear();
-        RemoteConfig.Instance = new RemoteConfig();
-        BaseController.dontDestroyInstance = null;
-        DialogDebug.cameraSetted = false;
-        DialogDebug.cameraZ = 0f;
     }
 }

@@ -38,12 +38,7 @@ public sealed class GameHost : IDisposable
         AssetSceneSource.Install(Host.Runtime, assets, applyProjectSettings: false);
         ProjectSettings.Apply(RepoAssets, Host.Runtime);
 
-        LevelOutcome.Reset();
-        AnalyticsSdk.Recorded.Clear();
-        RemoteConfig.Instance = new RemoteConfig();
-        BaseController.dontDestroyInstance = null;
-        DialogDebug.cameraSetted = false;
-        DialogDebug.cameraZ = 0f;
+        GameState.ResetForNewWorld();
 
         if (scene is not null) Host.LoadScene(scene);
     }

@@ -25,13 +25,7 @@ internal sealed class CheckWorld : IDisposable, ILogSink
         Application.UseDataDirectory(_data);
         AssetSceneSource.Install(Host.Runtime, assetsDirectory);
 
-        LevelOutcome.Reset();
-        AnalyticsSdk.Recorded.Clear();
-        RemoteConfig.Instance = new RemoteConfig();
-        BaseController.dontDestroyInstance = null;
-        DialogDebug.cameraSetted = false;
-        DialogDebug.cameraZ = 0f;
-        BotAim.unsolvedPoints.Clear();
+        GameState.ResetForNewWorld();
         Debug.AddSink(this);
     }
 

@@ -37,12 +37,7 @@ public sealed class EditorWorld : IDisposable
     {
         Directory.CreateDirectory(dataDir);
         Application.UseDataDirectory(dataDir);
-        LevelOutcome.Reset();
-        AnalyticsSdk.Recorded.Clear();
-        RemoteConfig.Instance = new RemoteConfig();
-        BaseController.dontDestroyInstance = null;
-        DialogDebug.cameraSetted = false;
-        DialogDebug.cameraZ = 0f;
+        GameState.ResetForNewWorld();
     }
 
     /// <summary>One frame with the scripted input, then its presses are forgotten.</summary>
