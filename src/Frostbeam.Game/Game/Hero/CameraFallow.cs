@@ -10,6 +10,8 @@ namespace Frostbeam.Game;
 public class CameraFallow : Behaviour
 {
     public const float minYToCamera = 2.0f;
+    /// <summary>While he walks the hero's origin stays at least this far inside the picture's sides.</summary>
+    public const float heroEdgeMargin = 1.2f;
 
     public float caculateOffset = 2f;
     public float centerXoffset = 2f;
@@ -96,9 +98,25 @@ public class CameraFallow : Behaviour
             }
             if (cam is not null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, cameraWidth, 3f * dt);
             targetY = getFallowY();
+            tempPos.X = keepInView(tempPos.X, heroPos.X);
         }
         tempPos.Y = Mathf.Lerp(tempPos.Y, targetY, speedY * dt);
         transform.position = new Vector3(tempPos.X, tempPos.Y, transform.position.Z);
+    }
+
+    /// <summary>
+    /// The camera x nearest to x that keeps the hero inside the picture: the lead ahead of him is worth
+    /// nothing once it pushes him off the back edge (it does in slow motion, where he nearly stands still).
+    /// </summary>
+    public float keepInView(float x, float heroX)
+    {
+        var bl = GameController.screenToWorld(Vector3.Zero);
+        var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
+        float half = (tr.X - bl.X) / 2f - heroEdgeMargin;
+        if (half <= 0f) return x;
+        // The picture's middle relative to the camera, as it is this frame.
+        float centre = (tr.X + bl.X) / 2f - transform.position.X;
+        return Math.Clamp(x, heroX - half - centre, heroX + half - centre);
     }
 
     /// <summary>The camera's target height: the middle of the hero and the framed objects, at most 2 above the lowest.</summary>
