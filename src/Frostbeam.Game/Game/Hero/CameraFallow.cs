@@ -105,8 +105,9 @@ public class CameraFallow : Behaviour
     }
 
     /// <summary>
-    /// The camera x nearest to x that keeps the hero inside the picture: the lead ahead of him is worth
-    /// nothing once it pushes him off the back edge (it does in slow motion, where he nearly stands still).
+    /// The camera x to move to instead of x: the lead ahead of the hero stops growing once it would push him
+    /// off the back edge of the picture (it would in slow motion, where he nearly stands still). The camera
+    /// still never moves back.
     /// </summary>
     public float keepInView(float x, float heroX)
     {
@@ -114,9 +115,12 @@ public class CameraFallow : Behaviour
         var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
         float half = (tr.X - bl.X) / 2f - heroEdgeMargin;
         if (half <= 0f) return x;
+        float now = transform.position.X;
         // The picture's middle relative to the camera, as it is this frame.
-        float centre = (tr.X + bl.X) / 2f - transform.position.X;
-        return Math.Clamp(x, heroX - half - centre, heroX + half - centre);
+        float centre = (tr.X + bl.X) / 2f - now;
+        if (x > now) return MathF.Min(x, MathF.Max(now, heroX + half - centre));
+        if (x < now) return MathF.Max(x, MathF.Min(now, heroX - half - centre));
+        return x;
     }
 
     /// <summary>The camera's target height: the middle of the hero and the framed objects, at most 2 above the lowest.</summary>
