@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -19,7 +17,7 @@ public sealed class FrostRingDrawingTests
     public void The_ring_lights_its_right_side_first_and_goes_dark_again_as_the_beam_leaves()
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
-        var body = Build.Mesh("body", PrimitiveType.Cube, Vector3.Zero, "Lit", new Engine.Color(0.8f, 0.2f, 0.15f));
+        var body = Build.Mesh("body", PrimitiveType.Cube, Vector3.Zero, "Lit", new Engine.Core.Color(0.8f, 0.2f, 0.15f));
         body.transform.localScale = new Vector3(1f, 2f, 1f);
         var icable = body.gameObject.AddComponent<Icable>();
         _window.Render(rt, "frost-ring-before", frames: 1);

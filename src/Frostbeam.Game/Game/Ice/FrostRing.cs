@@ -1,7 +1,7 @@
 using System.Numerics;
 using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>
 /// A ring of segments over a freezing object that fills clockwise from the top with the progress and empties
