@@ -6,6 +6,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Loading;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ResourceStoreTests
 {
     [Theory]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.PhysicsLayer;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ContactTests
 {
     [Theory]

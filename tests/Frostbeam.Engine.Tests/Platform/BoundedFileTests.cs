@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;
 
+[Trait("Category", "unit")]
 public class BoundedFileTests
 {
     [Theory]

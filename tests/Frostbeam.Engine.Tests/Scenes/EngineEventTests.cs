@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
+[Trait("Category", "unit")]
 public class EngineEventTests
 {
     [Fact]

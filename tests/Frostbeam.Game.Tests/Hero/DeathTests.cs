@@ -6,6 +6,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class DeathTests
 {
     [Fact]

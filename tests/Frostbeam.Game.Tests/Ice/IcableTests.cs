@@ -60,6 +60,7 @@ public sealed class FreezeProbe
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class IcableTests
 {
     private const float Dt = HeadlessHost.FrameTime;

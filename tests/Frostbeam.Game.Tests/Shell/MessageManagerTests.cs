@@ -4,6 +4,7 @@ using Ev = Frostbeam.Game.MessageManager.Event;
 
 namespace Frostbeam.Game.Tests.Shell;
 
+[Trait("Category", "unit")]
 public class MessageManagerTests
 {
     private sealed class Listener

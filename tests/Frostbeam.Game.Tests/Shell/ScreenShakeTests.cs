@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ScreenShakeTests
 {
     [Theory]

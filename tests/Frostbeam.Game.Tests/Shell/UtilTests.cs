@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
+[Trait("Category", "unit")]
 public class UtilTests
 {
     [Theory]
@@ -72,6 +73,7 @@ public class UtilTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class UtilSceneTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using EnemyAction = Frostbeam.Game.Enemy.EnemyAction;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "level")]
 public class BotThreatTests
 {
     private static Icable Target(string name, float x, Action<GameObject> dress)

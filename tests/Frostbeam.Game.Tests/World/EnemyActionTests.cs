@@ -6,6 +6,7 @@ using EnemyAction = Frostbeam.Game.Enemy.EnemyAction;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class EnemyActionTests
 {
     private static GameObject Marker(float x)

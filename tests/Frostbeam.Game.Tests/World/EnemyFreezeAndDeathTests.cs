@@ -6,6 +6,7 @@ using EnemyAction = Frostbeam.Game.Enemy.EnemyAction;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class EnemyFreezeAndDeathTests
 {
     [Fact]

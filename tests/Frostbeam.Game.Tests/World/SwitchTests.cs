@@ -12,6 +12,7 @@ public sealed class CountingMechanism : TriggerMechanism
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class SwitchTests
 {
     private static (Arena a, Trigger sw, CountingMechanism m) Switch(Vector3? at = null)
@@ -131,6 +132,7 @@ public class SwitchTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LaserDoorTests
 {
     private static (Arena a, TriggerLaserDoor door) Door(Vector3 at)

@@ -6,6 +6,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class TimedBehaviourTests
 {
     private const float Dt = HeadlessHost.FrameTime;
