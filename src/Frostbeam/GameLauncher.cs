@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Engine.Raylib.Window;
 
 namespace Frostbeam;
@@ -123,7 +122,7 @@ public sealed class GameLauncher
             if (headless)
             {
                 // Network time-outs are real time: while a request is out, frames follow the clock.
-                _headless = new HeadlessHost(clock: Clock) { KeepPaceWhile = static () => Frostbeam.Game.GameHttp.requestsInFlight > 0 };
+                _headless = new HeadlessHost(clock: Clock) { KeepPaceWhile = static () => Frostbeam.Game.Config.GameHttp.requestsInFlight > 0 };
                 Runtime = _headless.Runtime;
                 return;
             }

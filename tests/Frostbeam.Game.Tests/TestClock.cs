@@ -36,7 +36,7 @@ public static class TestClock
     }
 
     /// <summary>A headless host on <paramref name="clock"/>: one frame time per frame.</summary>
-    public static Engine.HeadlessHost Host(FakeTimeProvider clock, Engine.ISceneSource? scenes = null, int width = 540, int height = 960) =>
+    public static Engine.Hosting.HeadlessHost Host(FakeTimeProvider clock, Engine.Scenes.ISceneSource? scenes = null, int width = 540, int height = 960) =>
         new(scenes, width, height, clock, clock.Advance);
 
     private static TimeZoneInfo Zone(TimeSpan offset) =>

@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Hosting;
 
 /// <summary>What a host adds to the shared frame loop: its own work around the world's step and its frame rate.</summary>
 public interface IFrameHost

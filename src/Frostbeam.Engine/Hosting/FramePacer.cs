@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Hosting;
 
 /// <summary>
 /// The one pacing rule of every host: the next frame starts one period after the previous one on the clock;

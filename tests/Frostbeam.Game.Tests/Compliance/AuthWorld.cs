@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Frostbeam.Game.Tests.Compliance;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ActionOrderTests
 {
     private static (GameHost game, Man man, RecordingHand hand) Moves()

@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Game.Tests.Startup;
 using Frostbeam.Sdk.Device;
 using Microsoft.Extensions.Time.Testing;
