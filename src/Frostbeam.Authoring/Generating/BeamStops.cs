@@ -27,6 +27,8 @@ public sealed class MirrorStop : StopKind
             .Set("Trigger", new JsonObject { ["mechanism"] = "@" + door }));
         p.Children.Add(Instance("Mirror", "Ice/Mirror", dx + 2, 5.7, -85));
         p.Children.Add(Instance("Door", "Mechanism/LaserDoor", dx + 4.6, 0, id: door));
+        p.Targets.Add(new Box(dx + 2.35, 2.8, dx + 3.45, 4.1));
+        p.Targets.Add(Box.Around(dx + 2, 4.5, 0.3, 2.4));
         plan.Points.Add(p);
         return plan;
     }
@@ -62,6 +64,9 @@ public sealed class PortalStop : StopKind
             .Set("BoxCollider", new JsonObject { ["center"] = Vec(0, 0.65, 0), ["size"] = Vec(1.1, 1.3, 1.2) })
             .Set("Trigger", new JsonObject { ["mechanism"] = "@" + door }));
         p.Children.Add(Instance("Door", "Mechanism/LaserDoor", dx + 6.9, 0, id: door));
+        p.Targets.Add(new Box(dx + 4.75, 3, dx + 5.85, 4.3));
+        p.Targets.Add(Box.Around(dx + 1.5, 2.9, 0.7, 1.4));
+        p.Targets.Add(Box.Around(dx + 4, 3.8, 0.7, 1.4));
         plan.Points.Add(p);
         return plan;
     }

@@ -59,9 +59,7 @@ public static class CameraFraming
         var all = Hero;
         foreach (var t in targets) all = all.Union(t);
         double heroX = -PlayRules.StopBehindPoint;
-        double arrivalX = heroX + PlayRules.CenterXOffset - PlayRules.RunSpeed / PlayRules.SpeedX;
         double baseY = BaseHeight(framedHeights);
-        bool looksAhead = framedHeights.Count > 0;
         for (int widen = 0; widen <= 8; widen++)
         {
             double fov = PlayRules.FieldOfView + widen;
@@ -70,17 +68,35 @@ public static class CameraFraming
             double half = (probe.XMax - probe.XMin) / 2;
             if (all.XMax - all.XMin > 2 * half) continue;
             double centre = (all.XMin + all.XMax) / 2;
-            double xOffset = Math.Round(centre - heroX - PlayRules.LeftXOffset, 1);
+            // The hero stands left of centre while the player acts: the camera never shifts back past him.
+            double xOffset = Math.Max(0, Math.Round(centre - heroX - PlayRules.LeftXOffset, 1));
             // Vertical: as near the wish as the targets allow.
             var v = Usable(0, 0, fov);
             double lowest = all.YMax - v.YMax, highest = all.YMin - v.YMin;
             if (lowest > highest) continue;
             double camY = Math.Clamp(baseY + preferredY, lowest, highest);
             double yOffset = Math.Round(camY - baseY, 1);
-            var settled = Usable(heroX + PlayRules.LeftXOffset + xOffset, baseY + yOffset, fov);
-            var arrival = Usable(arrivalX, baseY + (looksAhead ? yOffset : 0), PlayRules.FieldOfView);
-            if (Inside(settled, all) && Inside(arrival, all)) return new PointCamera(xOffset, widen, yOffset);
+            var cam = new PointCamera(xOffset, widen, yOffset);
+            if (Holds(cam, targets, framedHeights, standing: true)) return cam;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether these settings frame the hero and the targets when he arrives and, at a standing point,
+    /// once the camera has settled. At a running point the camera travels with him, so only his arrival counts.
+    /// </summary>
+    public static bool Holds(PointCamera cam, IReadOnlyList<Box> targets, IReadOnlyList<double> framedHeights, bool standing)
+    {
+        var all = Hero;
+        foreach (var t in targets) all = all.Union(t);
+        double heroX = -PlayRules.StopBehindPoint;
+        double arrivalX = heroX + PlayRules.CenterXOffset - PlayRules.RunSpeed / PlayRules.SpeedX;
+        double baseY = BaseHeight(framedHeights);
+        var arrival = Usable(arrivalX, baseY + (framedHeights.Count > 0 ? cam.YOffset : 0), PlayRules.FieldOfView);
+        if (!Inside(arrival, all)) return false;
+        if (!standing) return true;
+        var settled = Usable(heroX + PlayRules.LeftXOffset + cam.XOffset, baseY + cam.YOffset, PlayRules.FieldOfView + cam.WidthOffset);
+        return Inside(settled, all);
     }
 }

@@ -62,6 +62,8 @@ public sealed class DuoStop : StopKind
             ["enemyAction"] = "JUMP_ATTACK", ["actionDelay"] = 0.5, ["jumpDistance"] = 4,
         }));
         p.FramedHeights.Add(0);
+        p.Targets.Add(EnemyBox(b, 0));
+        p.Targets.Add(EnemyBox(l, 0));
         var plan = new StopPlan { End = c.X + l + 1 };
         plan.Points.Add(p);
         return plan;
@@ -71,6 +73,7 @@ public sealed class DuoStop : StopKind
 /// <summary>A gunner on a see-through grating over the path: he shoots down through it.</summary>
 public sealed class GratingStop : StopKind
 {
+    public override bool Gunner => true;
     public override string Name => "Grating";
     public override int MinDifficulty => 2;
 
@@ -95,6 +98,7 @@ public sealed class GratingStop : StopKind
         p.Children.Add(Marker(a, "PatrolA", x - 0.8, y + 0.1));
         p.Children.Add(Marker(b, "PatrolB", x + 0.8, y + 0.1));
         p.FramedHeights.Add(y + 0.1);
+        p.Targets.Add(EnemyBox(x - 0.8, y + 0.1).Union(EnemyBox(x + 0.8, y + 0.1)));
         plan.Points.Add(p);
         return plan;
     }
@@ -103,6 +107,7 @@ public sealed class GratingStop : StopKind
 /// <summary>A gunner pacing a shelf above the path, met in slow motion.</summary>
 public sealed class PatrolStop : StopKind
 {
+    public override bool Gunner => true;
     public override string Name => "Patrol";
     public override int MinDifficulty => 2;
 
@@ -126,6 +131,7 @@ public sealed class PatrolStop : StopKind
         p.Children.Add(Marker(a, "PatrolA", x + 0.5, y));
         p.Children.Add(Marker(b, "PatrolB", x - 0.5, y));
         p.FramedHeights.Add(y);
+        p.Targets.Add(EnemyBox(x - 0.5, y).Union(EnemyBox(x + 0.5, y)));
         plan.Points.Add(p);
         return plan;
     }
@@ -155,6 +161,7 @@ public sealed class LookoutStop : StopKind
         p.Children.Add(Instance("Mirror", "Ice/Mirror", dx + 6.5, 7.5, -120));
         p.FramedHeights.Add(2.2);
         p.Targets.Add(EnemyBox(dx + 4.9, 2.2));
+        p.Targets.Add(Box.Around(dx + 6.5, 6.3, 0.6, 2.4));
         plan.Points.Add(p);
         return plan;
     }

@@ -62,7 +62,8 @@ public sealed class LevelGenerator
             bool landed = drafts[^1]["set"]!["ManAction"]!["action"]!.GetValue<string>() == "RUN" && drafts.Count > 1;
             if (!landed)
             {
-                var way = last ? (Traversals.Kind?)null : PickTraversal(random, difficulty);
+                bool gunnerAhead = kinds.Skip(i + 1).Any(k => k.Gunner);
+                var way = last ? (Traversals.Kind?)null : PickTraversal(random, difficulty, gunnerAhead);
                 if (way is { } k && points.Count + 2 + 2 <= MaxPoints) end = Traversals.Add(k, end + 1, ground, points, random, i + 1);
                 else points.Add(Point("Walk" + (i + 1), end + 0.5, ground.Y, new JsonObject { ["action"] = "RUN" }));
             }
@@ -113,13 +114,19 @@ public sealed class LevelGenerator
             int j = random.Int(0, i);
             (chosen[i], chosen[j]) = (chosen[j], chosen[i]);
         }
-        return chosen;
+        // Leaps come after the gunners, who would see the hero in the air.
+        var gunnersFirst = chosen.Where(k => !k.Leaps).ToList();
+        int lastGunner = gunnersFirst.FindLastIndex(k => k.Gunner);
+        gunnersFirst.InsertRange(lastGunner + 1, chosen.Where(k => k.Leaps));
+        return gunnersFirst;
     }
 
-    private static Traversals.Kind? PickTraversal(LevelRandom random, int difficulty)
+    /// <summary>A way on that needs nobody, or null for a plain walk. Only a low hop while a gunner waits ahead.</summary>
+    private static Traversals.Kind? PickTraversal(LevelRandom random, int difficulty, bool gunnerAhead)
     {
         if (!random.Chance(0.25 + 0.1 * difficulty)) return null;
-        var ways = Enum.GetValues<Traversals.Kind>().Where(k => Traversals.MinDifficulty(k) <= difficulty).ToList();
+        var ways = Enum.GetValues<Traversals.Kind>()
+            .Where(k => Traversals.MinDifficulty(k) <= difficulty && (!gunnerAhead || k == Traversals.Kind.Jump)).ToList();
         return random.Pick(ways);
     }
 
@@ -137,6 +144,7 @@ public sealed class LevelGenerator
             foreach (var d in plan.Points)
             {
                 var action = d.Action;
+                if (d.FixedCamera is { } fixedCam && !CameraFraming.Holds(fixedCam, d.Targets, d.FramedHeights, d.Standing)) { points = null; break; }
                 if (action["userAction"] is not null && d.FixedCamera is null && d.Standing)
                 {
                     var cam = CameraFraming.Fit(d.Targets, d.FramedHeights, d.PreferredYOffset);

@@ -41,6 +41,9 @@ public sealed class TurretStop : StopKind
         p.Children.Add(Instance("Switch", "Mechanism/Switch", 1.2, 2.1).Set("Trigger", new JsonObject { ["mechanism"] = "@" + gun }));
         p.Children.Add(Instance("Gatling", "Mechanism/Gatling", 2.2, 3.8, -28, id: gun));
         p.Children.Add(Enemy("Guard1", "Enemy/Enemy", 7 + shift, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = delay }, radius: 0.34));
+        p.Targets.Add(new Box(0.65, 2.1, 1.75, 3.4));
+        p.Targets.Add(EnemyBox(7 + shift, 0).Union(EnemyBox(8.2 + shift, 0)));
+        p.FramedHeights.Add(0);
         p.Children.Add(Enemy("Guard2", "Enemy/Enemy", 8.2 + shift, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = delay + 0.2 }, radius: 0.34));
         plan.Points.Add(p);
         return plan;
@@ -50,6 +53,7 @@ public sealed class TurretStop : StopKind
 /// <summary>Guards charging over a spike slot: fire the thorns from a switch on a post, then leap the slot.</summary>
 public sealed class ThornsStop : StopKind
 {
+    public override bool Leaps => true;
     public override string Name => "Thorns";
     public override int MinDifficulty => 2;
 
@@ -69,6 +73,8 @@ public sealed class ThornsStop : StopKind
         for (int i = 0; i < 3; i++)
             p.Children.Add(Enemy("Guard" + (i + 1), "Enemy/Enemy", 5.8 + 0.8 * i, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = delay }, radius: 0.34));
         p.FramedHeights.Add(0);
+        p.Targets.Add(new Box(0.45, sy, 1.55, sy + 1.3));
+        p.Targets.Add(EnemyBox(5.8, 0).Union(EnemyBox(7.4, 0)));
         plan.Points.Add(p);
         // The slot stays armed: the hero springs over it.
         plan.Points.Add(new PointDraft { Name = "Spring", LocalX = 0.3, Action = new JsonObject { ["action"] = "JUMP2" } });
@@ -81,6 +87,7 @@ public sealed class ThornsStop : StopKind
 /// <summary>A turret set off to shoot a bomb beside two guards behind a parapet, then the guards that are left.</summary>
 public sealed class BombStop : StopKind
 {
+    public override bool Gunner => true;
     public override string Name => "Bomb";
     public override int MinDifficulty => 4;
 
@@ -105,11 +112,13 @@ public sealed class BombStop : StopKind
             .Set("Trigger", new JsonObject { ["mechanism"] = "@" + gun }));
         arsenal.Children.Add(Instance("Gatling", "Mechanism/Gatling", 2.8, 6.2, -45.5, id: gun));
         arsenal.Children.Add(Instance("Bomb", "Mechanism/Bomb", 5.5, 3.45));
+        arsenal.Targets.Add(new Box(1.05, 2.6, 2.15, 3.9));
         plan.Points.Add(arsenal);
         var fort = new PointDraft { Name = "Fort", LocalX = 0.3, Action = Standing("KILL_ENEMY"), FixedCamera = new PointCamera(0, 0, 0) };
         fort.Children.Add(Enemy("Guard1", "Enemy/Enemy", 6.2, 3, new JsonObject { ["enemyAction"] = "IDLE" }));
         fort.Children.Add(Enemy("Guard2", "Enemy/EnemyShooter", 7.2, 3, new JsonObject { ["enemyAction"] = "IDLE" }));
         fort.FramedHeights.Add(3);
+        fort.Targets.Add(EnemyBox(6.2, 3).Union(EnemyBox(7.2, 3)));
         plan.Points.Add(fort);
         return plan;
     }

@@ -64,6 +64,13 @@ public abstract class StopKind
     /// <summary>The mechanic, as the level's point is named after it.</summary>
     public abstract string Name { get; }
     public virtual int MinDifficulty => 1;
+    /// <summary>
+    /// A gunner shoots along his eye line as soon as he is on screen, woken or not: no ground above his
+    /// feet and no leap may come before him, or he shoots the hero from afar.
+    /// </summary>
+    public virtual bool Gunner => false;
+    /// <summary>The stop throws the hero high (a leap over its own hazard).</summary>
+    public virtual bool Leaps => false;
     public abstract StopPlan Build(StopContext c);
 
     /// <summary>ManAction fields of a standing point with a task.</summary>
