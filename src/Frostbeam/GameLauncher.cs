@@ -39,9 +39,10 @@ public sealed class GameLauncher
 
             var source = InstallAssets(runtime, settings);
             string scene = _options.Edit ?? _options.Scene ?? FirstScene;
-            if (_options.Edit is null && Frostbeam.Authoring.SceneFile.Is(scene)) scene = PlayFile(runtime, source, scene);
+            bool fromFile = _options.Edit is null && Frostbeam.Authoring.SceneFile.Is(scene);
+            if (fromFile) scene = PlayFile(runtime, source, scene);
             // The editor may start a new level.
-            if (!source.Exists(scene) && _options.Edit is null)
+            else if (!source.Exists(scene) && _options.Edit is null)
                 throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
             using var tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
             try

@@ -45,6 +45,7 @@ public sealed class LeaperStop : StopKind
 /// <summary>A brawler and a leaper met on the run in slow motion.</summary>
 public sealed class DuoStop : StopKind
 {
+    public override bool HoldsHero => false;
     public override string Name => "Duo";
     public override int MinDifficulty => 3;
 
@@ -73,13 +74,15 @@ public sealed class DuoStop : StopKind
 /// <summary>A gunner on a see-through grating over the path: he shoots down through it.</summary>
 public sealed class GratingStop : StopKind
 {
+    public override bool HoldsHero => false;
     public override bool Gunner => true;
     public override string Name => "Grating";
     public override int MinDifficulty => 2;
 
     public override StopPlan Build(StopContext c)
     {
-        double x = c.Vary(5, 6.5), y = c.Vary(3.2, 4.2);
+        // Higher, and the grating's own edge hides him from the hero until he is past saving.
+        double x = c.Vary(5, 6), y = c.Vary(3.2, 3.8);
         double gx = c.X + x + 0.1, gy = c.GroundY + y - 0.1;
         var plan = new StopPlan { End = c.X + x + 2 };
         plan.Ground.Add(Block("Grating" + c.Tag, gx, gy, 3.2, 0.2, 1.6, "Steel", layer: "IgnorEnemyBullet"));
@@ -107,6 +110,7 @@ public sealed class GratingStop : StopKind
 /// <summary>A gunner pacing a shelf above the path, met in slow motion.</summary>
 public sealed class PatrolStop : StopKind
 {
+    public override bool HoldsHero => false;
     public override bool Gunner => true;
     public override string Name => "Patrol";
     public override int MinDifficulty => 2;

@@ -108,6 +108,12 @@ public sealed class LevelGenerator
             var left = pool.Where(k => !chosen.Contains(k)).ToList();
             chosen.Add(random.Pick(left.Count > 0 ? left : pool));
         }
+        // Without a player the level must be lost or wait: one stop at least must hold the hero.
+        if (!chosen.Any(k => k.HoldsHero))
+        {
+            var holding = pool.Where(k => k.HoldsHero && !chosen.Contains(k)).ToList();
+            chosen[^1] = random.Pick(holding);
+        }
         // Shuffle so the new mechanic is not always first.
         for (int i = chosen.Count - 1; i > 0; i--)
         {

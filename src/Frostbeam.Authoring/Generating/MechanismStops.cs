@@ -53,6 +53,7 @@ public sealed class TurretStop : StopKind
 /// <summary>Guards charging over a spike slot: fire the thorns from a switch on a post, then leap the slot.</summary>
 public sealed class ThornsStop : StopKind
 {
+    public override bool HoldsHero => false;
     public override bool Leaps => true;
     public override string Name => "Thorns";
     public override int MinDifficulty => 2;
@@ -78,8 +79,8 @@ public sealed class ThornsStop : StopKind
         plan.Points.Add(p);
         // The slot stays armed: the hero springs over it.
         plan.Points.Add(new PointDraft { Name = "Spring", LocalX = 0.3, Action = new JsonObject { ["action"] = "JUMP2" } });
-        plan.Points.Add(new PointDraft { Name = "Landing", LocalX = 0.3 + PlayRules.JumpLength(PlayRules.Jump2YSpeed), Action = new JsonObject { ["action"] = "RUN" } });
-        plan.End = c.X + 0.3 + PlayRules.JumpLength(PlayRules.Jump2YSpeed);
+        plan.Points.Add(new PointDraft { Name = "Landing", LocalX = Math.Round(0.3 + PlayRules.JumpLength(PlayRules.Jump2YSpeed), 1), Action = new JsonObject { ["action"] = "RUN" } });
+        plan.End = c.X + plan.Points[^1].LocalX;
         return plan;
     }
 }

@@ -69,6 +69,11 @@ public abstract class StopKind
     /// feet and no leap may come before him, or he shoots the hero from afar.
     /// </summary>
     public virtual bool Gunner => false;
+    /// <summary>
+    /// Without a player the stop keeps the hero (a standing task) or kills him. Running stops may let him
+    /// through, and thorns' guards can die on the slot by themselves: a level needs one stop that holds.
+    /// </summary>
+    public virtual bool HoldsHero => true;
     /// <summary>The stop throws the hero high (a leap over its own hazard).</summary>
     public virtual bool Leaps => false;
     public abstract StopPlan Build(StopContext c);

@@ -21,7 +21,7 @@ public static class Traversals
         {
             case Kind.Jump:
             {
-                double land = x + PlayRules.JumpLength(PlayRules.JumpYSpeed);
+                double land = x + Math.Round(PlayRules.JumpLength(PlayRules.JumpYSpeed), 1);
                 ground.Cut(new Gap(x + 0.3, x + 2.1, GapKind.Trench));
                 points.Add(Point("Hop" + n, x, y, new JsonObject { ["action"] = "JUMP" }));
                 points.Add(Point("Land" + n, land, y, new JsonObject { ["action"] = "RUN" }));
