@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Frostbeam.Engine;
-using Frostbeam.Services;
 using Varnel;
 using Xunit;
 
@@ -10,6 +8,7 @@ namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance client against the stand-in server and against a server that misbehaves.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class WebRequestUtilTests : IAsyncLifetime
 {
     private HeadlessHost _host = null!;

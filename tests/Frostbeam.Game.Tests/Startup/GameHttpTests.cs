@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Startup;
 
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class GameHttpTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
