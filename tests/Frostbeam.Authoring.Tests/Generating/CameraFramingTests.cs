@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Generating;
 
 /// <summary>The generator's picture of the camera, held to the shipped templates and to its own promises.</summary>
+[Trait("Category", "unit")]
 public class CameraFramingTests
 {
     private static JsonObject Template(string path) =>

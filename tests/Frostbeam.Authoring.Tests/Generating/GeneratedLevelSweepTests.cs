@@ -10,6 +10,7 @@ namespace Frostbeam.Authoring.Tests.Generating;
 /// `--generate-sweep 1000` is the full run.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "level")]
 public class GeneratedLevelSweepTests
 {
     public const int SeedsPerDifficulty = 5;

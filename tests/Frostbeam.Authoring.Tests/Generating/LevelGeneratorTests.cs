@@ -6,6 +6,7 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Generating;
 
 /// <summary>What the generator writes, read back as a level designer would: the file, the chain, the stops.</summary>
+[Trait("Category", "unit")]
 public class LevelGeneratorTests
 {
     private static readonly LevelGenerator Generator = new(CheckAssets.RepoAssets);

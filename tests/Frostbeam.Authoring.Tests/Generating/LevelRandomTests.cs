@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Frostbeam.Authoring.Tests.Generating;
 
+[Trait("Category", "unit")]
 public class LevelRandomTests
 {
     [Fact]
