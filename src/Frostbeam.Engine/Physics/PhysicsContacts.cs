@@ -203,10 +203,13 @@ public sealed partial class PhysicsWorld
         return body.preVelocity + Vector3.Cross(body.preAngular, point - body.prePosition);
     }
 
-    /// <summary>The pair's arbiter if it still belongs to the pair (arbiters are reused once ended).</summary>
+    /// <summary>
+    /// The pair's arbiter if it still belongs to the pair (arbiters are reused once ended; Jitter also frees them
+    /// without an end event when a body turns kinematic against a static one).
+    /// </summary>
     private static Arbiter? LiveArbiter(Jitter2.World world, ContactPair p)
     {
-        if (p.arbiter is { } a)
+        if (p.arbiter is { } a && !a.Handle.IsZero)
         {
             ref var key = ref a.Handle.Data.Key;
             if (key.Key1 == p.shape1 && key.Key2 == p.shape2) return a;
@@ -433,10 +436,14 @@ public sealed partial class PhysicsWorld
             if (result.Entity is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var os)) _sweepHits.Add(os.collider);
             return false; // keep going: every trigger on the path counts
         };
-        for (int i = 0; i < _bodies.Count; i++)
+        _sweeping.Clear();
+        for (int i = 0; i < _looked.Count; i++)
+            if (_looked[i] is { IsDynamic: true, jb: { IsValid: true, IsActive: true } } awake) _sweeping.Add(awake);
+        _sweeping.Sort(s_byListIndex);
+        for (int i = 0; i < _sweeping.Count; i++)
         {
-            var body = _bodies[i];
-            if (!body.IsDynamic || body.jb is not { IsValid: true } jb || !jb.IsActive) continue;
+            var body = _sweeping[i];
+            var jb = body.jb!;
             var now = jb.Position.ToN();
             var path = now - body.prePosition;
             if (path.LengthSquared() < SweepDistance * SweepDistance) continue;
@@ -453,7 +460,11 @@ public sealed partial class PhysicsWorld
         _sweepBody = null;
         _sweepBodyCollider = null;
         _sweepHits.Clear();
+        _sweeping.Clear();
     }
+
+    private readonly List<PhysicsBody> _sweeping = new();
+    private static readonly Comparison<PhysicsBody> s_byListIndex = static (x, y) => x.listIndex.CompareTo(y.listIndex);
 
     // ---------------------------------------------------------------- delivery
 

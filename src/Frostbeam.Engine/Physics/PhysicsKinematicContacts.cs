@@ -47,7 +47,16 @@ public sealed partial class PhysicsWorld
     {
         if (body.placed) return;
         body.placed = true;
-        if (body.IsStatic) _placedStatic.Add(body);
+        (body.IsStatic ? _placedStatic : _placedMoving).Add(body);
+    }
+
+    /// <summary>Dynamic and kinematic bodies placed since the last step.</summary>
+    private readonly List<PhysicsBody> _placedMoving = new();
+
+    private void ForgetPlacedMoving()
+    {
+        for (int i = 0; i < _placedMoving.Count; i++) _placedMoving[i].placed = false;
+        _placedMoving.Clear();
     }
 
     private bool KinematicWith(PhysicsBody other) => other.IsStatic
@@ -73,18 +82,19 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _placedStatic.Count; i++) _placedStatic[i].placed = false;
             _placedStatic.Clear();
             for (int i = _queryPairs.Count - 1; i >= 0; i--) RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true);
+            ForgetPlacedMoving();
             return;
         }
         var tree = W.DynamicTree;
-        var moving = MovingBodies();
-        for (int i = 0; i < moving.Count; i++)
+        var kinematic = KinematicBodies();
+        for (int i = 0; i < kinematic.Count; i++)
         {
-            var body = moving[i];
-            if (!body.IsKinematic) { body.placed = false; continue; }
+            var body = kinematic[i];
             bool moved = body.placed || body.preVelocity != Vector3.Zero || body.preAngular != Vector3.Zero;
             body.placed = false;
             if (moved) LookAround(tree, body, step);
         }
+        ForgetPlacedMoving();
         for (int i = 0; i < _placedStatic.Count; i++)
         {
             var body = _placedStatic[i];
