@@ -1,6 +1,6 @@
 using JitterPool = Jitter2.Parallelization.ThreadPool;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.PhysicsLayer;
 
 /// <summary>
 /// Jitter's worker threads are one pool per process. A world takes the pool for the length of its step and
