@@ -23,6 +23,8 @@ internal sealed class ColliderState
     public bool listens;
     /// <summary>In the world's queue of colliders whose transform moved since the last step.</summary>
     public bool moveQueued;
+    /// <summary>In the world's queue of colliders whose shape parameters were set since the last step.</summary>
+    public bool paramQueued;
     /// <summary>Marked queued only while its body writes its own pose.</summary>
     public bool ownWrite;
     public ColliderState? nextOnTransform;

@@ -11,7 +11,9 @@ namespace Frostbeam.Engine.PhysicsLayer;
 /// The physics of one world, stepped by the frame loop at the fixed step. Bodies live in a Jitter2 world;
 /// this class keeps the scene's components and the Jitter bodies in step:
 /// before each step it applies transforms moved by code (teleports; kinematic bodies move by velocity),
-/// after it writes dynamic poses back, tracks trigger overlaps and contacts, and sends the callbacks.
+/// after it writes dynamic poses back and finds trigger overlaps and kinematic contacts;
+/// <see cref="ContactEvents"/> turns the contacts into callbacks and delivers them.
+/// Around a step it looks only at bodies that are awake, were moved or touched by code, or just fell asleep.
 /// Changes made from callbacks apply at once outside the Jitter step (which never runs game code).
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
@@ -34,7 +36,22 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _scratchColliders = new();
     private bool _disposed;
 
-    internal PhysicsWorld(EngineRuntime rt) => _rt = rt;
+    internal PhysicsWorld(EngineRuntime rt)
+    {
+        _rt = rt;
+        Contacts = new ContactEvents(this);
+    }
+
+    /// <summary>Steps a broken contact may stay apart before its exit is sent (micro-bounces stay one contact).</summary>
+    public const int ContactDebounceSteps = 3;
+
+    /// <summary>Contact and trigger pairs, their events and their delivery.</summary>
+    internal ContactEvents Contacts { get; }
+
+    internal int ActiveSolidPairs => Contacts.SolidPairs;
+    internal int ActiveTriggerPairs => Contacts.TriggerPairs;
+
+    internal bool TryGetShape(ulong shapeId, out ColliderState state) => _shapes.TryGetValue(shapeId, out state!);
 
     /// <summary>The Jitter world, made on first use so worlds without physics cost nothing.</summary>
     internal World W
@@ -106,6 +123,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal int BodyCount => _bodies.Count;
 
+    /// <summary>Bodies the last step looked at before and after Jitter's step.</summary>
+    internal int BodiesLookedAt => _looked.Count;
+
     // ---------------------------------------------------------------- registration
 
     /// <summary>The nearest enabled, registered rigid body on the object or a parent.</summary>
@@ -137,7 +157,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var st = c.State;
         if (st is null) return;
-        ExitPairsOf(c);
+        Contacts.ExitPairsOf(c);
         Detach(st, hard: true);
         int i = st.listIndex;
         int last = _colliders.Count - 1;
@@ -338,7 +358,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapes.Remove(shape.ShapeId);
         if (st.body?.jb is { IsValid: true } jb && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         st.shape = null;
-        if (soft) SoftEndPairsOf(st.collider);
+        if (soft) Contacts.SoftEndPairsOf(st.collider);
     }
 
     private void AddTrigger(ColliderState st)
@@ -408,8 +428,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.ApplyFlags();
             }
             else jb.MotionType = MotionType.Static;
-            body.beginHandler = a => { if (ReferenceEquals(a.Body1, jb)) OnBeginContact(a); };
-            body.endHandler = a => { if (ReferenceEquals(a.Body1, jb)) OnEndContact(a); };
+            var contacts = Contacts;
+            body.beginHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnBegin(a); };
+            body.endHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnEnd(a); };
             jb.BeginCollide += body.beginHandler;
             jb.EndCollide += body.endHandler;
             if (body.rb is { isKinematic: false } rb1)
@@ -499,7 +520,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed || dt <= 0f) return;
         StepCount++;
-        if (_bodies.Count == 0 && _events.Count == 0 && _dirty.Count == 0) return;
+        if (_bodies.Count == 0 && !Contacts.HasPending && _dirty.Count == 0) return;
         var world = W;
         bool threads = UseThreads(world) && JitterWorkers.TryTake();
         try
@@ -513,10 +534,10 @@ public sealed partial class PhysicsWorld : IDisposable
             JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             KeepSetVelocities();
             WriteBack(world);
-            ProcessContacts();
+            Contacts.UpdateSolid();
             ProcessTriggers();
             ProcessQueryContacts();
-            Dispatch();
+            Contacts.Dispatch();
         }
         finally
         {
@@ -568,19 +589,29 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildJoints();
     }
 
+    /// <summary>A collider's shape parameter was set since the last step.</summary>
+    internal void ColliderParamSet(ColliderState st)
+    {
+        if (st.paramQueued || _disposed) return;
+        st.paramQueued = true;
+        _paramSet.Add(st);
+    }
+
+    private readonly List<ColliderState> _paramSet = new();
+
     /// <summary>
-    /// Notices parameter, trigger and layer changes of registered colliders, and hierarchy and pose changes
-    /// of those whose transform moved since the last step.
+    /// Notices parameter changes of colliders whose parameters were set, and hierarchy and pose changes
+    /// of those whose transform moved since the last step (trigger and layer changes are applied when set).
     /// </summary>
     private void PollColliders()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _paramSet.Count; i++)
         {
-            var c = _colliders[i];
-            var st = c.State!;
-            st.layer = c.gameObject.layer;
-            if (st.isTrigger != c.isTrigger || c.ParamsChanged()) MarkDirty(st.body!);
+            var st = _paramSet[i];
+            st.paramQueued = false;
+            if (st.listIndex >= 0 && st.body is not null && st.collider.ParamsChanged()) MarkDirty(st.body);
         }
+        _paramSet.Clear();
         for (int i = 0; i < _movedColliders.Count; i++)
         {
             var st = _movedColliders[i];
@@ -884,6 +915,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _touched.Clear();
         _looked.Clear();
         _fellAsleep.Clear();
+        _paramSet.Clear();
     }
 
     // ---------------------------------------------------------------- pair filter
