@@ -26,37 +26,34 @@ public sealed class GameLauncher
         var runtime = world.Runtime;
 
         Application.UseDataDirectory(dataDir);
-        using var fileLog = new FileLogSink(dataDir);
+        using var fileLog = new FileLogSink(dataDir, clock: world.Clock);
         Debug.AddSink(fileLog);
         try
         {
-            var settings = GameSettings.Load(_options.SettingsFile, dataDir);
-            using var services = EmbeddedServices.StartIfNeeded(settings);
-            EmbeddedServices.FillMissingAdIds(settings);
-            Application.ApplySettings(settings);
-            Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
-
-            var source = InstallAssets(runtime, settings);
-            string scene = _options.Edit ?? _options.Scene ?? FirstScene;
-            // The editor may start a new level.
-            if (!source.Exists(scene) && _options.Edit is null)
-                throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
-            using var tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
-            try
+            var window = AuthoringMode.Window(_options, dataDir);
+            Loaded loaded;
+            if (world.IsWindowed && !AuthoringMode.Wanted(_options))
             {
-                if (tools is null) runtime.Scenes.LoadNow(scene);
+                // The native window opens while the world loads on a worker: the one reads nothing of the
+                // other, and the first picture waits for both.
+                var loading = Task.Run(() => Load(runtime, dataDir));
+                try { world.OpenNativeWindow(window); }
+                catch
+                {
+                    try { loading.GetAwaiter().GetResult().Dispose(); } catch { /* the window's failure is the one to report */ }
+                    throw;
+                }
+                loaded = loading.GetAwaiter().GetResult();
             }
-            catch (SceneLoadException e)
-            {
-                throw new LaunchException(e.Message);
-            }
+            else loaded = Load(runtime, dataDir);
+            using var _ = loaded;
 
             GameHooks.Start(dataDir);
             var run = new RunRecorder(runtime);
             if (_options.Autoplay) GameHooks.StartAutoplay();
 
-            var timer = _options.Perf ? new FrameTimer() : null;
-            int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir), timer);
+            var timer = _options.Perf ? new FrameTimer(clock: world.Clock) : null;
+            int frames = world.Run(_options.Frames, _options.Screenshot, window, timer);
             GameHooks.Stop();
             if (timer is not null) Console.Out.WriteLine(timer.Report());
             if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
@@ -65,6 +62,54 @@ public sealed class GameLauncher
         finally
         {
             Debug.RemoveSink(fileLog);
+        }
+    }
+
+    /// <summary>What a run keeps open until it ends: the stand-in services and the level tools.</summary>
+    private sealed record Loaded(IDisposable? Services, IDisposable? Tools) : IDisposable
+    {
+        public void Dispose()
+        {
+            Tools?.Dispose();
+            Services?.Dispose();
+        }
+    }
+
+    /// <summary>Settings, services, assets and the first scene.</summary>
+    private Loaded Load(EngineRuntime runtime, string dataDir)
+    {
+        var settings = GameSettings.Load(_options.SettingsFile, dataDir);
+        var services = EmbeddedServices.StartIfNeeded(settings);
+        IDisposable? tools = null;
+        try
+        {
+            EmbeddedServices.FillMissingAdIds(settings);
+            Application.ApplySettings(settings);
+            Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
+
+            var source = InstallAssets(runtime, settings);
+            string scene = _options.Edit ?? _options.Scene ?? FirstScene;
+            bool fromFile = _options.Edit is null && Frostbeam.Authoring.SceneFile.Is(scene);
+            if (fromFile) scene = PlayFile(runtime, source, scene);
+            // The editor may start a new level.
+            else if (!source.Exists(scene) && _options.Edit is null)
+                throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
+            tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
+            try
+            {
+                if (tools is null) runtime.Scenes.LoadNow(scene);
+            }
+            catch (SceneLoadException e)
+            {
+                throw new LaunchException(e.Message);
+            }
+            return new Loaded(services, tools);
+        }
+        catch
+        {
+            tools?.Dispose();
+            services?.Dispose();
+            throw;
         }
     }
 
@@ -86,6 +131,13 @@ public sealed class GameLauncher
         Debug.SetSinks(fileLog);
         Console.Out.WriteLine("sweep log: " + fileLog.FilePath);
         return new LevelSweep(assets, Console.Out).Run(scenes);
+    }
+
+    /// <summary>A level file outside the assets (a generated one), played with the assets' templates.</summary>
+    private static string PlayFile(EngineRuntime runtime, AssetSceneSource assets, string file)
+    {
+        try { return Frostbeam.Authoring.SceneFile.Install(runtime, assets, file); }
+        catch (FileNotFoundException e) { throw new LaunchException(e.Message); }
     }
 
     private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings)
@@ -114,42 +166,49 @@ public sealed class GameLauncher
 
         public EngineRuntime Runtime { get; }
 
+        /// <summary>The run's one clock: the world, the log and the frame timer read it.</summary>
+        public TimeProvider Clock { get; } = TimeProvider.System;
+
         public World(bool headless)
         {
             if (headless)
             {
-                _headless = new HeadlessHost();
+                // Network time-outs are real time: while a request is out, frames follow the clock.
+                _headless = new HeadlessHost(clock: Clock) { KeepPaceWhile = static () => Frostbeam.Game.Config.GameHttp.requestsInFlight > 0 };
                 Runtime = _headless.Runtime;
                 return;
             }
             var problem = RaylibWindowHost.DisplayProblem();
             if (problem is not null) throw new LaunchException(WithHeadlessHint(problem), 4);
             Runtime = EngineRuntime.Reset();
+            Runtime.Clock = Clock;
         }
+
+        public bool IsWindowed => _headless is null;
+
+        /// <summary>Opens the native window ahead of <see cref="Run"/>, which finishes opening it.</summary>
+        public void OpenNativeWindow(WindowOptions window)
+        {
+            _window = NewWindow(window);
+            try { _window.OpenNative(); }
+            catch (WindowUnavailableException e) { throw new LaunchException(WithHeadlessHint(e.Message), 4); }
+        }
+
+        private RaylibWindowHost NewWindow(WindowOptions window) => new(window)
+        {
+            TargetFrameRateSource = () => Application.targetFrameRate,
+            Clock = Clock,
+        };
 
         public int Run(int? maxFrames, string? screenshot, WindowOptions window, FrameTimer? timer)
         {
             if (_headless is not null)
             {
-                int frames = 0;
-                int max = maxFrames ?? int.MaxValue;
-                var pace = System.Diagnostics.Stopwatch.StartNew();
-                while (frames < max && !Application.isQuitRequested)
-                {
-                    // Network time-outs count frames: while a request is out, frames follow the wall clock.
-                    if (Frostbeam.Game.Config.GameHttp.requestsInFlight > 0) PaceToWallClock(pace);
-                    else pace.Restart();
-                    _headless.RunFrame();
-                    timer?.Tick();
-                    frames++;
-                }
-                return frames;
+                _headless.Timer = timer;
+                return _headless.Run(maxFrames);
             }
-            _window = new RaylibWindowHost(window)
-            {
-                TargetFrameRateSource = () => Application.targetFrameRate,
-                Timer = timer,
-            };
+            _window ??= NewWindow(window);
+            _window.Timer = timer;
             try
             {
                 _window.Open();
@@ -164,13 +223,6 @@ public sealed class GameLauncher
 
         private static string WithHeadlessHint(string problem) =>
             problem.Contains("--headless", StringComparison.Ordinal) ? problem : problem + " (or use --headless)";
-
-        private static void PaceToWallClock(System.Diagnostics.Stopwatch sinceLastFrame)
-        {
-            double wait = HeadlessHost.FrameTime - sinceLastFrame.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            sinceLastFrame.Restart();
-        }
 
         public void Dispose()
         {
