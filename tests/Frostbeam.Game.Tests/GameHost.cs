@@ -11,7 +11,7 @@ namespace Frostbeam.Game.Tests;
 public sealed class GameHost : IDisposable
 {
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
     private readonly string _data;
 
     public static string FixtureAssets => Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
     {
         _ = typeof(Man); // the game's component types must be known before a file names them
         Host = new HeadlessHost(null, width, height);
+        Log = new LogCapture(); // hears the new world
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
@@ -60,7 +61,7 @@ public sealed class GameHost : IDisposable
     }
 }
 
-/// <summary>Collects log lines while alive.</summary>
+/// <summary>Collects the current world's log lines while alive.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel level, string message)> _lines = new();

@@ -81,7 +81,6 @@ internal static class UiRenderer
             try
             {
                 s_font = new FontAtlas();
-                TextLayout.Measurer = s_font;
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
@@ -93,6 +92,7 @@ internal static class UiRenderer
         if (!ReferenceEquals(s_preloaded, runtime))
         {
             s_preloaded = runtime;
+            TextLayout.UseMeasurer(runtime, s_font);
             PreloadWorld(runtime, s_font);
         }
         s_font.EnsureTexture();
@@ -348,6 +348,6 @@ internal static class UiRenderer
         s_font?.Dispose();
         s_font = null;
         s_preloaded = null;
-        TextLayout.Measurer = null!;
+        TextLayout.Measurer = null;
     }
 }

@@ -14,7 +14,7 @@ internal sealed class AuthWorld : IDisposable
     public const string PrivacyUrl = "https://terms.example.com/yinsi";
 
     public readonly HeadlessHost Host;
-    public readonly LogCapture Log = new();
+    public readonly LogCapture Log;
     public readonly CNAuthManager Auth;
     public readonly List<Uri> Opened = new();
     public int Finished;
@@ -22,6 +22,7 @@ internal sealed class AuthWorld : IDisposable
     public AuthWorld(string dataDir, string? complianceUrl, DateTime? now = null)
     {
         Host = new HeadlessHost();
+        Log = new(); // hears the new world
         Application.UseDataDirectory(dataDir);
         AssetSceneSource.Install(Host.Runtime, GameHost.RepoAssets);
         TestSecrets.Apply(complianceUrl);

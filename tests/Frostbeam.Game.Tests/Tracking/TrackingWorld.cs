@@ -42,7 +42,7 @@ public sealed class TrackingWorld : IDisposable
     private static readonly IDeviceIdentitySource s_realDevice = DeviceBridge.source;
 
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
 
     /// <summary>The local wall clock the tracker reads.</summary>
     public DateTime Now;
@@ -51,6 +51,7 @@ public sealed class TrackingWorld : IDisposable
     {
         Now = now;
         Host = new HeadlessHost();
+        Log = new(); // hears the new world
         var p = Host.Runtime.Platform;
         p.DataPath = dataDir;
         p.Preferences = PreferenceStore.Open(dataDir);
