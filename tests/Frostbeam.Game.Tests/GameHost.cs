@@ -5,8 +5,8 @@ using Frostbeam.Sdk.Analytics;
 namespace Frostbeam.Game.Tests;
 
 /// <summary>
-/// A fresh headless world for one game test: the fixture scenes, the project's layers, a private
-/// data folder and the game's process-wide state reset.
+/// A fresh headless world for one game test: the fixture scenes, the project's layers and a private
+/// data folder.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -38,8 +38,6 @@ public sealed class GameHost : IDisposable
         string assets = repoAssets ? RepoAssets : FixtureAssets;
         AssetSceneSource.Install(Host.Runtime, assets, applyProjectSettings: false);
         ProjectSettings.Apply(RepoAssets, Host.Runtime);
-
-        GameState.ResetForNewWorld();
 
         if (scene is not null) Host.LoadScene(scene);
     }

@@ -24,8 +24,6 @@ internal sealed class CheckWorld : IDisposable, ILogSink
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
         AssetSceneSource.Install(Host.Runtime, assetsDirectory);
-
-        GameState.ResetForNewWorld();
         Debug.AddSink(this);
     }
 

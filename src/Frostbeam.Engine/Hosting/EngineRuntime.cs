@@ -34,7 +34,14 @@ public sealed class EngineRuntime
 
     // Slot numbers are handed out once per process (one per static handle); the values live in each world.
     private static int s_localSlots;
-    internal static int NewLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
+    private static readonly List<int> s_slotsEndingWithWorld = new();
+
+    internal static int NewLocalSlot(bool endsWithWorld)
+    {
+        int slot = Interlocked.Increment(ref s_localSlots) - 1;
+        if (endsWithWorld) lock (s_slotsEndingWithWorld) s_slotsEndingWithWorld.Add(slot);
+        return slot;
+    }
 
     private object?[] _locals = new object?[32];
     private readonly object _localsLock = new();
@@ -61,6 +68,19 @@ public sealed class EngineRuntime
     internal void SetLocal(int slot, object? value)
     {
         lock (_localsLock) SetLocalLocked(slot, value);
+    }
+
+    /// <summary>Per-world values that hold the world's own resources (a worker thread, an open file) end with it.</summary>
+    private void DisposeLocals()
+    {
+        int[] slots;
+        lock (s_slotsEndingWithWorld) slots = s_slotsEndingWithWorld.ToArray();
+        foreach (int slot in slots)
+        {
+            if (GetLocal(slot) is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private void SetLocalLocked(int slot, object? value)
@@ -488,6 +508,7 @@ public sealed class EngineRuntime
             foreach (var root in Scenes.AllRoots().ToArray()) DestroyImmediateInternal(root);
             Physics.Dispose();
             Platform.Shutdown();
+            DisposeLocals();
             _shutdown = true;
         }
         finally { s_current.Value = previous; }

@@ -7,12 +7,14 @@ namespace Frostbeam.Engine;
 /// </summary>
 public sealed class WorldLocal<T> where T : class?
 {
-    private readonly int _slot = EngineRuntime.NewLocalSlot();
+    private readonly int _slot;
     private readonly Func<T>? _create;
 
     /// <param name="create">Makes the value the first time a world asks; without it the value starts null.</param>
-    public WorldLocal(Func<T>? create = null)
+    /// <param name="endsWithWorld">The value is the world's own resource (a thread, a file): it is disposed when the world ends.</param>
+    public WorldLocal(Func<T>? create = null, bool endsWithWorld = false)
     {
+        _slot = EngineRuntime.NewLocalSlot(endsWithWorld);
         _create = create;
     }
 
