@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Hosting;
 
 /// <summary>
 /// The engine's world: every scene object, the services of the engine layer, the frame loop, and the
@@ -108,6 +108,8 @@ public sealed class EngineRuntime
     /// <summary>Templates and resources of the assets folder this world runs on.</summary>
     public ResourceStore Resources { get; set; } = new(ResourceStore.DefaultAssetsDirectory);
     public PlatformState Platform { get; } = new();
+    /// <summary>The host's clock: wall-clock now, delays and time-outs of this world (a fake one in tests).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Per-frame work of engine systems that run with the after-update hooks (e.g. the interface).</summary>
     public event Action? AfterLateUpdate;
@@ -214,6 +216,15 @@ public sealed class EngineRuntime
         }
         foreach (var root in roots)
             if (root.activeInHierarchy) ActivateTree(root);
+    }
+
+    private void SpawnOne(GameObject root, Transform? parent)
+    {
+        var scene = parent?.gameObject.scene ?? Scenes.ActiveScene;
+        MarkInWorld(root, scene);
+        if (parent is not null) root.transform.SetParentRaw(parent);
+        else scene.roots.Add(root);
+        if (root.activeInHierarchy) ActivateTree(root);
     }
 
     private static void MarkInWorld(GameObject go, Scene scene)
@@ -429,12 +440,12 @@ public sealed class EngineRuntime
             _ => throw new ArgumentException($"cannot instantiate {original.GetType().Name}"),
         };
         if (source.destroyed) throw new ArgumentException("cannot instantiate a destroyed object");
-        GameObject copy = ObjectCloner.Clone(source, out var map);
+        GameObject copy = ObjectCloner.Clone(source, original is GameObject ? null : original, out var mapped);
         if (position is { } p) copy.transform.localPosition = parent is null ? p : parent.InverseTransformPoint(p);
         if (rotation is { } r) copy.transform.localRotation = parent is null ? r : Quaternion.Inverse(parent.rotation) * r;
-        Spawn(new[] { copy }, parent, null);
+        SpawnOne(copy, parent);
         if (original is GameObject) return (T)(EngineObject)copy;
-        return (T)(EngineObject)map[original];
+        return (T)mapped!;
     }
 
     internal void SendMessage(GameObject go, string methodName, object? arg)

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>
 /// A component with an enabled switch and the engine's hooks. Only hooks a type overrides are called,
@@ -13,7 +13,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledInWorld;
     internal HookMask hooks;
-    internal int[] hookSlots = HookLists.EmptySlots();
+    internal HookSlots hookSlots = HookSlots.None();
 
     public bool enabled
     {

@@ -1,9 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Device;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Analytics;
 
 /// <summary>
 /// The install and retention tracker: reports the first start (activation), a start on the day after it
@@ -27,9 +26,6 @@ public class SelvarindTracking : Behaviour
     private static readonly DateTime LocalEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     private static readonly WorldLocal<SelvarindTracking?> s_instance = new();
-
-    /// <summary>The local wall clock; tests put their own in to move between days.</summary>
-    internal static Func<DateTime> localClock = () => DateTime.Now;
 
     public static SelvarindTracking Instance
     {
@@ -123,7 +119,7 @@ public class SelvarindTracking : Behaviour
     }
 
     /// <summary>Whole days from 1970-01-01 00:00 to the local date and time now.</summary>
-    public int GetCurrentTimeInDay() => (int)(localClock() - LocalEpoch).TotalDays;
+    public int GetCurrentTimeInDay() => (int)(Util.LocalNow() - LocalEpoch).TotalDays;
 
     // Device identifiers. A call that fails or answers nothing gives the empty string; no identifier is logged.
 

@@ -1,9 +1,9 @@
 using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
-/// Process-wide publish/subscribe bus keyed by <see cref="Event"/>. Each signal has one listener chain, an
+/// The world's publish/subscribe bus keyed by <see cref="Event"/>. Each signal has one listener chain, an
 /// immutable delegate replaced on every change, so a publish in progress keeps calling the chain it read
 /// and changes made by listeners count from the next publish. Main thread only.
 /// </summary>

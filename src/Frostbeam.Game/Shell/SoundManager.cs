@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// The one sound player: looping background music and one-shot effects, following the player's
@@ -33,9 +32,9 @@ public partial class SoundManager : Behaviour
 
     /// <summary>Observers of every effect played while effects are on (tests, diagnostics).</summary>
     [NonSerialized] public Action<Sound>? onPlayed;
-    /// <summary>Observers of every named effect (<see cref="Sfx"/>) played while effects are on.</summary>
-    [NonSerialized] public Action<string>? onPlayedEffect;
-    /// <summary>The named effects' clips, each loaded on first use; none for a missing resource.</summary>
+    /// <summary>Observers of every named effect (<see cref="Sfx"/>) played while effects are on, with its pitch.</summary>
+    [NonSerialized] public Action<string, float>? onPlayedEffect;
+    /// <summary>The named effects' clips, loaded with the player (others on first use); none for a missing resource.</summary>
     [NonSerialized] public Dictionary<string, AudioClip?> effectCache = new();
 
     private bool _subscribed;
@@ -53,6 +52,9 @@ public partial class SoundManager : Behaviour
         m.bg_normal = Resources.Load<AudioClip>(BG_NORMAL_PATH);
         foreach (var s in Enum.GetValues<Sound>())
             m.soundCache[s] = Resources.Load<AudioClip>(AUDIO_PATH + s);
+        // The named effects too: reading a clip on its first play would stall that frame on the disk.
+        foreach (var name in Sfx.All)
+            m.effectCache[name] = Resources.Load<AudioClip>(AUDIO_PATH + name);
         m.isSoundOn = PrefManager.isSoundEnable();
         m.isMusicOn = PrefManager.isBgMusiceEnable();
         MessageManager.instance.Subscribe(MessageManager.Event.MUSIC_STATUS_CHANGE, m.onMusicStatusChanged);
@@ -86,8 +88,8 @@ public partial class SoundManager : Behaviour
         if (isSoundOn && clip is not null && audioSource) audioSource!.PlayOneShot(clip);
     }
 
-    /// <summary>A named effect ("Audio/" + name), loaded once, played like the fixed set.</summary>
-    public void playEffect(string name)
+    /// <summary>A named effect ("Audio/" + name), loaded once, played like the fixed set (at a pitch of its own if given).</summary>
+    public void playEffect(string name, float pitch = 1f)
     {
         if (!isSoundOn) return;
         if (!effectCache.TryGetValue(name, out var clip))
@@ -95,8 +97,8 @@ public partial class SoundManager : Behaviour
             clip = Resources.Load<AudioClip>(AUDIO_PATH + name);
             effectCache[name] = clip;
         }
-        onPlayedEffect?.Invoke(name);
-        playSound(clip);
+        onPlayedEffect?.Invoke(name, pitch);
+        if (clip is not null && audioSource) audioSource!.PlayOneShot(clip, 1f, pitch);
     }
 
     public void stopCurrentSound()

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Small shared helpers: time stamps, number formatting, vector and image tweaks, clip lengths.</summary>
 public static class Util
@@ -15,9 +14,12 @@ public static class Util
     public static Rect rect { get => s_rect.Value; set => s_rect.Value = value; }
 
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
-    public static int GetCurrentTimeUtc() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+    public static int GetCurrentTimeUtc() => (int)EngineRuntime.Current.Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private static TimeSpan SinceLocalEpoch => DateTime.Now - Epoch;
+    /// <summary>The local date and time now, on the world's clock.</summary>
+    public static DateTime LocalNow() => EngineRuntime.Current.Clock.GetLocalNow().DateTime;
+
+    private static TimeSpan SinceLocalEpoch => LocalNow() - Epoch;
 
     /// <summary>Whole seconds from 1970-01-01 00:00 to the local wall-clock time (the zone offset included).</summary>
     public static int GetCurrentTime() => (int)SinceLocalEpoch.TotalSeconds;

@@ -1,13 +1,12 @@
 using Frostbeam.Authoring.Checking;
 using Frostbeam.Authoring.Editor;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.Editor;
 
 /// <summary>Leaving the editor to play and coming back; the checker's problems as buttons that select the object.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class EditorPlayTests
 {
     [Fact]

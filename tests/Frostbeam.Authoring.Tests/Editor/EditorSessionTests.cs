@@ -2,14 +2,13 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Frostbeam.Authoring.Editor;
 using Frostbeam.Authoring.Formatting;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.Editor;
 
 /// <summary>The editor's session over a real level in a headless world: edits reach the live objects, the loader vets every edit, saving writes a level that loads.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class EditorSessionTests
 {
     [Fact]

@@ -2,14 +2,13 @@ using System.Diagnostics;
 using System.Numerics;
 using Frostbeam.Authoring.LiveReload;
 using Frostbeam.Authoring.Tests.Formatting;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.LiveReload;
 
 /// <summary>The reload logic headless: the real file watcher, the real loader, frames stepped until the change arrives.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class SceneReloaderTests : IDisposable
 {
     private const string Scene = """

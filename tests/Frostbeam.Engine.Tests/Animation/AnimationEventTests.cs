@@ -1,10 +1,10 @@
-using Frostbeam.Engine;
 using Xunit;
 using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 
 namespace Frostbeam.Engine.Tests.Animation;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AnimationEventTests
 {
     private sealed class TypedReceiver : Behaviour

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 
 namespace Frostbeam.Engine.Tests.Animation;
 
+[Trait("Category", "unit")]
 public class AnimatorControllerFormatTests
 {
     [Theory]

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 
 namespace Frostbeam.Engine.Tests.Animation;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AnimatorStateMachineTests
 {
     private static (HeadlessHost host, Animator animator, GameObject rig) Hero()

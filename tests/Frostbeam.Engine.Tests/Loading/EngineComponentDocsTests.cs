@@ -1,10 +1,10 @@
 using System.Text.RegularExpressions;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
 
 /// <summary>docs/components.md is the one list of engine component fields; it must not fall behind the code.</summary>
+[Trait("Category", "unit")]
 public class EngineComponentDocsTests
 {
     public static TheoryData<string> EngineComponents()

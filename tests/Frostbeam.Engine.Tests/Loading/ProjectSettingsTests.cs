@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ProjectSettingsTests
 {
     [Fact]

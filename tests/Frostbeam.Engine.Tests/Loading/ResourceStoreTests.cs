@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
 using System.Text;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ResourceStoreTests
 {
     [Theory]

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class SceneLoaderTests
 {
     private static (HeadlessHost host, AssetSceneSource source) Start()

@@ -1,10 +1,10 @@
 using System.Globalization;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ApplicationTests
 {
     [Theory]

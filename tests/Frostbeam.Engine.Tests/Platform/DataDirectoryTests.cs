@@ -1,8 +1,8 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;
 
+[Trait("Category", "unit")]
 public class DataDirectoryTests
 {
     public static TheoryData<string, string> Unusable => new()

@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class MainThreadDispatcherTests
 {
     [Fact]

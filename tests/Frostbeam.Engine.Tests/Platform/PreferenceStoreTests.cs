@@ -1,10 +1,10 @@
 using System.Text;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class PreferenceStoreTests
 {
     private sealed class SetsPrefsEachFrame : Behaviour

@@ -1,8 +1,8 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
+[Trait("Category", "unit")]
 public class EngineEventTests
 {
     [Fact]

@@ -1,11 +1,11 @@
 using System.Collections;
-using Frostbeam.Engine;
 using Frostbeam.Engine.Tests.Platform;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class HookOrderTests
 {
     /// <summary>Logs every hook as "id.Hook"; each hook can run extra work once or every time.</summary>

@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LifecycleOrderTests
 {
     private sealed class Probe : Behaviour

@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Timing;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class TimerTests
 {
     private sealed class Owner : Behaviour

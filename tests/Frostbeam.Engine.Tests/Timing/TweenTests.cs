@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Timing;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class TweenTests
 {
     private sealed class Owner : Behaviour { }

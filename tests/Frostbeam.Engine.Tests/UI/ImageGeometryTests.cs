@@ -1,9 +1,9 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.UI;
 
+[Trait("Category", "unit")]
 public class ImageGeometryTests
 {
     private static readonly Rect R = new(-50, -50, 100, 100);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Game.Tests.Shell;
 using Frostbeam.Sdk.Ads;
 using Frostbeam.Sdk.Analytics;
@@ -12,6 +11,7 @@ namespace Frostbeam.Game.Tests.Ads;
 /// manager, controller and stand-in network.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class SkipLevelTests : IDisposable
 {
     private static AdNetworkOptions Options()

@@ -1,13 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
-using Frostbeam.Engine;
-using Frostbeam.Services;
 using ThirdInnerSdk;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Compliance;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class AesUtilTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Frostbeam.Engine;
-using Frostbeam.Services;
 using Varnel;
 using Xunit;
 
@@ -10,6 +8,7 @@ namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance client against the stand-in server and against a server that misbehaves.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class WebRequestUtilTests : IAsyncLifetime
 {
     private readonly HeadlessHost _host;
@@ -30,7 +29,7 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     // Made here, not in InitializeAsync, so the world is current where the test runs.
     public WebRequestUtilTests()
     {
-        _host = new HeadlessHost();
+        _host = TestClock.Host(TestClock.New());
         _log = new LogCapture();
     }
 
@@ -144,11 +143,11 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     [Fact]
     public void A_server_that_does_not_answer_is_given_up_after_four_seconds()
     {
-        var started = DateTime.UtcNow;
+        long sentAt = _host.Frames;
         var r = Post(cb => WebRequestUtil.PostJson(_server.Url("/slow/x"), "{}", cb));
-        double waited = (DateTime.UtcNow - started).TotalSeconds;
+        double waited = (r.Frame - sentAt) * (double)HeadlessHost.FrameTime; // on the world's clock
         Assert.Equal((true, ""), (r.Completed, r.Text));
-        Assert.InRange(waited, 3.5, 8.0);
+        Assert.InRange(waited, WebRequestUtil.TIMEOUT, WebRequestUtil.TIMEOUT + 0.25);
         Assert.Contains(_log.Errors, l => l.StartsWith("zrv ", StringComparison.Ordinal) && l.Contains("timeout"));
     }
 

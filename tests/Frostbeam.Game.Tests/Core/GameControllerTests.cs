@@ -1,11 +1,11 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Analytics;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class GameControllerTests
 {
     private static (GameHost game, GameController gc, DialogController dialogs, List<string> shown) Level()

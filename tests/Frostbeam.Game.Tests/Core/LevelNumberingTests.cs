@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LevelNumberingTests
 {
     [Theory]

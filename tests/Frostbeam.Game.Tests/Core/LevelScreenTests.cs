@@ -1,10 +1,10 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Analytics;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "level")]
 public class LevelScreenTests
 {
     /// <summary>The level the saved index names (or <paramref name="scene"/>), one frame in.</summary>

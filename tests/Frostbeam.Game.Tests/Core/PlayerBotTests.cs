@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "level")]
 public class PlayerBotTests
 {
     [Fact]

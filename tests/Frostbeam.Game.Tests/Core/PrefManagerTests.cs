@@ -1,10 +1,9 @@
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class PrefManagerTests
 {
     [Fact]

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class DeathCauseTests
 {
     [Fact]

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Analytics;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class DeathTests
 {
     [Fact]

@@ -1,10 +1,10 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Hero;
 
 /// <summary>The game's own hero template in the first level.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class HeroRigTests
 {
     private static (GameHost game, Man man) Level1()

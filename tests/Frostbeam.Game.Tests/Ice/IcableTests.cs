@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Ice;
@@ -60,6 +58,7 @@ public sealed class FreezeProbe
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class IcableTests
 {
     private const float Dt = HeadlessHost.FrameTime;

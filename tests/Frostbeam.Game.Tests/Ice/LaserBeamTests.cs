@@ -1,13 +1,12 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
-using LaserPoint = Frostbeam.Game.HandIce.LaserPoint;
+using LaserPoint = Frostbeam.Game.Game.Ice.HandIce.LaserPoint;
 
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The drawn beam: polylines, growth on real time, the hit-effect pool and the line renderers per polyline.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LaserBeamTests
 {
     private static LaserBeam Beam(string template = "Laser/LaserIce")
@@ -211,6 +210,7 @@ public class LaserBeamTests
 
 /// <summary>The game's own beam template.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LaserIceTemplateTests
 {
     [Fact]

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Ice;
@@ -19,6 +17,7 @@ public sealed class StepProbe : Behaviour
 
 /// <summary>Buoyancy, drag, drowning and freezing of a pool of water.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class WaterTests
 {
     private const float Factor = 9.81f * 0.16f;

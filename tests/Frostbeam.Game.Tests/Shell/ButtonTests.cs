@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ButtonTests
 {
     public static TheoryData<Type, string> Toggles => new()

@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LocalizationTests
 {
     private const string LanguageKey = "Localization_lan";

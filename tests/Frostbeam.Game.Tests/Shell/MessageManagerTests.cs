@@ -1,9 +1,9 @@
-using Frostbeam.Game;
 using Xunit;
-using Ev = Frostbeam.Game.MessageManager.Event;
+using Ev = Frostbeam.Game.Shell.MessageManager.Event;
 
 namespace Frostbeam.Game.Tests.Shell;
 
+[Trait("Category", "unit")]
 public class MessageManagerTests
 {
     private sealed class Listener

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>The game's own dialog and settings templates, driven the way a player drives them.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ShellTemplateTests
 {
     private static (ShellWorld w, DialogController dc) World(string lan = "English")

@@ -1,12 +1,12 @@
 using System.Net.Http;
 using System.Net.Sockets;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The real network state: interfaces, and what the last request met on its way out.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class ReachabilityTests
 {
     private static HttpRequestException Failure(SocketError code) =>

@@ -1,9 +1,9 @@
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Startup;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class SplashTests
 {
     [Theory]

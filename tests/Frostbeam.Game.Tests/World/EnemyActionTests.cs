@@ -1,11 +1,11 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
-using EnemyAction = Frostbeam.Game.Enemy.EnemyAction;
+using EnemyAction = Frostbeam.Game.Game.World.Enemy.EnemyAction;
 
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class EnemyActionTests
 {
     private static GameObject Marker(float x)

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ShooterTests
 {
     private static (Arena a, Enemy e) Shooter(Vector3 at, Vector3? hero = null)

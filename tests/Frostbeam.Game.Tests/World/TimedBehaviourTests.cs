@@ -1,11 +1,10 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class TimedBehaviourTests
 {
     private const float Dt = HeadlessHost.FrameTime;

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
-using EnemyAction = Frostbeam.Game.Enemy.EnemyAction;
+using EnemyAction = Frostbeam.Game.Game.World.Enemy.EnemyAction;
 
 namespace Frostbeam.Game.Tests.World;
 
 /// <summary>The game's own enemy and mechanism templates, loaded from the repository's assets.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class WorldTemplateTests
 {
     /// <summary>The repository's assets with a floor, the real camera and the real hero (at the origin unless told).</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Render.Tests.Components;
@@ -46,6 +45,27 @@ public sealed class ParticleSystemTests
         Assert.Equal(15, ps.particleCount);
         host.RunFrames(31); // past 1 s: the next cycle's first burst
         Assert.Equal(25, ps.particleCount);
+    }
+
+    [Theory]
+    [InlineData(0f, 5, 300, 305)]      // far more than the settings keep alive: the buffer grows
+    [InlineData(0f, 5, 2000, 500)]     // never beyond the cap
+    [InlineData(1000f, 0, 0, 500)]     // a rate that would keep more alive than the cap
+    public void EmittingBeyondWhatTheSettingsKeepAliveGrowsUpToTheCap(float rate, int burst, int emit, int expected)
+    {
+        using var host = new HeadlessHost();
+        var ps = Make(host, p =>
+        {
+            p.maxParticles = 500;
+            p.rateOverTime = rate;
+            p.startLifetime = 100f;
+            p.bursts = new[] { new ParticleBurst(0f, burst) };
+        });
+        host.RunFrame();
+        ps.Emit(emit);
+        host.RunFrames(60);
+        Assert.Equal(expected, ps.particleCount);
+        Assert.Equal(expected, Positions(ps).Length);
     }
 
     [Theory]
@@ -189,8 +209,8 @@ public sealed class ParticleSystemTests
         using var host = new HeadlessHost();
         var ps = Make(host, p =>
         {
-            p.startColor = new Engine.Color(1, 0, 0, 1);
-            p.endColor = new Engine.Color(0, 0, 1, 0);
+            p.startColor = new Engine.Core.Color(1, 0, 0, 1);
+            p.endColor = new Engine.Core.Color(0, 0, 1, 0);
             p.colorOverLifetime = true;
             p.startSize = 2f;
             p.endSize = 0f;

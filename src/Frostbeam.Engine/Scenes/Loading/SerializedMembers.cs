@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>One saved setting of a component or a plain serializable class: a field or a marked property.</summary>
 public sealed class SerializedMember
@@ -58,6 +58,23 @@ public sealed class SerializedMember
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
+    }
+
+    private Action<object, object>? _copy;
+
+    /// <summary>
+    /// Copies this member from one owner to another of its class without boxing the value on the way;
+    /// for members whose value is copied as it stands (flat structs, strings).
+    /// </summary>
+    internal void CopyDirect(object from, object to) => (_copy ??= CompileCopy())(from, to);
+
+    private Action<object, object> CompileCopy()
+    {
+        var a = Expression.Parameter(typeof(object), "from");
+        var b = Expression.Parameter(typeof(object), "to");
+        Expression Member(ParameterExpression o) =>
+            _field is not null ? Expression.Field(Expression.Convert(o, DeclaringType), _field) : Expression.Property(Expression.Convert(o, DeclaringType), _property!);
+        return Expression.Lambda<Action<object, object>>(Expression.Assign(Member(b), Member(a)), a, b).Compile();
     }
 
     private Func<object, object?> CompileGetter()

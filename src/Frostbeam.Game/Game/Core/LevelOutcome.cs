@@ -1,6 +1,6 @@
 using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>How the level being played has ended so far: "none", "win" or "fail".</summary>
 public static class LevelOutcome

@@ -1,0 +1,949 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Frostbeam.Engine.PhysicsLayer;
+
+/// <summary>
+/// The physics of one world, stepped by the frame loop at the fixed step. Bodies live in a Jitter2 world;
+/// this class keeps the scene's components and the Jitter bodies in step:
+/// before each step it applies transforms moved by code (teleports; kinematic bodies move by velocity),
+/// after it writes dynamic poses back and finds trigger overlaps and kinematic contacts;
+/// <see cref="ContactEvents"/> turns the contacts into callbacks and delivers them.
+/// Around a step it looks only at bodies that are awake, were moved or touched by code, or just fell asleep.
+/// Changes made from callbacks apply at once outside the Jitter step (which never runs game code).
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    /// <summary>A kinematic body moved farther than this in one step by its transform is placed, not swept.</summary>
+    public const float KinematicTeleportDistance = 2f;
+
+    private readonly EngineRuntime _rt;
+    private World? _world;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<PhysicsBody> _dirty = new();
+    private readonly List<PhysicsBody> _movedBodies = new();
+    private readonly List<ColliderState> _movedColliders = new();
+    private readonly List<PhysicsBody> _stillMoving = new();
+    private readonly Dictionary<ulong, ColliderState> _shapes = new();
+    private readonly List<ConstantForce> _constantForces = new();
+    private readonly List<Collider> _scratchColliders = new();
+    private bool _disposed;
+
+    internal PhysicsWorld(EngineRuntime rt)
+    {
+        _rt = rt;
+        Contacts = new ContactEvents(this);
+    }
+
+    /// <summary>Steps a broken contact may stay apart before its exit is sent (micro-bounces stay one contact).</summary>
+    public const int ContactDebounceSteps = 3;
+
+    /// <summary>Contact and trigger pairs, their events and their delivery.</summary>
+    internal ContactEvents Contacts { get; }
+
+    internal int ActiveSolidPairs => Contacts.SolidPairs;
+    internal int ActiveTriggerPairs => Contacts.TriggerPairs;
+
+    internal bool TryGetShape(ulong shapeId, out ColliderState state) => _shapes.TryGetValue(shapeId, out state!);
+
+    /// <summary>The Jitter world, made on first use so worlds without physics cost nothing.</summary>
+    internal World W
+    {
+        get
+        {
+            if (_world is not null) return _world;
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var w = new World
+            {
+                SolveMode = SolveMode.Deterministic,
+                Gravity = _gravity.ToJ(),
+                BroadPhaseFilter = new PairFilter(this),
+                // the workers stay awake to the end of our step (JitterWorkers), not only to the end of Jitter's
+                ThreadModel = World.ThreadModelType.Persistent,
+            };
+            _world = w;
+            return w;
+        }
+    }
+
+    internal bool HasWorld => _world is not null;
+
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world is not null) _world.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Queries hit trigger colliders unless told otherwise (true by default).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public CollisionMatrix Matrix { get; } = new();
+
+    /// <summary>Always step on Jitter's worker threads.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// Step on worker threads once this many bodies are awake (the benchmark shows a clear gain at 100 and more;
+    /// below that one thread is as fast). Results are the same either way: the solver runs in deterministic mode.
+    /// </summary>
+    public int MultiThreadMinAwakeBodies { get; set; } = 100;
+
+    private bool UseThreads(World w) => MultiThreaded || w.RigidBodies.ActiveCount >= MultiThreadMinAwakeBodies;
+
+    /// <summary>Number of physics steps taken.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside Jitter's own step: the floor the layer's cost is measured against.</summary>
+    public long JitterStepTicks { get; private set; }
+
+    internal float FixedDelta => _rt.Time.fixedDeltaTime;
+    internal float DampingDelta => _dampingDt;
+
+    /// <summary>How far game time has run past the last physics step, as a fraction of a step.</summary>
+    internal float InterpolationAlpha
+    {
+        get
+        {
+            var t = _rt.Time;
+            if (t.fixedDeltaTime <= 0f) return 1f;
+            return Math.Clamp((t.time - t.fixedTime) / t.fixedDeltaTime, 0f, 1f);
+        }
+    }
+
+    internal int BodyCount => _bodies.Count;
+
+    /// <summary>Bodies the last step looked at before and after Jitter's step.</summary>
+    internal int BodiesLookedAt => _looked.Count;
+
+    // ---------------------------------------------------------------- registration
+
+    /// <summary>The nearest enabled, registered rigid body on the object or a parent.</summary>
+    internal static Rigidbody? FindOwnerBody(GameObject go)
+    {
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && !rb.destroyed && rb.RawBody is not null) return rb;
+        }
+        return null;
+    }
+
+    internal void RegisterCollider(Collider c)
+    {
+        if (_disposed || c.State is not null) return;
+        var st = new ColliderState(c, this) { version = c.transform.version };
+        c.State = st;
+        st.listIndex = _colliders.Count;
+        _colliders.Add(c);
+        st.nextOnTransform = c.transform.physicsColliders;
+        c.transform.physicsColliders = st;
+        var owner = FindOwnerBody(c.gameObject)?.RawBody;
+        Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+    }
+
+    internal void UnregisterCollider(Collider c)
+    {
+        var st = c.State;
+        if (st is null) return;
+        Contacts.ExitPairsOf(c);
+        Detach(st, hard: true);
+        int i = st.listIndex;
+        int last = _colliders.Count - 1;
+        if (i >= 0 && i <= last)
+        {
+            var moved = _colliders[last];
+            _colliders[i] = moved;
+            moved.State!.listIndex = i;
+            _colliders.RemoveAt(last);
+        }
+        st.listIndex = -1;
+        Unlink(c.transform, st);
+        c.State = null;
+    }
+
+    private static void Unlink(Transform t, ColliderState st)
+    {
+        if (ReferenceEquals(t.physicsColliders, st)) t.physicsColliders = st.nextOnTransform;
+        else
+            for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
+                if (ReferenceEquals(c.nextOnTransform, st)) { c.nextOnTransform = st.nextOnTransform; break; }
+        st.nextOnTransform = null;
+    }
+
+    private static void Unlink(Transform t, PhysicsBody body)
+    {
+        if (ReferenceEquals(t.physicsBodies, body)) t.physicsBodies = body.nextOnTransform;
+        else
+            for (var b = t.physicsBodies; b is not null; b = b.nextOnTransform)
+                if (ReferenceEquals(b.nextOnTransform, body)) { b.nextOnTransform = body.nextOnTransform; break; }
+        body.nextOnTransform = null;
+    }
+
+    internal void BodyMoved(PhysicsBody body)
+    {
+        if (body.moveQueued || _disposed) return;
+        body.moveQueued = true;
+        _movedBodies.Add(body);
+    }
+
+    internal void ColliderMoved(ColliderState st)
+    {
+        if (st.moveQueued || _disposed) return;
+        st.moveQueued = true;
+        _movedColliders.Add(st);
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (_disposed || rb.RawBody is not null) return;
+        var body = AddBody(new PhysicsBody(this, rb, rb.transform));
+        rb.RawBody = body;
+        if (rb.interpolation == RigidbodyInterpolation.Interpolate) _interpolating++;
+        CollectColliders(rb.transform, body, true);
+        MarkDirty(body);
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        var body = rb.RawBody;
+        if (body is null) return;
+        if (body.jb is { IsValid: true } jb) rb.RememberVelocities(jb.Velocity.ToN(), jb.AngularVelocity.ToN());
+        rb.RawBody = null;
+        if (rb.interpolation == RigidbodyInterpolation.Interpolate) _interpolating--;
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(body.colliders);
+        foreach (var c in _scratchColliders)
+        {
+            var st = c.State!;
+            Detach(st, hard: false);
+            var owner = FindOwnerBody(c.gameObject)?.RawBody;
+            Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+        }
+        _scratchColliders.Clear();
+        JointsOnBodyRemoved(body);
+        RemoveBody(body);
+    }
+
+    private void CollectColliders(Transform t, PhysicsBody body, bool root)
+    {
+        var comps = t.gameObject.components;
+        if (!root)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody other && other.RawBody is not null) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.State is not { } st || ReferenceEquals(st.body, body)) continue;
+            Detach(st, hard: false);
+            Attach(st, body);
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++) CollectColliders(children[i], body, false);
+    }
+
+    private PhysicsBody AddBody(PhysicsBody body)
+    {
+        body.listIndex = _bodies.Count;
+        body.serial = ++_bodySerial;
+        _bodies.Add(body);
+        body.nextOnTransform = body.transform.physicsBodies;
+        body.transform.physicsBodies = body;
+        if (!body.IsStatic) _orderDirty = true;
+        return body;
+    }
+
+    private long _bodySerial;
+    private bool _orderDirty;
+    private readonly List<PhysicsBody> _moving = new();
+    private readonly List<PhysicsBody> _movingKinematic = new();
+    private static readonly Comparison<PhysicsBody> s_parentsFirst = static (x, y) =>
+        x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.serial.CompareTo(y.serial);
+
+    private static int DepthOf(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p is not null; p = p.parent) d++;
+        return d;
+    }
+
+    /// <summary>Non-static bodies, parents before children: a parent's pose must be written before its children's.</summary>
+    private List<PhysicsBody> MovingBodies()
+    {
+        if (!_orderDirty) return _moving;
+        _orderDirty = false;
+        _moving.Clear();
+        foreach (var b in _bodies)
+            if (!b.IsStatic) { b.depth = DepthOf(b.transform); _moving.Add(b); }
+        _moving.Sort(s_parentsFirst);
+        _movingKinematic.Clear();
+        foreach (var b in _moving)
+            if (b.IsKinematic) _movingKinematic.Add(b);
+        return _moving;
+    }
+
+    /// <summary>Kinematic bodies, parents before children.</summary>
+    private List<PhysicsBody> KinematicBodies()
+    {
+        MovingBodies();
+        return _movingKinematic;
+    }
+
+    /// <summary>A body turned kinematic or dynamic.</summary>
+    internal void MotionTypeChanged() => _orderDirty = true;
+
+    /// <summary>A rigid body's interpolation was switched on or off.</summary>
+    internal void InterpolationChanged(bool on) => _interpolating += on ? 1 : -1;
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        int i = body.listIndex;
+        int last = _bodies.Count - 1;
+        if (i >= 0 && i <= last && ReferenceEquals(_bodies[i], body))
+        {
+            var moved = _bodies[last];
+            _bodies[i] = moved;
+            moved.listIndex = i;
+            _bodies.RemoveAt(last);
+        }
+        body.listIndex = -1;
+        body.dirty = false;
+        Unlink(body.transform, body);
+        if (!body.IsStatic) _orderDirty = true;
+        if (body.jb is { } jb)
+        {
+            if (jb.IsValid)
+            {
+                if (body.beginHandler is not null) jb.BeginCollide -= body.beginHandler;
+                if (body.endHandler is not null) jb.EndCollide -= body.endHandler;
+                W.Remove(jb);
+            }
+            body.jb = null;
+        }
+    }
+
+    private void Attach(ColliderState st, PhysicsBody body)
+    {
+        st.body = body;
+        body.colliders.Add(st.collider);
+        MarkDirty(body);
+    }
+
+    /// <summary>Takes a collider's shape out of its body now. Contacts end softly when the collider lives on elsewhere.</summary>
+    private void Detach(ColliderState st, bool hard)
+    {
+        var body = st.body;
+        if (body is null) return;
+        RemoveShape(st, soft: !hard);
+        body.colliders.Remove(st.collider);
+        st.body = null;
+        if (body.IsStatic && body.colliders.Count == 0) RemoveBody(body);
+        else MarkDirty(body);
+    }
+
+    private void RemoveShape(ColliderState st, bool soft)
+    {
+        if (st.triggerIndex >= 0) RemoveTrigger(st);
+        if (st.shape is not { } shape) return;
+        _shapes.Remove(shape.ShapeId);
+        if (st.body?.jb is { IsValid: true } jb && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        st.shape = null;
+        if (soft) Contacts.SoftEndPairsOf(st.collider);
+    }
+
+    private void AddTrigger(ColliderState st)
+    {
+        if (st.triggerIndex >= 0) return;
+        st.triggerIndex = _triggers.Count;
+        _triggers.Add(st.collider);
+    }
+
+    private void RemoveTrigger(ColliderState st)
+    {
+        int i = st.triggerIndex;
+        int last = _triggers.Count - 1;
+        if (i >= 0 && i <= last)
+        {
+            var moved = _triggers[last];
+            _triggers[i] = moved;
+            moved.State!.triggerIndex = i;
+            _triggers.RemoveAt(last);
+        }
+        st.triggerIndex = -1;
+    }
+
+    internal void MarkColliderChanged(Collider c)
+    {
+        if (c.State?.body is { } b) MarkDirty(b);
+    }
+
+    private void MarkDirty(PhysicsBody body)
+    {
+        body.dirty = true;
+        if (body.queued) return;
+        body.queued = true;
+        _dirty.Add(body);
+    }
+
+    internal void AddConstantForce(ConstantForce f)
+    {
+        if (!_constantForces.Contains(f)) _constantForces.Add(f);
+    }
+
+    internal void RemoveConstantForce(ConstantForce f) => _constantForces.Remove(f);
+
+    // ---------------------------------------------------------------- building shapes
+
+    private static Matrix4x4 WorldToBody(Transform t) =>
+        Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.rotation));
+
+    private readonly List<(RigidBodyShape inner, Vector3 offset, Quaternion rot, ColliderState st)> _build = new();
+
+    /// <summary>(Re)makes a body's shapes, mass and pose from its components.</summary>
+    internal void Rebuild(PhysicsBody body)
+    {
+        body.dirty = false;
+        if (body.listIndex < 0) return;
+        var world = W;
+        var t = body.transform;
+        if (body.jb is null)
+        {
+            var jb = world.CreateRigidBody();
+            jb.Tag = body;
+            body.jb = jb;
+            if (body.rb is { } rb0)
+            {
+                jb.MotionType = rb0.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                body.ApplyDamping();
+                body.ApplyFlags();
+            }
+            else jb.MotionType = MotionType.Static;
+            var contacts = Contacts;
+            body.beginHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnBegin(a); };
+            body.endHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnEnd(a); };
+            jb.BeginCollide += body.beginHandler;
+            jb.EndCollide += body.endHandler;
+            if (body.rb is { isKinematic: false } rb1)
+            {
+                jb.Velocity = rb1.StoredVelocity.ToJ();
+                jb.AngularVelocity = rb1.StoredAngularVelocity.ToJ();
+            }
+        }
+        var b = body.jb;
+        Touch(body);
+        foreach (var c in body.colliders)
+            if (c.State is { shape: not null } st) RemoveShape(st, soft: true);
+
+        var toBody = WorldToBody(t);
+        _build.Clear();
+        Vector3 comSum = Vector3.Zero;
+        float massSum = 0f;
+        foreach (var c in body.colliders)
+        {
+            var st = c.State!;
+            var rel = c.transform.localToWorldMatrix * toBody;
+            st.relPose = rel;
+            st.version = c.transform.version;
+            st.isTrigger = c.isTrigger;
+            st.layer = c.gameObject.layer;
+            c.SaveParams();
+            if (!Matrix4x4.Decompose(rel, out var scale, out var q, out var pos)) continue;
+            RigidBodyShape inner;
+            Vector3 off;
+            Quaternion r0;
+            try { inner = c.BuildShape(scale, out off, out r0); }
+            catch (Exception e)
+            {
+                Debug.LogException(e, c);
+                continue;
+            }
+            var offset = pos + Vector3.Transform(off, q);
+            var rot = Quaternion.Normalize(q * r0);
+            _build.Add((inner, offset, rot, st));
+            if (!body.IsStatic && !st.isTrigger)
+            {
+                inner.CalculateMassInertia(out _, out var innerCom, out float m);
+                comSum += (offset + Vector3.Transform(innerCom.ToN(), rot)) * m;
+                massSum += m;
+            }
+        }
+        var com = massSum > 0f ? comSum / massSum : Vector3.Zero;
+        body.Com = com;
+        foreach (var (inner, offset, rot, st) in _build)
+        {
+            var d = offset - com;
+            RigidBodyShape shape = d.LengthSquared() < 1e-12f && JitterMath.IsIdentity(rot)
+                ? inner
+                : new TransformedShape(inner, d.ToJ(), rot.ToJMatrix());
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            st.shape = shape;
+            _shapes[shape.ShapeId] = st;
+            if (st.isTrigger) AddTrigger(st);
+        }
+        _build.Clear();
+        body.ApplyMass();
+        body.builtScale = t.lossyScale;
+        var origin = t.position;
+        var orientation = t.rotation;
+        b.Position = (origin + Vector3.Transform(com, orientation)).ToJ();
+        b.Orientation = orientation.ToJ();
+        body.syncedVersion = t.version;
+        body.ResetInterpolation(origin, orientation);
+        NotePlaced(body);
+    }
+
+    private void RebuildDirty()
+    {
+        if (_dirty.Count == 0) return;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var body = _dirty[i];
+            body.queued = false;
+            if (body.dirty) Rebuild(body);
+        }
+        _dirty.Clear();
+    }
+
+    // ---------------------------------------------------------------- stepping
+
+    internal void Step(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        StepCount++;
+        if (_bodies.Count == 0 && !Contacts.HasPending && _dirty.Count == 0) return;
+        var world = W;
+        bool threads = UseThreads(world) && JitterWorkers.TryTake();
+        try
+        {
+            SyncBeforeStep(dt);
+            ApplyConstantForces();
+            Snapshot(world);
+            if (dt != _dampingDt) ReapplyDamping(dt);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(dt, threads);
+            JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            KeepSetVelocities();
+            WriteBack(world);
+            Contacts.UpdateSolid();
+            ProcessTriggers();
+            ProcessQueryContacts();
+            Contacts.Dispatch();
+        }
+        finally
+        {
+            if (threads) JitterWorkers.Release();
+        }
+    }
+
+    private float _dampingDt = 0.02f;
+
+    private readonly List<PhysicsBody> _velocitySet = new();
+
+    /// <summary>A body given a velocity by code this step.</summary>
+    internal void NoteVelocitySet(PhysicsBody body)
+    {
+        if (!_velocitySet.Contains(body)) _velocitySet.Add(body);
+    }
+
+    /// <summary>
+    /// A body that was about to fall asleep can be put to sleep by the very step after code gave it a velocity,
+    /// and would then stand still with that velocity for good: wake it and give the velocity back.
+    /// </summary>
+    private void KeepSetVelocities()
+    {
+        for (int i = 0; i < _velocitySet.Count; i++)
+        {
+            var body = _velocitySet[i];
+            if (body.jb is not { IsValid: true } jb || jb.IsActive || body.sleepPending) continue;
+            Touch(body);
+            jb.SetActivationState(true);
+            jb.Velocity = body.setVelocity.ToJ();
+        }
+        _velocitySet.Clear();
+    }
+
+    /// <summary>Drag is a per-step factor of the fixed delta: follow a changed fixed delta.</summary>
+    private void ReapplyDamping(float dt)
+    {
+        _dampingDt = dt;
+        foreach (var b in _bodies) b.ApplyDamping();
+    }
+
+    private void SyncBeforeStep(float dt)
+    {
+        RebuildDirty();
+        PollColliders();
+        RebuildDirty();
+        SyncMoved(dt, kinematicToo: true);
+        RebuildDirty();
+        BuildJoints();
+    }
+
+    /// <summary>A collider's shape parameter was set since the last step.</summary>
+    internal void ColliderParamSet(ColliderState st)
+    {
+        if (st.paramQueued || _disposed) return;
+        st.paramQueued = true;
+        _paramSet.Add(st);
+    }
+
+    private readonly List<ColliderState> _paramSet = new();
+
+    /// <summary>
+    /// Notices parameter changes of colliders whose parameters were set, and hierarchy and pose changes
+    /// of those whose transform moved since the last step (trigger and layer changes are applied when set).
+    /// </summary>
+    private void PollColliders()
+    {
+        for (int i = 0; i < _paramSet.Count; i++)
+        {
+            var st = _paramSet[i];
+            st.paramQueued = false;
+            if (st.listIndex >= 0 && st.body is not null && st.collider.ParamsChanged()) MarkDirty(st.body);
+        }
+        _paramSet.Clear();
+        for (int i = 0; i < _movedColliders.Count; i++)
+        {
+            var st = _movedColliders[i];
+            st.moveQueued = false;
+            if (st.listIndex >= 0 && st.body is not null) PollMoved(st);
+        }
+        _movedColliders.Clear();
+    }
+
+    private void PollMoved(ColliderState st)
+    {
+        var c = st.collider;
+        var body = st.body!;
+        bool child = st.IsChildOfBody;
+        if (!body.IsStatic && !child) return;
+        int v = c.transform.version;
+        if (v == st.version) return;
+        st.version = v;
+        var owner = FindOwnerBody(c.gameObject)?.RawBody;
+        if (!ReferenceEquals(owner, body.IsStatic ? null : body))
+        {
+            Detach(st, hard: false);
+            Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+            return;
+        }
+        if (child)
+        {
+            var rel = c.transform.localToWorldMatrix * WorldToBody(body.transform);
+            if (!NearlyEqual(rel, st.relPose)) MarkDirty(body);
+        }
+    }
+
+    /// <summary>
+    /// Applies the moves of bodies whose transform changed since the last sync. Queries leave kinematic bodies
+    /// for the step, which turns their moves into velocities; a kinematic body that moved is looked at again
+    /// next step, to stop it when it no longer moves.
+    /// </summary>
+    private void SyncMoved(float dt, bool kinematicToo)
+    {
+        int keep = 0;
+        for (int i = 0; i < _movedBodies.Count; i++)
+        {
+            var body = _movedBodies[i];
+            if (body.listIndex < 0) { body.moveQueued = false; continue; }
+            if (!kinematicToo && body.IsKinematic) { _movedBodies[keep++] = body; continue; }
+            body.moveQueued = false;
+            SyncPose(body, dt);
+            if (body.kinematicMoving) _stillMoving.Add(body);
+        }
+        _movedBodies.RemoveRange(keep, _movedBodies.Count - keep);
+        foreach (var body in _stillMoving) BodyMoved(body);
+        _stillMoving.Clear();
+    }
+
+    private static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-4f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    /// <summary>Applies a transform moved by code: a teleport, or for kinematic bodies a move by velocity.</summary>
+    private void SyncPose(PhysicsBody body, float dt)
+    {
+        if (body.dirty) { Rebuild(body); return; }
+        if (body.jb is not { IsValid: true } jb) return;
+        var t = body.transform;
+        int v = t.version;
+        if (body.IsKinematic)
+        {
+            bool moved = false;
+            Vector3 pos = default;
+            Quaternion rot = default;
+            if (v != body.syncedVersion || body.movePos is not null || body.moveRot is not null)
+            {
+                if (v != body.syncedVersion && t.lossyScale != body.builtScale) { Rebuild(body); return; }
+                pos = body.movePos ?? t.position;
+                rot = body.moveRot ?? t.rotation;
+                moved = true;
+                body.syncedVersion = v;
+            }
+            if (moved || body.kinematicMoving) Touch(body);
+            if (moved)
+            {
+                var target = pos + Vector3.Transform(body.Com, rot);
+                var delta = target - jb.Position.ToN();
+                if (delta.Length() > KinematicTeleportDistance)
+                {
+                    jb.Position = target.ToJ();
+                    jb.Orientation = rot.ToJ();
+                    jb.Velocity = JVector.Zero;
+                    jb.AngularVelocity = JVector.Zero;
+                    body.kinematicMoving = false;
+                    NotePlaced(body);
+                }
+                else
+                {
+                    jb.Velocity = (delta / dt).ToJ();
+                    jb.AngularVelocity = JitterMath.AngularVelocity(jb.Orientation.ToN(), rot, dt).ToJ();
+                    body.kinematicMoving = true;
+                }
+            }
+            else if (body.kinematicMoving)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                body.kinematicMoving = false;
+            }
+            return;
+        }
+        if (v == body.syncedVersion) return;
+        if (!body.IsStatic && DepthOf(t) != body.depth) _orderDirty = true;
+        if (t.lossyScale != body.builtScale) { Rebuild(body); return; }
+        Touch(body);
+        var origin = t.position;
+        var orientation = t.rotation;
+        jb.Position = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
+        jb.Orientation = orientation.ToJ();
+        body.syncedVersion = v;
+        body.ResetInterpolation(origin, orientation);
+        NotePlaced(body);
+    }
+
+    private void ApplyConstantForces()
+    {
+        for (int i = 0; i < _constantForces.Count; i++)
+        {
+            var f = _constantForces[i];
+            var rb = f.GetComponent<Rigidbody>();
+            if (rb?.Body is not { } b) continue;
+            var rot = f.transform.rotation;
+            var force = f.force + Vector3.Transform(f.relativeForce, rot);
+            if (force != Vector3.Zero) b.AddForce(force, null, ForceMode.Force);
+            var torque = f.torque + Vector3.Transform(f.relativeTorque, rot);
+            if (torque != Vector3.Zero) b.AddTorque(torque, ForceMode.Force);
+        }
+    }
+
+    /// <summary>A body whose Jitter state code changed since the last step: it is looked at around the next one.</summary>
+    internal void Touch(PhysicsBody body)
+    {
+        if (body.touchQueued || body.IsStatic || _disposed) return;
+        body.touchQueued = true;
+        _touched.Add(body);
+    }
+
+    private void Look(PhysicsBody body)
+    {
+        if (body.stepMark == _lookMark || body.listIndex < 0 || body.jb is not { IsValid: true }) return;
+        body.stepMark = _lookMark;
+        _looked.Add(body);
+    }
+
+    private void LookAtAwake(World world)
+    {
+        foreach (var jb in world.RigidBodies.Active)
+            if (jb.Tag is PhysicsBody { IsStatic: false } body) Look(body);
+    }
+
+    /// <summary>
+    /// The state before the step of the bodies it can change: those awake, those code touched, and those that
+    /// fell asleep in the last step. Every other body sleeps untouched, so what it holds from its last snapshot
+    /// is still its state.
+    /// </summary>
+    private void Snapshot(World world)
+    {
+        _looked.Clear();
+        _lookMark++;
+        LookAtAwake(world);
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            _touched[i].touchQueued = false;
+            Look(_touched[i]);
+        }
+        _touched.Clear();
+        for (int i = 0; i < _fellAsleep.Count; i++) Look(_fellAsleep[i]);
+        _fellAsleep.Clear();
+        for (int i = 0; i < _looked.Count; i++)
+        {
+            var body = _looked[i];
+            var jb = body.jb!;
+            body.preVelocity = jb.Velocity.ToN();
+            body.preAngular = jb.AngularVelocity.ToN();
+            body.prePosition = jb.Position.ToN();
+            body.preActive = jb.IsActive;
+        }
+    }
+
+    /// <summary>Writes back the poses of the bodies looked at before the step and of those the step woke, parents first.</summary>
+    private void WriteBack(World world)
+    {
+        LookAtAwake(world);
+        MovingBodies(); // depths up to date
+        _looked.Sort(s_parentsFirst);
+        for (int i = 0; i < _looked.Count; i++)
+        {
+            var body = _looked[i];
+            if (body.jb is not { IsValid: true } jb) continue;
+            var t = body.transform;
+            if (body.IsDynamic)
+            {
+                body.prevPos = body.currPos;
+                body.prevRot = body.currRot;
+                if (!body.preActive && !jb.IsActive) continue;
+                var rot = jb.Orientation.ToN();
+                var origin = jb.Position.ToN() - Vector3.Transform(body.Com, rot);
+                WritePose(body, origin, rot);
+                body.currPos = origin;
+                body.currRot = rot;
+                // asleep now: looked at once more, so its snapshot and its interpolation settle
+                if (!jb.IsActive) _fellAsleep.Add(body);
+            }
+            else if (body.movePos is not null || body.moveRot is not null)
+            {
+                WritePose(body, body.movePos ?? t.position, body.moveRot ?? t.rotation);
+                body.movePos = null;
+                body.moveRot = null;
+            }
+            if (!body.IsDynamic && body.preActive && !jb.IsActive) _fellAsleep.Add(body);
+            if (body.sleepPending && !jb.IsActive) body.sleepPending = false;
+            if (body.wakePending && jb.IsActive) body.wakePending = false;
+        }
+        _anyInterpolating = _interpolating > 0;
+    }
+
+    private readonly List<PhysicsBody> _touched = new();
+    private readonly List<PhysicsBody> _looked = new();
+    private readonly List<PhysicsBody> _fellAsleep = new();
+    private long _lookMark;
+    private int _interpolating;
+
+    private bool _anyInterpolating;
+
+    /// <summary>
+    /// Writes a body's pose to its transform. The write is the body's own motion: it does not queue the body
+    /// or the colliders on its object to be synced back (children moved with it are told as usual).
+    /// </summary>
+    private void WritePose(PhysicsBody body, Vector3 origin, Quaternion rot)
+    {
+        var t = body.transform;
+        bool wasQueued = body.moveQueued;
+        body.moveQueued = true;
+        for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
+            if (!c.moveQueued) c.moveQueued = c.ownWrite = true;
+        t.position = origin;
+        t.rotation = rot;
+        body.moveQueued = wasQueued;
+        for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
+            if (c.ownWrite) c.moveQueued = c.ownWrite = false;
+        body.syncedVersion = t.version;
+    }
+
+    /// <summary>Applies transforms moved by code to static and dynamic bodies now (queries do this themselves).</summary>
+    public void SyncTransforms()
+    {
+        if (_world is null && _dirty.Count == 0) return;
+        RebuildDirty();
+        SyncMoved(FixedDelta, kinematicToo: false);
+        RebuildDirty();
+    }
+
+    /// <summary>
+    /// The matrix to draw <paramref name="t"/> with: its transform, moved with the nearest interpolating
+    /// body above it to that body's pose between the last two physics steps.
+    /// </summary>
+    public Matrix4x4 GetRenderMatrix(Transform t)
+    {
+        var m = t.localToWorldMatrix;
+        if (!_anyInterpolating) return m;
+        for (Transform? p = t; p is not null; p = p.parent)
+        {
+            var comps = p.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Rigidbody rb || rb.RawBody is not { } body) continue;
+                if (rb.interpolation != RigidbodyInterpolation.Interpolate || !body.GetInterpolated(out var ip, out var iq)) return m;
+                var bodyWorld = Matrix4x4.CreateFromQuaternion(p.rotation) * Matrix4x4.CreateTranslation(p.position);
+                Matrix4x4.Invert(bodyWorld, out var inv);
+                var drawn = Matrix4x4.CreateFromQuaternion(iq) * Matrix4x4.CreateTranslation(ip);
+                return m * inv * drawn;
+            }
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world?.Dispose();
+        _world = null;
+        _bodies.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        _shapes.Clear();
+        _dirty.Clear();
+        _movedBodies.Clear();
+        _movedColliders.Clear();
+        _touched.Clear();
+        _looked.Clear();
+        _fellAsleep.Clear();
+        _paramSet.Clear();
+    }
+
+    // ---------------------------------------------------------------- pair filter
+
+    /// <summary>Broad-phase rule: triggers never make contacts; the layer matrix; directly jointed bodies don't collide.</summary>
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _pw;
+        public PairFilter(PhysicsWorld pw) => _pw = pw;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            var shapes = _pw._shapes;
+            if (!shapes.TryGetValue(sa.ShapeId, out var a) || !shapes.TryGetValue(sb.ShapeId, out var b)) return true;
+            if (a.isTrigger || b.isTrigger) return false;
+            return _pw.SolidPairAllowed(a, b);
+        }
+    }
+
+    /// <summary>Two solid colliders may touch: the layer matrix allows it and their bodies are not directly jointed.</summary>
+    private bool SolidPairAllowed(ColliderState a, ColliderState b)
+    {
+        if (!Matrix.Collides(a.layer, b.layer)) return false;
+        var ja = a.body?.jointed;
+        if (ja is not null && b.body is { } bb)
+            for (int i = 0; i < ja.Count; i++)
+                if (ReferenceEquals(ja[i], bb)) return false;
+        return true;
+    }
+}
