@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Hosting;
 
 /// <summary>
 /// A value every world keeps for itself: the state behind a static name (a singleton, a setting, a cache)

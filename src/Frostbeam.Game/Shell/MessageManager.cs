@@ -1,5 +1,3 @@
-using Frostbeam.Engine;
-
 namespace Frostbeam.Game.Shell;
 
 /// <summary>

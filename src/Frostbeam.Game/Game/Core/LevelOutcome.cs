@@ -1,5 +1,3 @@
-using Frostbeam.Engine;
-
 namespace Frostbeam.Game.Game.Core;
 
 /// <summary>How the level being played has ended so far: "none", "win" or "fail".</summary>

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
-using Frostbeam.Engine;
 using Frostbeam.Sdk;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>The SDK stand-ins keep their state in the current world, as the game's own services do; it ends with the world.</summary>
 internal static class WorldSdk
