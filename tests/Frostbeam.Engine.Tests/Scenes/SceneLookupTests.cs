@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
-[Collection("engine")]
 public class SceneLookupTests
 {
     private sealed class Marker : Behaviour
