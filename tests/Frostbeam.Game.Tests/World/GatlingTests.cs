@@ -132,6 +132,49 @@ public class GatlingTests
         }
     }
 
+    /// <summary>
+    /// A burst fired down at a slant onto a floor or a grating: every bullet bursts where its line meets the
+    /// surface, and an enemy standing a little further on, out of the bullets' line, lives.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, "Default", 30f)]    // the floor
+    [InlineData(0f, "Default", 50f)]
+    [InlineData(1.5f, "IgnoreIce", 35f)] // a grating: the beam passes it, bullets do not
+    [InlineData(1.5f, "IgnoreIce", 60f)]
+    public void A_burst_at_a_slant_bursts_where_it_meets_the_surface_and_spares_what_lies_beyond(float top, string layer, float slant)
+    {
+        var (a, gun) = Turret(new Vector3(-4f, top + 2.5f, 0f));
+        using var _a = a;
+        if (top > 0f) a.Box(new Vector3(1f, top - 0.05f, 0f), new Vector3(10f, 0.1f, 3f), layer);
+        a.RunFrames(1);
+        float rad = slant * MathF.PI / 180f;
+        gun.dir = new Vector3(MathF.Cos(rad), -MathF.Sin(rad), 0f) * 2f; // 240 units a second
+        var muzzle = gun.shootAnchor!.position;
+        float drop = muzzle.Y - top;
+        float meet = muzzle.X + drop / MathF.Tan(rad);
+        float scatter = 0.2f / MathF.Tan(rad);
+        var enemy = a.Enemy(new Vector3(meet + scatter + 0.9f, top, 0f)); // its body starts half a unit past the last line
+        a.RunFrames(20);
+        Assert.False(enemy.dead);
+
+        gun.onTriggered();
+        var hits = new Dictionary<Transform, Vector3>();
+        for (int i = 0; i < 90; i++)
+        {
+            a.RunFrames(1);
+            foreach (var t in Arena.All<Transform>())
+                if (t.name.StartsWith("Hit")) hits.TryAdd(t, t.position);
+        }
+        Assert.Empty(Arena.All<TriggerGatlingBullet>());
+        Assert.InRange(hits.Count, 29, 31); // the whole burst, each bullet bursting once
+        foreach (var at in hits.Values)
+        {
+            Assert.InRange(at.Y, top - 0.01f, top + 0.1f);
+            Assert.InRange(at.X, meet - scatter - 0.1f, meet + scatter + 0.1f);
+        }
+        Assert.False(enemy.dead, "a bullet ran on past the surface into the enemy");
+    }
+
     [Theory]
     [InlineData("Default")]          // they touch and fly on
     [InlineData("IgnorEnemyBullet")] // their own layer: they pass through each other

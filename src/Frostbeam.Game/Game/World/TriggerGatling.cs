@@ -85,6 +85,8 @@ public class TriggerGatling : TriggerMechanism
         var bullet = Instantiate(bulletPrefab!, at, Rot.LookRotation(dir * 10f));
         var body = bullet.GetComponent<Rigidbody>();
         if (body is not null) body.velocity = dir * bulletSpeed;
+        // its own look along the path starts only with its first frame: the first step is looked at from here
+        bullet.GetComponent<TriggerGatlingBullet>()?.lookAhead();
     }
 
     private static Vector2 insideUnitCircle()
