@@ -33,7 +33,7 @@ public sealed class GameLauncher
             var settings = GameSettings.Load(_options.SettingsFile, dataDir);
             using var services = EmbeddedServices.StartIfNeeded(settings);
             EmbeddedServices.FillMissingAdIds(settings);
-            Application.ApplySettings(settings);
+            GameSettings.Apply(settings);
             Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
 
             var source = InstallAssets(runtime, settings);

@@ -54,7 +54,7 @@ public sealed class TrackingWorld : IDisposable
         p.DataPath = dataDir;
         p.Preferences = PreferenceStore.Open(dataDir);
         p.Identifier = Identifier;
-        p.Settings = new GameSettings { TrackingUrl = serverBase ?? "" };
+        GameSettings.Set(Host.Runtime, new GameSettings { TrackingUrl = serverBase ?? "" });
         SelvarindTracking.localClock = () => Now;
         DeviceBridge.source = device ?? new FakeDevice();
     }

@@ -1,8 +1,9 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
-namespace Frostbeam.Engine.Platform;
+namespace Frostbeam.Game.Config;
 
 /// <summary>
 /// Settings fixed per installation: identity, server addresses, the compliance payload key and vector, the
@@ -10,11 +11,43 @@ namespace Frostbeam.Engine.Platform;
 /// names one), then overridden by environment variables FROSTBEAM_&lt;KEY&gt; (the key in upper case, words
 /// joined by underscores or not: FROSTBEAM_REMOTE_CONFIG_URL or FROSTBEAM_REMOTECONFIGURL). A missing or
 /// damaged file is reported and the defaults are used. Secrets never appear in <see cref="ToString"/>.
+/// Each world has its own (<see cref="Current"/>); the host's file seeds every world (<see cref="Apply"/>).
 /// </summary>
 public sealed class GameSettings
 {
     public const string DefaultFileName = "settings.json";
     public const string EnvironmentPrefix = "FROSTBEAM_";
+
+    private static GameSettings? s_processDefault;
+    private static readonly ConditionalWeakTable<EngineRuntime, GameSettings> s_byWorld = new();
+
+    /// <summary>The current world's settings: what was set for it, else what the host applied, else defaults.</summary>
+    public static GameSettings Current
+    {
+        get => In(EngineRuntime.Current);
+        set => Set(EngineRuntime.Current, value);
+    }
+
+    public static GameSettings In(EngineRuntime world) => s_byWorld.GetValue(world, _ => s_processDefault ?? new GameSettings());
+
+    public static void Set(EngineRuntime world, GameSettings settings) =>
+        s_byWorld.AddOrUpdate(world, settings ?? throw new ArgumentNullException(nameof(settings)));
+
+    /// <summary>
+    /// Makes <paramref name="settings"/> the installation's settings for this world and the worlds after it,
+    /// with its identity and initial remote switches handed to the engine.
+    /// </summary>
+    public static void Apply(GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        s_processDefault = settings;
+        Current = settings;
+        Application.SetIdentity(settings.Version, settings.Identifier);
+        Application.SetRemoteSettingDefaults(settings.RemoteSettings);
+    }
+
+    /// <summary>Forgets what the host applied (tests that apply settings put them back).</summary>
+    internal static void ResetProcessDefault() => s_processDefault = null;
 
     public string Version { get; set; } = Application.DefaultVersion;
     public string Identifier { get; set; } = Application.DefaultIdentifier;
