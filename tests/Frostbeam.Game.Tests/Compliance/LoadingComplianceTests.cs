@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The game's loading scene with the real compliance flow, fed by the stand-in services.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class LoadingComplianceTests
 {
     private const string Served = "{\"levelOrder\": [5, 3, 1], \"isForceShiming\": 1}";

@@ -8,6 +8,7 @@ namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance client against the stand-in server and against a server that misbehaves.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class WebRequestUtilTests : IAsyncLifetime
 {
     private HeadlessHost _host = null!;

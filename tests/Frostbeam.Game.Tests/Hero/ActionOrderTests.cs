@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ActionOrderTests
 {
     private static (GameHost game, Man man, RecordingHand hand) Moves()

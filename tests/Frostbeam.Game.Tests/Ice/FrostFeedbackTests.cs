@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>Frost on the object itself: creeping with the progress, receding on the thaw, a flash and a crack at the end.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class FrostFeedbackTests
 {
     private const float Dt = HeadlessHost.FrameTime;

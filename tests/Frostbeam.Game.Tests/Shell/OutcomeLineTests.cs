@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>The varied lines of the win and fail dialogs, and the cause of death the fail dialog names.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class OutcomeLineTests
 {
     private static Dialog OpenRepoDialog(ShellWorld w, string template)

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
+[Trait("Category", "unit")]
 public class UtilTests
 {
     [Theory]
@@ -71,6 +72,7 @@ public class UtilTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class UtilSceneTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class GameHttpTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);

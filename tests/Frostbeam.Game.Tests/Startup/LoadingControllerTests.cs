@@ -7,6 +7,7 @@ namespace Frostbeam.Game.Tests.Startup;
 /// scene carries the real controller and a compliance flow that records how it was started.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class LoadingControllerTests
 {
     private const string Probe = "LoadingProbe";

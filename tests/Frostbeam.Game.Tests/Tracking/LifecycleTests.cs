@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>The rating prompt's once-a-day throttle and the clearing of the game's local notifications.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class LifecycleTests
 {
     private const int T = 1_710_072_000; // a local wall-clock second in 2024
