@@ -88,7 +88,7 @@ public class OutcomeLineTests
     {
         using var w = new ShellWorld(ShellWorld.RepoAssets);
         var sounds = new List<string>();
-        SoundManager.Instance.onPlayedEffect = s => sounds.Add(s);
+        SoundManager.Instance.onPlayedEffect = (s, _) => sounds.Add(s);
         OpenRepoDialog(w, "Dialogs/DialogWin");
         w.Host.RunFrame();
         OpenRepoDialog(w, "Dialogs/DialogFail");
