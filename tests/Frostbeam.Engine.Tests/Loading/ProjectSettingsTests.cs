@@ -97,6 +97,10 @@ public class ProjectSettingsTests
     [InlineData("""{ "format": 1, "contactPairs": "everything" }""", "contactPairs")]
     [InlineData("""{ "format": 1, "contactPairs": 3 }""", "contactPairs")]
     [InlineData("""{ "format": 1, "tags": ["A", 3] }""", "tags[1]")]
+    [InlineData("""{ "format": 1, "tags": [], "tags": ["A"] }""", "tags")]
+    [InlineData("""{ "format": "1" }""", "format")]
+    [InlineData("""{ "format": 1, "layers": { "8": 8 } }""", "layers.8")]
+    [InlineData("""{ "format": 1, "layers": ["Man"] }""", "layers")]
     [InlineData("""{ "format": 1, "layers": { "8": "Man" """, "")]
     public void A_bad_file_leaves_the_defaults_with_one_error_naming_file_and_key(string json, string key)
     {
