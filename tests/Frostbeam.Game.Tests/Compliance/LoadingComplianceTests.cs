@@ -32,7 +32,7 @@ public sealed class LoadingComplianceTests
             SceneManager.sceneLoaded += _onLoaded;
             World.Load("Loading");
             Auth = EngineObject.FindObjectOfType<CNAuthManager>() ?? throw new InvalidOperationException("the loading scene has no compliance flow");
-            Auth.clock = () => now;
+            World.Clock.SetLocal(now);
         }
 
         public CNAuthManager Auth { get; }

@@ -97,6 +97,7 @@ public sealed class OfflineCacheTests
             : TrackingWorld.Confirms);
         using var install = new Installation();
         using var world = install.Open(server.BaseUrl, Day);
+        server.Clock = world.Clock;
         world.Start();
         Assert.Equal("0", world.Cache); // timed out: kept, although the server took it
         world.RunSeconds(CacheTask.checkTimeInterval + 1f);
