@@ -120,6 +120,22 @@ public class GameSettingsTests
     }
 
     [Theory]
+    [InlineData("""{ "adPlacements": { "video:banner": "b1" }, "version": "2.0" }""", "'adPlacements'")]
+    [InlineData("""{ "remoteSettings": { "": true }, "version": "2.0" }""", "'remoteSettings'")]
+    public void A_map_entry_that_is_no_plain_name_is_named_and_the_map_keeps_its_default(string content, string key)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        string path = dir.File("s.json");
+        File.WriteAllText(path, content);
+        var s = GameSettings.Load(path, null, _ => null);
+        Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(key));
+        Assert.Empty(s.AdPlacements);
+        Assert.Empty(s.RemoteSettings);
+        Assert.Equal("2.0", s.Version);
+    }
+
+    [Theory]
     [InlineData("https://config.example.com/x", true)]
     [InlineData("http://127.0.0.1:8080/x", true)]
     [InlineData("http://localhost:8080", true)]
