@@ -4,7 +4,7 @@ namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>
 /// "assets/ProjectSettings.json": names of the user layers (8..31), layer pairs that never collide,
-/// which non-dynamic pairs report contacts, and the project's tags. Read once at start-up; a missing file leaves the engine defaults with one
+/// which non-dynamic pairs report contacts, the project's tags, and its shader names. Read once at start-up; a missing file leaves the engine defaults with one
 /// warning, a bad file leaves them with one error naming the file.
 /// </summary>
 public sealed class ProjectSettings
@@ -19,6 +19,8 @@ public sealed class ProjectSettings
     public ContactPairsMode contactPairs { get; private init; } = ContactPairsMode.Default;
     /// <summary>Tags the project declares, for tools; any tag string is accepted on objects.</summary>
     public IReadOnlyList<string> tags { get; private init; } = Array.Empty<string>();
+    /// <summary>The project's shader names and the shading model that draws each.</summary>
+    public IReadOnlyDictionary<string, ShadingModel> shaders { get; private init; } = new Dictionary<string, ShadingModel>();
 
     /// <summary>The settings applied last (empty before any).</summary>
     public static ProjectSettings Current { get; private set; } = new();
@@ -65,7 +67,7 @@ public sealed class ProjectSettings
             {
                 throw Fail(e.Key, e.Problem switch
                 {
-                    TypedJsonProblem.UnknownKey => "unknown key (allowed: format, layers, ignoreCollisions, contactPairs, tags)",
+                    TypedJsonProblem.UnknownKey => "unknown key (allowed: format, layers, ignoreCollisions, contactPairs, tags, shaders)",
                     TypedJsonProblem.Duplicate => "the key appears twice",
                     TypedJsonProblem.Null => "expected a value, not null",
                     _ => "expected " + e.Expected,
@@ -109,7 +111,16 @@ public sealed class ProjectSettings
                 if (f.tags![i] is not { Length: > 0 } tag) throw Fail($"tags[{i}]", "expected a tag name");
                 tags.Add(tag);
             }
-            return new ProjectSettings { layers = layers, ignoreCollisions = pairs, contactPairs = contactPairs, tags = tags };
+            var shaders = new Dictionary<string, ShadingModel>(StringComparer.Ordinal);
+            foreach (var (shader, model) in f.shaders ?? new())
+            {
+                string key = "shaders." + shader;
+                if (shader.Length == 0) throw Fail(key, "expected a shader name");
+                if (model is null || !ShaderTable.TryParseModel(model, out var m))
+                    throw Fail(key, "expected one of " + string.Join(", ", Enum.GetNames<ShadingModel>().Select(n => $"\"{n}\"")));
+                shaders[shader] = m;
+            }
+            return new ProjectSettings { layers = layers, ignoreCollisions = pairs, contactPairs = contactPairs, tags = tags, shaders = shaders };
         }
     }
 
@@ -121,6 +132,7 @@ public sealed class ProjectSettings
         public string?[]?[]? ignoreCollisions { get; set; }
         public string? contactPairs { get; set; }
         public string?[]? tags { get; set; }
+        public Dictionary<string, string?>? shaders { get; set; }
     }
 
     /// <summary>The file's names of <see cref="ContactPairsMode"/>, in its order.</summary>
@@ -137,6 +149,9 @@ public sealed class ProjectSettings
         foreach (var (a, b) in ignoreCollisions)
             runtime.Physics.Matrix.SetIgnore(LayerMask.NameToLayer(a), LayerMask.NameToLayer(b), true);
         runtime.Physics.ContactPairs = contactPairs;
+        var table = RenderWorld.Of(runtime).Shaders;
+        table.Reset();
+        foreach (var (shader, model) in shaders) table.Map(shader, model);
         Current = this;
     }
 }
