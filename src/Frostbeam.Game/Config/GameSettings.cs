@@ -1,6 +1,5 @@
 using System.Net;
 using Microsoft.Extensions.Configuration;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
@@ -20,7 +19,7 @@ public sealed class GameSettings
     public const string EnvironmentPrefix = "FROSTBEAM_";
 
     private static GameSettings? s_processDefault;
-    private static readonly ConditionalWeakTable<EngineRuntime, GameSettings> s_byWorld = new();
+    private static readonly WorldLocal<GameSettings> s_byWorld = new(() => s_processDefault ?? new GameSettings());
 
     /// <summary>The current world's settings: what was set for it, else what the host applied, else defaults.</summary>
     public static GameSettings Current
@@ -29,10 +28,10 @@ public sealed class GameSettings
         set => Set(EngineRuntime.Current, value);
     }
 
-    public static GameSettings In(EngineRuntime world) => s_byWorld.GetValue(world, _ => s_processDefault ?? new GameSettings());
+    public static GameSettings In(EngineRuntime world) => s_byWorld.In(world);
 
     public static void Set(EngineRuntime world, GameSettings settings) =>
-        s_byWorld.AddOrUpdate(world, settings ?? throw new ArgumentNullException(nameof(settings)));
+        s_byWorld.Set(world, settings ?? throw new ArgumentNullException(nameof(settings)));
 
     /// <summary>
     /// Makes <paramref name="settings"/> the installation's settings for this world and the worlds after it,
