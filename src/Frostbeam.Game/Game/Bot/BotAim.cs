@@ -4,12 +4,15 @@ using Frostbeam.Engine;
 namespace Frostbeam.Game;
 
 /// <summary>
-/// The player bot's aiming at a point that needs the player: it gathers what must be frozen below the
-/// point, searches beam directions with the laser's own trace (mirrors and portals included) for one
-/// whose last run ends on such a target, and drags the finger to the screen point that aims there.
-/// A plan is kept until the hand, a target or a reflector has moved or the beam has left its target;
-/// the search goes coarse to fine, so a plan costs a few hundred traces, not a trace per direction per frame.
-/// A point it cannot solve is recorded in <see cref="unsolvedPoints"/>.
+/// The player bot's aiming at a point that needs the player: it looks at what the screen shows to freeze
+/// (<see cref="BotSight"/>), puts it in order of what reaches the hero first (<see cref="BotThreats"/>),
+/// searches beam directions with the laser's own trace (mirrors and portals included) for one whose last run
+/// ends on the first target it can reach, and drags the finger to the screen point that aims there.
+/// A plan is kept until the hand, a target or a reflector has moved or the beam has left its target; a
+/// moving target is tracked from the direction that hit it last and led by its speed, and the full search
+/// goes coarse to fine, so a plan costs a few hundred traces, not a trace per direction per frame. While
+/// the beam holds one target, a sooner threat takes the beam over. Why a point could not be done is
+/// recorded in <see cref="unsolvedPoints"/>.
 /// </summary>
 public sealed class BotAim
 {
@@ -17,7 +20,7 @@ public sealed class BotAim
     public const int searchSteps = 720;
     /// <summary>The coarse pass looks at every this many fine angles.</summary>
     public const int coarseStride = 4;
-    /// <summary>Frames without any aim that reaches a target before the point is given up.</summary>
+    /// <summary>Frames without any aim that reaches a target (or without a target in view) before the point is reported.</summary>
     public const int giveUpFrames = 180;
     /// <summary>Seconds of real time a finger may be held at one point without it completing.</summary>
     public const float holdLimit = 20f;
@@ -25,17 +28,28 @@ public sealed class BotAim
     public const int settleFrames = 3;
     /// <summary>Frames between fresh searches while nothing is reachable (a door may open, a wall fall).</summary>
     public const int retryFrames = 15;
+    /// <summary>Frames between fresh searches once the point has been reported as out of reach.</summary>
+    public const int slowRetryFrames = 60;
     /// <summary>How far the hand, a target or a reflector may move before a plan is stale.</summary>
     public const float moveTolerance = 0.05f;
+    /// <summary>Fine angles either side of a moving target's last hit that are tried before a full search.</summary>
+    public const int trackWindow = 24;
+    /// <summary>Frames between the finger's move and the beam's trace that a moving target is led by.</summary>
+    public const float leadFrames = 2f;
+    /// <summary>Real seconds of slack when judging whether a sooner threat must take the beam over.</summary>
+    public const float switchSlack = 0.25f;
+
+    public const string NoLineOfFire = "no line of fire to ";
+    public const string NeverInView = "target never in view";
+    public const string NoTime = "no time: ";
+    public const string HeldTooLong = "held on its target without completing";
 
     /// <summary>"scene/point: reason" for every point the bot could not complete, in the order met.</summary>
     public static readonly List<string> unsolvedPoints = new();
 
     private readonly Action<PointerPhase, Vector2> _push;
+    private readonly BotSight _sight = new();
     private readonly List<Icable> _targets = new();
-    private readonly List<Enemy> _enemies = new();
-    private readonly List<Trigger> _triggers = new();
-    private readonly List<Icable> _icables = new();
     private readonly List<(int from, int to)> _runs = new();
     private readonly Icable?[] _ends = new Icable?[searchSteps];
     private readonly bool[] _traced = new bool[searchSteps];
@@ -52,13 +66,16 @@ public sealed class BotAim
     private readonly List<Vector3> _planTargetPos = new();
     private readonly List<Transform> _reflectors = new();
     private readonly List<(Vector3 pos, Quaternion rot)> _reflectorPoses = new();
+    private Icable? _trackTarget;
+    private int _trackAngle;
 
     private ManAction? _point;
-    private ManAction? _givenUp;
+    private readonly List<string> _reported = new();
     private bool _down;
     private Vector2 _downAt;
     private Vector2 _finger;
     private int _missFrames;
+    private int _unseenFrames;
     private float _heldSince;
 
     /// <param name="push">Hands a pointer event to the real input path.</param>
@@ -71,33 +88,59 @@ public sealed class BotAim
     public int plans { get; private set; }
 
     /// <summary>
-    /// One frame of aiming for the hero at his current point. False when this point is not one the
-    /// planner can handle (no freezable target gathered, or the hand is not the ice laser).
+    /// One frame of aiming for the hero at his current point. False when the hand is not the ice laser,
+    /// which this planner cannot aim.
     /// </summary>
     public bool step(Man man)
     {
         var point = man.currentAction;
-        bool needs = !man.isDead && point && point!.userAction != ActionUserPlay.NONE;
+        bool needs = point && point!.userAction != ActionUserPlay.NONE;
         if (!needs || point != _point)
         {
             release();
             _point = needs ? point : null;
-            _missFrames = 0;
+            _missFrames = _unseenFrames = 0;
             _planned = false;
-            if (needs) gatherReflectors();
+            _trackTarget = null;
+            _reported.Clear();
             if (!needs) return true;
+            gatherReflectors();
+            _sight.gather();
         }
-        if (point == _givenUp) return true;
+        if (man.isDead)
+        {
+            release();
+            if (_targets.Count > 0) report(point!, NoTime + describeDeath(man));
+            return true;
+        }
         if (man.hand is not HandIce hand) { release(); return false; }
-        gatherTargets(point!);
-        if (_targets.Count == 0) { release(); return false; }
-        BotThreats.order(_targets, man.transform.position);
+
+        _sight.visible(_targets);
+        if (_targets.Count == 0)
+        {
+            // Nothing to freeze on screen yet: the camera may still be coming round.
+            release();
+            _planned = false;
+            if (++_unseenFrames >= giveUpFrames) report(point!, NeverInView);
+            return true;
+        }
+        _unseenFrames = 0;
+        var heroVelocity = man.rb ? man.rb!.velocity : Vector3.Zero;
+        BotThreats.order(_targets, man.transform.position, heroVelocity);
 
         var a = man.lastShootAnchorPos;
-        if (_down && hand.icableTarget && _targets.Contains(hand.icableTarget!))
+        var on = hand.icableTarget;
+        if (_down && on && _targets.Contains(on!))
         {
-            // On target: hold still unless it takes far too long.
-            if (Time.realtimeSinceStartup - _heldSince > holdLimit) giveUp(point!, "held on its target without completing");
+            if (Time.realtimeSinceStartup - _heldSince > holdLimit) report(point!, HeldTooLong);
+            // On target: hold still unless something else reaches the hero before this one is done.
+            if (!mustSwitch(on!, man.transform.position, heroVelocity)) return true;
+            beginSearch(a);
+            if (planFor(_targets[0], a, _downAt, out var f))
+            {
+                _finger = f;
+                _push(PointerPhase.Drag, f);
+            }
             return true;
         }
 
@@ -105,14 +148,21 @@ public sealed class BotAim
         if (planIsStale(a))
         {
             var downAt = _down ? _downAt : restPoint();
-            // The most urgent threat first; any target when no aim reaches that one.
             beginSearch(a);
-            _planFound = plan(a, downAt, true, out _planFinger) || plan(a, downAt, false, out _planFinger);
+            _planFound = false;
+            // The most urgent target first; the next when no aim reaches that one.
+            foreach (var t in _targets)
+                if (planFor(t, a, downAt, out _planFinger)) { _planFound = true; break; }
             remember(a);
         }
         if (!_planFound)
         {
-            if (++_missFrames >= giveUpFrames) giveUp(point!, "no aim reaches " + describeTargets());
+            // The arm is still coming up or a target has just slipped out of line: keep the finger a while.
+            if (++_missFrames >= giveUpFrames)
+            {
+                release();
+                report(point!, NoLineOfFire + describeTargets());
+            }
             return true;
         }
         _missFrames = 0;
@@ -128,11 +178,25 @@ public sealed class BotAim
         return true;
     }
 
+    /// <summary>
+    /// Whether the beam must leave <paramref name="on"/> for the most urgent target: that one reaches the hero
+    /// before the freeze under way could finish and its own freeze be done after it.
+    /// </summary>
+    private bool mustSwitch(Icable on, Vector3 hero, Vector3 heroVelocity)
+    {
+        var first = _targets[0];
+        if (ReferenceEquals(first, on)) return false;
+        float soon = BotThreats.secondsToHarm(first, hero, heroVelocity);
+        if (float.IsPositiveInfinity(soon) || soon >= BotThreats.secondsToHarm(on, hero, heroVelocity)) return false;
+        float needed = (on.frozenTime - on.usedFrozenTime) + (first.frozenTime - first.usedFrozenTime);
+        return soon < needed + switchSlack;
+    }
+
     /// <summary>Whether the plan must be made again: none yet, something it was made from moved, or it does not land.</summary>
     private bool planIsStale(Vector3 hand)
     {
         if (!_planned) return true;
-        if (_planFound ? _planAge >= settleFrames : _planAge >= retryFrames) return true;
+        if (_planFound ? _planAge >= settleFrames : _planAge >= (_missFrames >= giveUpFrames ? slowRetryFrames : retryFrames)) return true;
         if (Vector3.DistanceSquared(hand, _planHand) > moveTolerance * moveTolerance) return true;
         if (_targets.Count != _planTargets.Count) return true;
         for (int i = 0; i < _targets.Count; i++)
@@ -203,41 +267,6 @@ public sealed class BotAim
     /// <summary>Where the finger goes down: the middle of the screen's lower half, where no button is.</summary>
     private static Vector2 restPoint() => new(Screen.width * 0.5f, Screen.height * 0.35f);
 
-    private void gatherTargets(ManAction point)
-    {
-        _targets.Clear();
-        var root = point.gameObject;
-        switch (point.userAction)
-        {
-            case ActionUserPlay.KILL_ENEMY:
-                _enemies.Clear();
-                root.GetComponentsInChildren(false, _enemies);
-                foreach (var e in _enemies)
-                    if (!e.isDead()) addTarget(e.GetComponent<Icable>() ?? e.GetComponentInChildren<Icable>());
-                break;
-            case ActionUserPlay.FROZEN_WATER:
-                var water = root.GetComponentInChildren<Water>();
-                if (water is not null && !water.isIced()) addTarget(water.GetComponent<Icable>());
-                break;
-            case ActionUserPlay.TRIGGER_MECHANISM:
-                _triggers.Clear();
-                root.GetComponentsInChildren(false, _triggers);
-                foreach (var t in _triggers)
-                    if (!t.isTriggered()) addTarget(t.GetComponent<Icable>() ?? t.GetComponentInChildren<Icable>());
-                break;
-            default:
-                _icables.Clear();
-                root.GetComponentsInChildren(false, _icables);
-                foreach (var i in _icables) addTarget(i);
-                break;
-        }
-    }
-
-    private void addTarget(Icable? i)
-    {
-        if (i is not null && i && !i.isFrozened() && !_targets.Contains(i)) _targets.Add(i);
-    }
-
     private void beginSearch(Vector3 from)
     {
         plans++;
@@ -259,51 +288,86 @@ public sealed class BotAim
         return end;
     }
 
-    private bool hitAt(int i, bool firstOnly)
-    {
-        var end = endAt(i);
-        return end is not null && (firstOnly ? ReferenceEquals(end, _targets[0]) : _targets.Contains(end));
-    }
+    private bool hitAt(int i, Icable target) => ReferenceEquals(endAt(i), target);
 
     /// <summary>
-    /// Finds the finger position whose aim ends the beam on a target: the middle of the widest band of
-    /// directions that do, so small moves of the hand keep it on. Bands are found on the coarse angles and
-    /// their edges refined on the fine ones; only when no coarse angle hits are all fine angles tried.
+    /// Finds the finger position whose aim ends the beam on <paramref name="target"/>: the middle of the widest
+    /// band of directions that do, so small moves of the hand keep it on. A target hit before is looked for
+    /// first around the direction that hit it; otherwise bands are found on the coarse angles and their edges
+    /// refined on the fine ones, and only when no coarse angle hits are all fine angles tried.
     /// </summary>
-    private bool plan(Vector3 a, Vector2 downAt, bool firstOnly, out Vector2 finger)
+    private bool planFor(Icable target, Vector3 a, Vector2 downAt, out Vector2 finger)
     {
         finger = default;
-        findRuns(coarseStride, firstOnly);
-        if (_runs.Count > 0)
+        _runs.Clear();
+        if (ReferenceEquals(target, _trackTarget)) track(target);
+        if (_runs.Count == 0)
         {
-            for (int k = 0; k < _runs.Count; k++)
-            {
-                var (from, to) = _runs[k];
-                for (int j = 1; j < coarseStride && hitAt(from - 1, firstOnly); j++) from--;
-                for (int j = 1; j < coarseStride && hitAt(to + 1, firstOnly); j++) to++;
-                _runs[k] = (from, to);
-            }
+            findRuns(coarseStride, target);
+            if (_runs.Count == 0) findRuns(1, target);
         }
-        else findRuns(1, firstOnly);
+        for (int k = 0; k < _runs.Count; k++) _runs[k] = widen(_runs[k], target);
         _runs.Sort(static (x, y) => (y.to - y.from).CompareTo(x.to - x.from));
         foreach (var (from, to) in _runs)
         {
-            float th = (from + to) * 0.5f * (MathF.PI * 2f / searchSteps);
+            float mid = (from + to) * 0.5f;
+            float th = mid * (MathF.PI * 2f / searchSteps) + lead(target, a, (to - from) * 0.5f * (MathF.PI * 2f / searchSteps));
             var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-            if (fingerFor(a, d, downAt, out finger)) return true;
+            if (fingerFor(a, d, downAt, out finger))
+            {
+                _trackTarget = target;
+                _trackAngle = (int)MathF.Round(mid);
+                return true;
+            }
         }
         return false;
     }
 
-    /// <summary>Bands of neighbouring hits among every <paramref name="stride"/>-th angle, joined across the wrap.</summary>
-    private void findRuns(int stride, bool firstOnly)
+    /// <summary>The nearest fine angle to the last hit that still hits, as a one-angle band; none when the window misses.</summary>
+    private void track(Icable target)
+    {
+        for (int s = 0; s <= trackWindow; s++)
+        {
+            if (hitAt(_trackAngle + s, target)) { _runs.Add((_trackAngle + s, _trackAngle + s)); return; }
+            if (s > 0 && hitAt(_trackAngle - s, target)) { _runs.Add((_trackAngle - s, _trackAngle - s)); return; }
+        }
+    }
+
+    /// <summary>Grows a band to every neighbouring fine angle that hits as well.</summary>
+    private (int from, int to) widen((int from, int to) run, Icable target)
+    {
+        var (from, to) = run;
+        for (int j = 0; j < searchSteps && hitAt(from - 1, target); j++) from--;
+        for (int j = 0; j < searchSteps && hitAt(to + 1, target); j++) to++;
+        return (from, to);
+    }
+
+    /// <summary>
+    /// The turn that keeps a moving target under a straight beam by the time the finger's move reaches the
+    /// laser: its sideways speed seen from the hand, over the frames of delay, within half the band it offers.
+    /// Zero for a target that stands still, is held by the beam, or is reached off a mirror or through a portal.
+    /// </summary>
+    private static float lead(Icable target, Vector3 a, float halfBand)
+    {
+        var enemy = target.GetComponent<Enemy>();
+        if (enemy is null || enemy.isIcing || !enemy.rb) return 0f;
+        var v = enemy.rb!.velocity;
+        var r = target.transform.position + new Vector3(0f, 1f, 0f) - a;
+        float r2 = r.X * r.X + r.Y * r.Y;
+        if (r2 < 1e-4f) return 0f;
+        float turn = (r.X * v.Y - r.Y * v.X) / r2 * leadFrames * Time.deltaTime;
+        return Math.Clamp(turn, -halfBand, halfBand);
+    }
+
+    /// <summary>Bands of neighbouring hits on <paramref name="target"/> among every <paramref name="stride"/>-th angle, joined across the wrap.</summary>
+    private void findRuns(int stride, Icable target)
     {
         _runs.Clear();
         int n = searchSteps / stride;
         bool prev = false;
         for (int k = 0; k < n; k++)
         {
-            bool hit = hitAt(k * stride, firstOnly);
+            bool hit = hitAt(k * stride, target);
             if (hit && !prev) _runs.Add((k * stride, k * stride));
             else if (hit) _runs[^1] = (_runs[^1].from, k * stride);
             prev = hit;
@@ -339,10 +403,11 @@ public sealed class BotAim
         return false;
     }
 
-    private void giveUp(ManAction point, string reason)
+    /// <summary>Records why this point could not be done, once per reason; the bot goes on trying.</summary>
+    private void report(ManAction point, string reason)
     {
-        release();
-        _givenUp = point;
+        if (_reported.Contains(reason)) return;
+        _reported.Add(reason);
         string entry = $"{SceneManager.GetActiveScene().name}/{point.gameObject.name}: {reason}";
         unsolvedPoints.Add(entry);
         Debug.LogWarning("player bot could not complete " + entry);
@@ -353,5 +418,12 @@ public sealed class BotAim
         var names = new List<string>();
         foreach (var t in _targets) names.Add(t.gameObject.name);
         return string.Join(", ", names);
+    }
+
+    private string describeDeath(Man man)
+    {
+        var names = new List<string>();
+        foreach (var t in _targets) names.Add(t.gameObject.name);
+        return $"killed by {man.deathCause} before {string.Join(", ", names)} froze";
     }
 }
