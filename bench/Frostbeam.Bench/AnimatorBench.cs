@@ -1,6 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Bench;
 

@@ -1,7 +1,5 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
 namespace Frostbeam.Bench;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
 namespace Frostbeam.Bench;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam.Bench;

@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
 namespace Frostbeam.Bench;
 

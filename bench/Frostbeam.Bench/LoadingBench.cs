@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Bench;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Frostbeam.Engine;
 using Frostbeam.Engine.Raylib.Scene3D;
 using Frostbeam.Engine.Raylib.Window;
 using Raylib_cs;
@@ -26,7 +25,7 @@ public class RenderBench
     private readonly List<GpuMesh> _gpu = new();
     private GpuMesh[] _meshOf = null!;
     private Matrix4x4[] _transforms = null!;
-    private Engine.Color[] _colors = null!;
+    private Engine.Core.Color[] _colors = null!;
     private Camera3D _rawCam;
     private Vector3 _camPos;
 
@@ -43,7 +42,7 @@ public class RenderBench
 
         _meshOf = new GpuMesh[Count];
         _transforms = new Matrix4x4[Count];
-        _colors = new Engine.Color[Count];
+        _colors = new Engine.Core.Color[Count];
         for (int i = 0; i < Count; i++)
         {
             var go = new GameObject("body" + i);
@@ -52,8 +51,8 @@ public class RenderBench
             go.transform.localScale = new Vector3(0.5f);
             var mr = go.AddComponent<MeshRenderer>();
             mr.mesh = Shapes[i % Shapes.Length];
-            var c = new Engine.Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f);
-            mr.sharedMaterial = new Engine.Material("Lit") { color = c };
+            var c = new Engine.Core.Color((i * 37 % 255) / 255f, (i * 91 % 255) / 255f, (i * 53 % 255) / 255f);
+            mr.sharedMaterial = new Engine.Rendering.Material("Lit") { color = c };
             _colors[i] = c;
             _transforms[i] = Matrix4x4.Transpose(go.transform.localToWorldMatrix);
             _meshOf[i] = GpuMesh.For(mr.drawnMesh, _gpu);
@@ -96,7 +95,7 @@ public class RenderBench
         {
             _lit.Set(_lit.Color, _colors[i]);
             _lit.Set(_lit.Emission, 0f);
-            _lit.Set(_lit.ShnColor, Engine.Color.white);
+            _lit.Set(_lit.ShnColor, Engine.Core.Color.white);
             _lit.Set(_lit.ShnRange, 0f);
             _lit.Set(_lit.ShnIntense, 0f);
             RL.DrawMesh(_meshOf[i].Mesh, _lit.Material, _transforms[i]);

@@ -14,6 +14,6 @@ public static class AuthoringAssets
             for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
                 if (File.Exists(Path.Combine(d.FullName, "Frostbeam.sln")) && Directory.Exists(Path.Combine(d.FullName, "assets", "Scenes")))
                     return Path.Combine(d.FullName, "assets");
-        return Path.GetFullPath(Engine.ResourceStore.DefaultAssetsDirectory);
+        return Path.GetFullPath(Engine.Scenes.Loading.ResourceStore.DefaultAssetsDirectory);
     }
 }

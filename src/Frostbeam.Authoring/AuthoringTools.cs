@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Frostbeam.Authoring.Editor;
 using Frostbeam.Authoring.LiveReload;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Authoring;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Frostbeam.Authoring;
 using Frostbeam.Authoring.LiveReload;
-using Frostbeam.Engine;
 using Frostbeam.Engine.Raylib.Window;
 
 namespace Frostbeam;

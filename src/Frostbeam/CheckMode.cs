@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Frostbeam.Authoring.Checking;
-using Frostbeam.Engine;
 
 namespace Frostbeam;
 

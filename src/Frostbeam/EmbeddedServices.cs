@@ -1,5 +1,3 @@
-using Frostbeam.Engine;
-using Frostbeam.Services;
 
 namespace Frostbeam;
 

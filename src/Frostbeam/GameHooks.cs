@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam;

@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Engine.Raylib.Window;
 
 namespace Frostbeam;
@@ -138,7 +137,7 @@ public sealed class GameLauncher
                 while (frames < max && !Application.isQuitRequested)
                 {
                     // Network time-outs count frames: while a request is out, frames follow the wall clock.
-                    if (Frostbeam.Game.GameHttp.requestsInFlight > 0) PaceToWallClock(pace);
+                    if (Frostbeam.Game.Config.GameHttp.requestsInFlight > 0) PaceToWallClock(pace);
                     else pace.Restart();
                     _headless.RunFrame();
                     timer?.Tick();

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam.Game.Tests;

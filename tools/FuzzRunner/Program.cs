@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Tools.FuzzRunner;
 
@@ -89,7 +88,7 @@ internal static class Child
     public static int Run(Options o)
     {
         var target = Workspace.AllTargets().Single(t => t.Name == o.Child);
-        Frostbeam.Engine.Debug.SetSinks(); // the parsers log every fault they find; thousands of lines help nobody here
+        Frostbeam.Engine.Core.Debug.SetSinks(); // the parsers log every fault they find; thousands of lines help nobody here
         using var ws = new Workspace(o.Repo);
         target.Setup(ws);
         var worker = new Worker();

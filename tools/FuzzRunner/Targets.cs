@@ -1,6 +1,4 @@
 using System.Text;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
 namespace Frostbeam.Tools.FuzzRunner;
 

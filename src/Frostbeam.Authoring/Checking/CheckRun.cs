@@ -16,7 +16,7 @@ public sealed class CheckRun
 
     /// <summary>The levels of the built-in level order, as scene names.</summary>
     public static IReadOnlyList<string> BuiltInLevels() =>
-        new Frostbeam.Game.RemoteConfig().getLevelOrder().Select(n => "level" + n).ToList();
+        new Frostbeam.Game.Config.RemoteConfig().getLevelOrder().Select(n => "level" + n).ToList();
 
     /// <summary>
     /// Runs the check and writes its lines to <paramref name="output"/>; returns the exit code: 0 when every

@@ -1,5 +1,3 @@
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam.Authoring.Checking;

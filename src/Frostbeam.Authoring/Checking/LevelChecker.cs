@@ -1,6 +1,4 @@
 using System.Globalization;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
 namespace Frostbeam.Authoring.Checking;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Frostbeam.Authoring.Ui;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
 namespace Frostbeam.Authoring.Editor;
 

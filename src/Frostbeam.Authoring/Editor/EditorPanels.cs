@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Frostbeam.Authoring.Ui;
-using Frostbeam.Engine;
 using static Frostbeam.Authoring.Ui.UiKit;
 
 namespace Frostbeam.Authoring.Editor;

@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Frostbeam.Authoring.Formatting;
 using Frostbeam.Authoring.LiveReload;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
 namespace Frostbeam.Authoring.Editor;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Frostbeam.Authoring.Formatting;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Authoring.Editor;
 

@@ -3,8 +3,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Frostbeam.Authoring.Checking;
 using Frostbeam.Authoring.Ui;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
 namespace Frostbeam.Authoring.Editor;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Authoring.Formatting;
 
@@ -26,7 +25,7 @@ public sealed class SceneCanonicalizer
     {
         _library = library;
         // Field order and materials come from the component classes: the game's must be loaded.
-        _ = typeof(Frostbeam.Game.Man).Assembly;
+        _ = typeof(Frostbeam.Game.Game.Hero.Man).Assembly;
     }
 
     public enum FileKind { Scene, Template, Material }

@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 
 namespace Frostbeam.Authoring.LiveReload;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Authoring.LiveReload;
 

@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Authoring.Ui;
 using static Frostbeam.Authoring.Ui.UiKit;
 

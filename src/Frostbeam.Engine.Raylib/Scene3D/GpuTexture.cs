@@ -11,9 +11,9 @@ internal sealed class GpuTexture
 {
     public Raylib_cs.Texture2D Texture;
     public bool Valid;
-    public Engine.Texture2D? Source;
+    public Engine.Scenes.Texture2D? Source;
 
-    public static GpuTexture For(Engine.Texture2D texture, List<GpuTexture> owned)
+    public static GpuTexture For(Engine.Scenes.Texture2D texture, List<GpuTexture> owned)
     {
         if (texture.backendHandle is GpuTexture g) return g;
         var fresh = Upload(texture);
@@ -22,7 +22,7 @@ internal sealed class GpuTexture
         return fresh;
     }
 
-    private static unsafe GpuTexture Upload(Engine.Texture2D source)
+    private static unsafe GpuTexture Upload(Engine.Scenes.Texture2D source)
     {
         var g = new GpuTexture { Source = source };
         Image img = default;

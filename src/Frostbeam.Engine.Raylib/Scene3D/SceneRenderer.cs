@@ -1,7 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using EColor = Frostbeam.Engine.Color;
+using EColor = Frostbeam.Engine.Core.Color;
+using Light = Frostbeam.Engine.Rendering.Light;
+using Material = Frostbeam.Engine.Rendering.Material;
+using Transform = Frostbeam.Engine.Scenes.Transform;
 
 namespace Frostbeam.Engine.Raylib.Scene3D;
 

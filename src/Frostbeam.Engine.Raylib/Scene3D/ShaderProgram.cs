@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Raylib_cs;
+using Color = Frostbeam.Engine.Core.Color;
+using Material = Frostbeam.Engine.Rendering.Material;
 
 namespace Frostbeam.Engine.Raylib.Scene3D;
 
@@ -88,7 +90,7 @@ internal sealed class ShaderProgram
         if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
     }
 
-    public unsafe void Set(int loc, Engine.Color c)
+    public unsafe void Set(int loc, Engine.Core.Color c)
     {
         if (loc < 0) return;
         var v = new Vector4(c.r, c.g, c.b, c.a);

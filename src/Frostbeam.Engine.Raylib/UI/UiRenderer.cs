@@ -5,7 +5,10 @@ using RL = Raylib_cs.Raylib;
 
 namespace Frostbeam.Engine.Raylib.UI;
 
-using EColor = Frostbeam.Engine.Color;
+using EColor = Frostbeam.Engine.Core.Color;
+using Image = Frostbeam.Engine.UI.Image;
+using Rect = Frostbeam.Engine.UI.Rect;
+using Text = Frostbeam.Engine.UI.Text;
 
 /// <summary>
 /// Draws every canvas of the world over the 3D scene, by sorting order: images (sprite or plain colour,

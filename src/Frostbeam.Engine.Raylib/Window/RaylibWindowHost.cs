@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Frostbeam.Engine.Raylib.Audio;
-using Frostbeam.Engine.Raylib.Input;
+using Frostbeam.Engine.Raylib.InputLayer;
 using Frostbeam.Engine.Raylib.Scene3D;
 using Frostbeam.Engine.Raylib.UI;
 using Raylib_cs;

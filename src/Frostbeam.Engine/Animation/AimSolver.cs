@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Animation;
 
 /// <summary>
 /// Turns a chain of parts (shoulder to hand) so the aim transform's axis points at a target, blended

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Animation;
 
 /// <summary>
 /// Calls an animation event's method on every behaviour of an object that has one by that name.

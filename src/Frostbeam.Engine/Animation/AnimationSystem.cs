@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Animation;
 
 /// <summary>
 /// Advances every enabled animator once per frame, after timers and tweens, then runs the aim solvers

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Animation;
 
 public enum AnimatorUpdateMode
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Animation;
 
 public enum AnimatorControllerParameterType { Float = 1, Bool = 4, Trigger = 9 }
 

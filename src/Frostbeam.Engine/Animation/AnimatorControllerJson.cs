@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Animation;
 
 /// <summary>Reads ".controller.json" files (format in docs/animator-format.md). Unknown keys are errors.</summary>
 internal static class AnimatorControllerJson

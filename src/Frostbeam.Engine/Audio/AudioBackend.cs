@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Audio;
 
 /// <summary>
 /// What audio sources ask of the sound device. Voices are handles (&gt; 0) the backend hands out; 0 means

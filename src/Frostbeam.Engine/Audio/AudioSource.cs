@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Audio;
 
 /// <summary>
 /// Plays clips: one main clip (<see cref="Play"/>, looping or not, pausable) and any number of

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Core;
 
 /// <summary>Linear RGBA colour, components 0..1.</summary>
 public struct Color : IEquatable<Color>

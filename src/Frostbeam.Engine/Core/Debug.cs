@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Core;
 
 public enum LogLevel { Info = 0, Warning = 1, Error = 2 }
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Core;
 
 /// <summary>
 /// Text from outside parties (servers, files) made safe to write into a log line: control characters,

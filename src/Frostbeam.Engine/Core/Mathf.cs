@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Core;
 
 /// <summary>Float helpers in the vocabulary game code expects.</summary>
 public static class Mathf

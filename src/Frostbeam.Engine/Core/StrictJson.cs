@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Core;
 
 /// <summary>
 /// JSON parsing for the game's own files. The parser accepts an escaped lone surrogate ("\ud800") in a

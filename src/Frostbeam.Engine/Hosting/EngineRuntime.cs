@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Hosting;
 
 /// <summary>
 /// The engine's world: every scene object, the services of the engine layer and the frame loop.

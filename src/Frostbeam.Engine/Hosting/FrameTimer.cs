@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Hosting;
 
 /// <summary>
 /// Frame times of one run for `--perf`: the host ticks it once per finished frame; at exit it reports the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Hosting;
 
 /// <summary>
 /// Runs the real frame loop without a window at a fixed 1/60 s, on a clock only the caller advances.

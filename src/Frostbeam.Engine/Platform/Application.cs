@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Debug = Frostbeam.Engine.Core.Debug;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>
 /// The application as the game sees it. Values live in the current world's <see cref="PlatformState"/>;

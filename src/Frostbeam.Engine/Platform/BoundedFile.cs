@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>
 /// Whole-file reads with a ceiling, so a file that is (or links to) an endless stream, or is simply far

@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>Where the game keeps its files on each desktop system.</summary>
 public static class DataDirectory

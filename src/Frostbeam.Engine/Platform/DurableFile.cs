@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>
 /// Writes that survive a crash or power cut: the new content goes to a temporary file that is flushed

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>
 /// Settings fixed per installation: identity, server addresses, the compliance payload key and vector, the

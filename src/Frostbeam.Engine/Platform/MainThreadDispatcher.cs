@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>Work handed to the main thread from other threads; drained at the start of each frame.</summary>
 public sealed class MainThreadDispatcher

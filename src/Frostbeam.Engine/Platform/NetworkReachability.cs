@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 public enum NetworkReachability
 {

@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>
 /// The platform services of one world: preferences, quit request, frame-rate target, reachability,

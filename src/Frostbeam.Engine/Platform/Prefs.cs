@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>
 /// The player's preferences, over the current world's <see cref="PreferenceStore"/>. A value set is read

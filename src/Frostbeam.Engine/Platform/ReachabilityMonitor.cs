@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>
 /// What the device can reach, as <see cref="Application.internetReachability"/> reports it once the host

@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 /// <summary>Remote switches by key. Values come from the settings file or from tests.</summary>
 public sealed class RemoteSettingsState

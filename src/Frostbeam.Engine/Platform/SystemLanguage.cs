@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Platform;
 
 public enum SystemLanguage
 {

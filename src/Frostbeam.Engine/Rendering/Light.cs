@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 public enum LightType { Directional = 0 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>
 /// A polyline drawn as a camera-facing glowing ribbon. Width and colour run from the start values at the

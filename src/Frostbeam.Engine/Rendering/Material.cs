@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>
 /// A shader by name plus named properties (floats, colours, 2-vectors such as texture scales).

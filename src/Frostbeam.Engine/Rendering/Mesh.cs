@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>The built-in shapes a mesh renderer can draw without a mesh resource.</summary>
 public enum PrimitiveType

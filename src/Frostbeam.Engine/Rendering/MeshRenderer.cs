@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>
 /// Draws a primitive (<see cref="mesh"/>) or a mesh resource (<see cref="sharedMesh"/>, which wins when set)

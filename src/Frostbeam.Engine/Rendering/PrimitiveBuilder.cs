@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>Generates the primitive meshes on the CPU once; every backend uploads the same data.</summary>
 internal sealed class PrimitiveBuilder

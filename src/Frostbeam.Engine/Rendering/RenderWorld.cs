@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>
 /// The renderers and lights of one world that are enabled on active objects, kept up to date by

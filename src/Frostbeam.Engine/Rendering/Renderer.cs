@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>
 /// Anything the backend draws. A renderer is drawn while it is enabled on an active object.

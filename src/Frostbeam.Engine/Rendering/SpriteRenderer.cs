@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Rendering;
 
 /// <summary>A sprite drawn as a flat quad in its object's xy plane, 100 pixels to the unit, blended over the scene.</summary>
 public sealed class SpriteRenderer : Renderer

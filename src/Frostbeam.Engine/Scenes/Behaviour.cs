@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>
 /// A component with an enabled switch and the engine's hooks. Only hooks a type overrides are called,

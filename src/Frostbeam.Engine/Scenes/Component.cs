@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>Anything attached to a scene object.</summary>
 public abstract class Component : EngineObject

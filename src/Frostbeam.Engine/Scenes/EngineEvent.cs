@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>A call wired in a scene file: a method of the first component of a type on a target object.</summary>
 public sealed class PersistentCall

@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>
 /// Base of scene objects and components. A destroyed object compares equal to null, so game code

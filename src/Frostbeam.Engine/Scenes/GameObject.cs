@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>A scene object: a transform, a tag, a layer, activation and components.</summary>
 public sealed class GameObject : EngineObject

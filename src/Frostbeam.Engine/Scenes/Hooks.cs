@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 [Flags]
 internal enum HookMask

@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>
 /// The 32 named layers. Numbers 0..7 are the engine's; the project names the rest from data

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>Deep copies of object hierarchies with references inside the copy remapped to the copies.</summary>
 internal static class ObjectCloner

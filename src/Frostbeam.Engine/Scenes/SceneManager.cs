@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>Builds the objects of a named scene, detached; the scene manager brings them into the world.</summary>
 public interface ISceneSource

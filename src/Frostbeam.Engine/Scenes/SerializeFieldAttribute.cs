@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes;
 
 /// <summary>
 /// Marks a non-public field, or a public property with a setter, as part of a component's saved

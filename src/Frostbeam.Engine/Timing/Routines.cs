@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Timing;
 
 /// <summary>Something a routine can wait on; checked once per frame after the per-frame hooks.</summary>
 public abstract class YieldInstruction

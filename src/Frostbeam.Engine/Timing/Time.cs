@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Timing;
 
 /// <summary>The two clocks of a frame: real time, and game time scaled by <see cref="TimeState.timeScale"/>.</summary>
 public sealed class TimeState

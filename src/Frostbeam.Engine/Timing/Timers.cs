@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Timing;
 
 /// <summary>
 /// A scheduled callback: after <see cref="duration"/> seconds of game or real time it completes

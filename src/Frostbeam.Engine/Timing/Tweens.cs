@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Timing;
 
 public enum Ease { OutQuad = 0, Linear = 1, InQuad = 2, InOutQuad = 3 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>Something an interface canvas draws: a colour, an optional material and a raycast switch.</summary>
 public abstract class Graphic : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>Draws a sprite (or a plain colour when it has none), optionally partly filled.</summary>
 public class Image : MaskableGraphic

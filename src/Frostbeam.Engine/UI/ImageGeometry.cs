@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>
 /// The outline an image covers inside its rectangle (local units): the whole rectangle, a fitted one for

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>
 /// A one-line (or multi-line) text entry. A press focuses it; typed characters, backspace and pasted

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>One pointer's state as interface handlers see it; reused from event to event.</summary>
 public sealed class PointerEventData

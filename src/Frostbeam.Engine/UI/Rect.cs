@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>An axis-aligned rectangle: position of the lower-left corner and size.</summary>
 public struct Rect : IEquatable<Rect>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>
 /// The layout rectangle of an interface element, added beside the object's <see cref="Transform"/>.

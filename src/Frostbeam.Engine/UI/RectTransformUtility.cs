@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>How an element's local points reach the screen: the transform, then a camera for world-space canvases.</summary>
 public struct ElementSpace

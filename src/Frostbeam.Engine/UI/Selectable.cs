@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>An event whose code listeners receive a string (the text of an input field).</summary>
 public sealed class StringEvent : EngineEvent

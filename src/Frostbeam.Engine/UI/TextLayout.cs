@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>Glyph widths in ems (multiples of the font size). The backend installs the real font's.</summary>
 public interface ITextMeasurer

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.UI;
 
 /// <summary>One element of the interface as the last pass saw it (drawing and hit testing).</summary>
 internal struct UIItem

@@ -1,7 +1,6 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Ads;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 public partial class ATAdsController
 {

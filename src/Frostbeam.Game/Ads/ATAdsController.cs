@@ -1,8 +1,6 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Ads;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 /// <summary>
 /// The ad network controller over the ad-mediation SDK: loads and shows the four kinds of advert for the

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Ads;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 /// <summary>
 /// Draws what the ad network has on screen: the full-screen advert with its progress, countdown and close

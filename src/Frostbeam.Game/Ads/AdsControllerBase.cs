@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 /// <summary>
 /// Base of ad network controllers. The callbacks may be raised on a thread other than the main thread;

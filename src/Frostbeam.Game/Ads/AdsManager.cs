@@ -1,7 +1,5 @@
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 /// <summary>
 /// The one place the game asks for adverts. Decides from the configuration, the advert switch, the

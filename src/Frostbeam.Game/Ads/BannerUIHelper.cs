@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 /// <summary>
 /// Lifts an interface panel above the banner advert and shows a strip behind the banner while the banner

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 /// <summary>
 /// The device's model string, which the advert rules compare with the configured device list. On the
@@ -26,7 +26,7 @@ public static class DeviceInfo
                 const string path = "/sys/devices/virtual/dmi/id/product_name";
                 if (File.Exists(path))
                 {
-                    string name = Frostbeam.Engine.BoundedFile.ReadAllText(path, 4096).Trim();
+                    string name = Frostbeam.Engine.Platform.BoundedFile.ReadAllText(path, 4096).Trim();
                     if (name.Length > 0) return name;
                 }
             }

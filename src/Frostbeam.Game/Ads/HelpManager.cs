@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Ads;
 
 /// <summary>
 /// Holds the global advert switch, read from the remote settings under "ads" (on when absent) and read

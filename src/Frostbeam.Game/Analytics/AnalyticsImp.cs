@@ -1,8 +1,7 @@
 using System.Globalization;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Analytics;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Analytics;
 
 /// <summary>Sends named events to the event-analytics service, turning parameter values into text.</summary>
 public class AnalyticsImp : Behaviour

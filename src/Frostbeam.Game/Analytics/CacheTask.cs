@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Analytics;
 
 /// <summary>
 /// Reports not yet delivered, kept in the preference store as event codes joined by "," (oldest first, each at

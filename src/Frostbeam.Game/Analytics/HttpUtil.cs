@@ -2,9 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 
+#pragma warning disable IDE0130 // the class keeps the namespace of the SDK it stands for
 namespace Selvarind;
 
 /// <summary>Posts one tracking report: a small JSON record with the app, the event and the device's ids.</summary>

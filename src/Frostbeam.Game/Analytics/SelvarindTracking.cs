@@ -1,9 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Device;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Analytics;
 
 /// <summary>
 /// The install and retention tracker: reports the first start (activation), a start on the day after it

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Frostbeam.Engine;
 
+#pragma warning disable IDE0130 // the class keeps the namespace of the SDK it stands for
 namespace ThirdInnerSdk;
 
 /// <summary>

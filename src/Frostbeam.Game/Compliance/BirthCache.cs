@@ -1,9 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Compliance;
 
 /// <summary>
 /// Keeps the verified birth date out of the preference file in readable form: it is sealed with AES-GCM under a

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Compliance;
 
 public partial class CNAuthManager
 {

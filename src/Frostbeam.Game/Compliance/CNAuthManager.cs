@@ -1,10 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Frostbeam.Engine;
 using Varnel;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Compliance;
 
 /// <summary>
 /// The compliance flow of the loading scene: consent to the privacy terms once, real-name verification where it

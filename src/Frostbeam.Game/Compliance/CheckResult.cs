@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Compliance;
 
 /// <summary>Reply of the identity check: 200 verified, 91001 the name and number do not belong together.</summary>
 public sealed class checkResult

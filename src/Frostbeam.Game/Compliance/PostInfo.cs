@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
+#pragma warning disable IDE0130 // the class keeps the namespace of the SDK it stands for
 namespace Varnel;
 
 /// <summary>Body of the IP check; members are written in declaration order.</summary>

@@ -1,8 +1,7 @@
 using System.Text;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using ThirdInnerSdk;
 
+#pragma warning disable IDE0130 // the class keeps the namespace of the SDK it stands for
 namespace Varnel;
 
 /// <summary>

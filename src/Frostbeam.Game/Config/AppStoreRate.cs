@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>Throttle for asking the player to rate the game: at most once a day.</summary>
 public static class AppStoreRate

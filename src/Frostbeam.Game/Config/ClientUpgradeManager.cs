@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>
 /// Reserved for the client-upgrade flow. The prompt itself is <see cref="DialogUpgradeClient"/>; whoever

@@ -1,7 +1,6 @@
 using System.Text;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>Whole-file text reads and writes that report failures instead of raising them.</summary>
 public static class FileHelper

@@ -1,9 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>The outcome of one request: the reply text on success, otherwise the reason.</summary>
 public sealed record HttpReply(int status, string? text, string? error)

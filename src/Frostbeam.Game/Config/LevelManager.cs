@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>Loads the scene of the saved level according to the configured level order.</summary>
 public sealed class LevelManager

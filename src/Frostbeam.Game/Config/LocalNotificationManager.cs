@@ -1,7 +1,6 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Notifications;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>
 /// The game's local notifications. It schedules none; it clears every notification of the game when it

@@ -1,8 +1,6 @@
 using System.Collections;
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>Hosts one-shot downloads as stepped routines on an object that survives scene loads.</summary>
 public class NetManager : Behaviour

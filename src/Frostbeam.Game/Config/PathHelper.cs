@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>Where the game keeps its downloaded data, under the persistent data directory.</summary>
 public static class PathHelper

@@ -1,8 +1,7 @@
 using System.Text.Json;
-using Frostbeam.Engine;
 using System.Text.Json.Serialization;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Config;
 
 /// <summary>
 /// The downloadable configuration: advert rules, the level order, devices without banners and the

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>A purchase button. There is no store: it only carries its product and origin.</summary>
 public class ButtonIAP : ButtonBase

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Settings button that switches to the next language and shows the current one's name.</summary>
 public class ButtonLanguage : ButtonBase

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Opens a dialog set up in the scene.</summary>
 public class ButtonOpenDialog : ButtonBase

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Makes a button pulse every 2.267 s, after <see cref="delay"/>, to draw the eye.</summary>
 public class ButtonShake : Behaviour

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// The fail dialog's way past a level: a rewarded video, then the next level, as if this one had been won

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Makes a button click audibly.</summary>
 public class ButtonSound : ButtonBase

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>An on/off switch shown by two sprites; subclasses store the state in <see cref="onToggle"/>.</summary>
 public class ButtonToggle : ButtonBase

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The music switch; the sound player follows it through the message bus.</summary>
 public class ButtonToggleBgMusic : ButtonToggle

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The camera-shake switch, honoured by <see cref="ScreenShake.kick"/>.</summary>
 public class ButtonToggleShake : ButtonToggle

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The sound-effects switch.</summary>
 public class ButtonToggleSound : ButtonToggle

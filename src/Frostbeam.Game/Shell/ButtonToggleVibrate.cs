@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The vibration switch, honoured by <see cref="Vibration.vibrate"/>.</summary>
 public class ButtonToggleVibrate : ButtonToggle

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Draws this element's canvas a fixed number of orders above a base canvas (so it shows over its dialog).</summary>
 public class CanvasLayerWithCanvas : Behaviour

@@ -1,7 +1,5 @@
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// Base of every pop-up window: a scene object with its own canvas and, normally, an animator whose

@@ -1,7 +1,6 @@
 using System.Globalization;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Developer dialog: wipe the preferences, jump to a level, force the camera depth.</summary>
 public class DialogDebug : Dialog

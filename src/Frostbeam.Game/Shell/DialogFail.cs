@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The level-failed dialog; the saved level stays.</summary>
 public class DialogFail : Dialog

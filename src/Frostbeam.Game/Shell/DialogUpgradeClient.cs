@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Asks the player to install a newer client; a forced upgrade hides the top close control.</summary>
 public class DialogUpgradeClient : Dialog

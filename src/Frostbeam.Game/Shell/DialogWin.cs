@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The level-complete dialog: the saved level moves on as soon as it shows.</summary>
 public class DialogWin : Dialog

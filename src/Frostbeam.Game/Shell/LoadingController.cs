@@ -1,7 +1,5 @@
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// The loading scene: records the client version, downloads the remote configuration, waits at least a

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Keeps an image showing the current language's picture for <see cref="key"/>, at its native size.</summary>
 public class LocalizationImage : Behaviour

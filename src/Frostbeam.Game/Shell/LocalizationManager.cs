@@ -1,7 +1,6 @@
 using System.Globalization;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// The current language, its text table ("Localization/Text/" + language) and its images

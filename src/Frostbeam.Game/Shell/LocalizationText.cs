@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Keeps a text label showing the current language's text for <see cref="key"/>.</summary>
 public class LocalizationText : Behaviour

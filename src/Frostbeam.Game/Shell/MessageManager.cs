@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// Process-wide publish/subscribe bus keyed by <see cref="Event"/>. Each signal has one listener chain, an

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Sorts this object's particle system a fixed number of orders above a base canvas.</summary>
 public class ParticalLayerWithCanvas : Behaviour

@@ -1,7 +1,6 @@
 using System.Collections;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// The scene cover: closes over the screen, changes the scene while nothing shows, and opens once the new

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The settings overlay of the level screen: a button that opens a panel of switches, and its close button.</summary>
 public class SettingsPanel : Behaviour

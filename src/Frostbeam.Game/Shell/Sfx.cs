@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>
 /// The effects beyond the sound player's fixed set: each is a clip under "Audio/" of the same name,

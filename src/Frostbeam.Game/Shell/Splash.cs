@@ -1,7 +1,6 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Analytics;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The first scene: starts the analytics and the tracker, then moves on to the loading scene.</summary>
 public class Splash : Behaviour

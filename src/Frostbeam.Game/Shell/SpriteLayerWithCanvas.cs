@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Sorts this object's sprite a fixed number of orders above a base canvas, on the first frame.</summary>
 public class SpriteLayerWithCanvas : Behaviour

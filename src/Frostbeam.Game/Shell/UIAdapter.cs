@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Fixed safe-area margins in canvas units; there is no notched screen on the desktop.</summary>
 public class UIAdapter : Behaviour

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>Small shared helpers: time stamps, number formatting, vector and image tweaks, clip lengths.</summary>
 public static class Util

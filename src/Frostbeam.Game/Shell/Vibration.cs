@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Shell;
 
 /// <summary>The one way game code vibrates the device: it honours the player's vibration switch.</summary>
 public static class Vibration

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Frostbeam.Services;
+namespace Frostbeam.Services.Compliance;
 
 /// <summary>
 /// The payload cipher the game and the compliance server share: AES-128-CBC, PKCS7, key = MD5 of the payload

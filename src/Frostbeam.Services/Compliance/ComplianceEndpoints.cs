@@ -5,7 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Frostbeam.Services;
+namespace Frostbeam.Services.Compliance;
 
 /// <summary>
 /// What the compliance stand-in needs: the payload key and vector it shares with the game (secrets, read from

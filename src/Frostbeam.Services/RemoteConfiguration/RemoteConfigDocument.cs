@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Frostbeam.Services;
+namespace Frostbeam.Services.RemoteConfiguration;
 
 /// <summary>The remote configuration the stand-in serves: a file given by the operator, or the built-in document.</summary>
 internal static class RemoteConfigDocument

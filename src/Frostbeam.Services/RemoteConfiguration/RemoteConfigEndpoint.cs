@@ -1,4 +1,4 @@
-namespace Frostbeam.Services;
+namespace Frostbeam.Services.RemoteConfiguration;
 
 /// <summary>GET of the remote configuration. The "seed" query only defeats caches on the way; any value is accepted.</summary>
 public static class RemoteConfigEndpoint

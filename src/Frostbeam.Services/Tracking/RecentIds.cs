@@ -1,4 +1,4 @@
-namespace Frostbeam.Services;
+namespace Frostbeam.Services.Tracking;
 
 /// <summary>The last so many ids seen, oldest forgotten first; safe to share between requests.</summary>
 internal sealed class RecentIds

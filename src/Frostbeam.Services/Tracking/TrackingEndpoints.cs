@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Frostbeam.Services;
+namespace Frostbeam.Services.Tracking;
 
 /// <summary>
 /// The tracking server's one endpoint: a POSTed JSON record of the app, the event code and the device's

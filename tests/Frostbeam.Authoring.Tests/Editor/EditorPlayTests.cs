@@ -1,7 +1,5 @@
 using Frostbeam.Authoring.Checking;
 using Frostbeam.Authoring.Editor;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.Editor;

@@ -1,8 +1,6 @@
 using Frostbeam.Authoring.Editor;
 using Frostbeam.Authoring.LiveReload;
 using Frostbeam.Authoring.Tests.Formatting;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam.Authoring.Tests.Editor;

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Frostbeam.Authoring.Checking;
 using Frostbeam.Authoring.Editor;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.Editor;

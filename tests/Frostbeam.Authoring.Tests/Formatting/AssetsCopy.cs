@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 
 namespace Frostbeam.Authoring.Tests.Formatting;
 
@@ -49,7 +48,7 @@ public sealed class AssetsCopy : IDisposable
     /// <summary>Every scene and template of <paramref name="assetsDir"/> loaded fresh, dumped, by file (a load error is its dump).</summary>
     public static SortedDictionary<string, string> LoadAll(string assetsDir)
     {
-        _ = typeof(Frostbeam.Game.Man).Assembly;
+        _ = typeof(Frostbeam.Game.Game.Hero.Man).Assembly;
         var result = new SortedDictionary<string, string>(StringComparer.Ordinal);
         using var host = new HeadlessHost();
         var source = AssetSceneSource.Install(host.Runtime, assetsDir);

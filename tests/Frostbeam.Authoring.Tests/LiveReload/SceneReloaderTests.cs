@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Frostbeam.Authoring.LiveReload;
 using Frostbeam.Authoring.Tests.Formatting;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.LiveReload;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 

@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Xunit;
 using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;

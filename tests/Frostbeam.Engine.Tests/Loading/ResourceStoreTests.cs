@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;

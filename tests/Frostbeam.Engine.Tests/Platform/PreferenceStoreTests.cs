@@ -1,5 +1,4 @@
 using System.Text;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;

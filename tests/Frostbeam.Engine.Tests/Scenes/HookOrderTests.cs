@@ -1,5 +1,4 @@
 using System.Collections;
-using Frostbeam.Engine;
 using Frostbeam.Engine.Tests.Platform;
 using Xunit;
 

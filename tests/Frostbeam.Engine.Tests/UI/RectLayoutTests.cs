@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 using static Frostbeam.Engine.Tests.UI.UiBuilder;
 
@@ -73,7 +72,7 @@ public class RectLayoutTests
         host.RunFrame();
         Assert.Equal(new Vector2(160, -20), e.anchoredPosition);
 
-        Screen.width = 1080; Screen.height = 1920;
+        Engine.Rendering.Screen.width = 1080; Engine.Rendering.Screen.height = 1920;
         host.RunFrame();
         Assert.Equal(540f + 160f, e.transform.position.X, 2);
         Assert.Equal(960f - 20f, e.transform.position.Y, 2);

@@ -1,7 +1,5 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Ads;
 using Xunit;
-using Timer = Frostbeam.Engine.Timer;
 
 namespace Frostbeam.Game.Tests.Ads;
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Analytics;
 using Xunit;
 

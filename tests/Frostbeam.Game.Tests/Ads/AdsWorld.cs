@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Ads;
 
 namespace Frostbeam.Game.Tests.Ads;

@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Game.Tests.Shell;
 using Frostbeam.Sdk.Ads;
 using Frostbeam.Sdk.Analytics;

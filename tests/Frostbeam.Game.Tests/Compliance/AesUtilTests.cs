@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Frostbeam.Engine;
-using Frostbeam.Services;
 using ThirdInnerSdk;
 using Xunit;
 

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Frostbeam.Engine;
-using Frostbeam.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;

@@ -1,6 +1,4 @@
-using Frostbeam.Engine;
 using Frostbeam.Game.Tests.Startup;
-using Frostbeam.Services;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Compliance;

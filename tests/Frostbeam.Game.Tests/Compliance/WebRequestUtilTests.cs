@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
-using Frostbeam.Engine;
-using Frostbeam.Services;
 using Varnel;
 using Xunit;
 

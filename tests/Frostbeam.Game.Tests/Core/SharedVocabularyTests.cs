@@ -1,4 +1,3 @@
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Hero;
@@ -132,7 +131,7 @@ public class CameraFallowTests
         Assert.Equal(fov + (60f - fov) * t3, EngineCamera(game).fieldOfView, 3);
     }
 
-    private static Frostbeam.Engine.Camera EngineCamera(GameHost game) => game.Object("Main Camera").GetComponent<Frostbeam.Engine.Camera>()!;
+    private static Frostbeam.Engine.Rendering.Camera EngineCamera(GameHost game) => game.Object("Main Camera").GetComponent<Frostbeam.Engine.Rendering.Camera>()!;
 
     [Fact]
     public void Following_is_off_until_switched_on_and_stays_put_after_the_goal()

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Ice;

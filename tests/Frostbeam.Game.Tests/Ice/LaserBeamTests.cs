@@ -1,8 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Xunit;
-using LaserPoint = Frostbeam.Game.HandIce.LaserPoint;
+using LaserPoint = Frostbeam.Game.Game.Ice.HandIce.LaserPoint;
 
 namespace Frostbeam.Game.Tests.Ice;
 

@@ -1,6 +1,5 @@
-using Frostbeam.Game;
 using Xunit;
-using Ev = Frostbeam.Game.MessageManager.Event;
+using Ev = Frostbeam.Game.Shell.MessageManager.Event;
 
 namespace Frostbeam.Game.Tests.Shell;
 

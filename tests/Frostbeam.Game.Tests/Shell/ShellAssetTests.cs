@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
@@ -131,9 +130,9 @@ public class UtilSceneTests
     {
         using var host = new HeadlessHost();
         var img = new GameObject("img").AddComponent<Image>();
-        img.color = new Engine.Color(0.2f, 0.4f, 0.6f, 1f);
+        img.color = new Engine.Core.Color(0.2f, 0.4f, 0.6f, 1f);
         Util.setImageAlpha(img, 0.3f);
-        Assert.Equal(new Engine.Color(0.2f, 0.4f, 0.6f, 0.3f), img.color);
+        Assert.Equal(new Engine.Core.Color(0.2f, 0.4f, 0.6f, 0.3f), img.color);
         Util.setImageAlpha(null, 0.5f);
     }
 

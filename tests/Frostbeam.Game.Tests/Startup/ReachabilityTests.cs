@@ -1,6 +1,5 @@
 using System.Net.Http;
 using System.Net.Sockets;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Startup;

@@ -1,5 +1,3 @@
-using Frostbeam.Engine;
-using Frostbeam.Services;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Startup;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Game.Tests.Startup;
 

@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Sdk.Notifications;
 using Xunit;
 

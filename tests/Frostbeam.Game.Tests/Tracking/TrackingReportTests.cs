@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Frostbeam.Engine;
 using Frostbeam.Game.Tests.Startup;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Frostbeam.Engine;
 using Frostbeam.Game.Tests.Startup;
 using Frostbeam.Sdk.Device;
 

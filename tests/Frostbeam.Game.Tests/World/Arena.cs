@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Game.Tests.World;
 
@@ -46,7 +45,7 @@ internal sealed class Arena : IDisposable
         return go.GetComponent<T>() ?? throw new InvalidOperationException($"{template} has no {typeof(T).Name}");
     }
 
-    public Enemy Enemy(Vector3 at, Enemy.EnemyAction action = Game.Enemy.EnemyAction.IDLE, bool shooter = false, float delay = 0f)
+    public Enemy Enemy(Vector3 at, Enemy.EnemyAction action = Frostbeam.Game.Game.World.Enemy.EnemyAction.IDLE, bool shooter = false, float delay = 0f)
     {
         var e = Spawn<Enemy>("World/Enemy", at);
         e.enemyAction = action;

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
-using EnemyAction = Frostbeam.Game.Enemy.EnemyAction;
+using EnemyAction = Frostbeam.Game.Game.World.Enemy.EnemyAction;
 
 namespace Frostbeam.Game.Tests.World;
 

@@ -1,5 +1,3 @@
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Frostbeam.Sdk.Ads;
 using Xunit;
@@ -27,7 +25,7 @@ public sealed class AdOverlayDrawingTests : IDisposable
         var rt = EngineRuntime.Reset();
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.backgroundColor = new Engine.Color(0.2f, 0.5f, 0.3f, 1f); // a green field, unlike every advert colour
+        cam.backgroundColor = new Engine.Core.Color(0.2f, 0.5f, 0.3f, 1f); // a green field, unlike every advert colour
         AdMediation.Install(new AdNetworkOptions { LoadLatency = 0.2, FillRate = 1, Seed = 1, RewardedDuration = 4, RewardedEndCard = 1 });
         rt.Platform.Settings = new GameSettings
         {

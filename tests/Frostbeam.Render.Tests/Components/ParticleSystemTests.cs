@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Render.Tests.Components;
@@ -189,8 +188,8 @@ public sealed class ParticleSystemTests
         using var host = new HeadlessHost();
         var ps = Make(host, p =>
         {
-            p.startColor = new Engine.Color(1, 0, 0, 1);
-            p.endColor = new Engine.Color(0, 0, 1, 0);
+            p.startColor = new Engine.Core.Color(1, 0, 0, 1);
+            p.endColor = new Engine.Core.Color(0, 0, 1, 0);
             p.colorOverLifetime = true;
             p.startSize = 2f;
             p.endSize = 0f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Xunit;
 
 namespace Frostbeam.Render.Tests.Components;
@@ -11,7 +10,7 @@ public sealed class RendererTests
     public void MaterialIsAPrivateCopyMadeOnFirstAccess()
     {
         using var host = new HeadlessHost();
-        var shared = new Material("Lit") { color = Engine.Color.red };
+        var shared = new Material("Lit") { color = Engine.Core.Color.red };
         shared.SetFloat("_ShnIntense", 0.5f);
         var a = new GameObject("a").AddComponent<MeshRenderer>();
         var b = new GameObject("b").AddComponent<MeshRenderer>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -15,9 +14,9 @@ public sealed class AxisTests
     public void PositiveXIsDrawnRightAndPositiveYUp()
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
-        Build.Mesh("right", PrimitiveType.Cube, new Vector3(3, 0, 0), "Unlit", Engine.Color.red);
-        Build.Mesh("up", PrimitiveType.Cube, new Vector3(0, 3, 0), "Unlit", Engine.Color.green);
-        Build.Mesh("centre", PrimitiveType.Sphere, Vector3.Zero, "Unlit", Engine.Color.white);
+        Build.Mesh("right", PrimitiveType.Cube, new Vector3(3, 0, 0), "Unlit", Engine.Core.Color.red);
+        Build.Mesh("up", PrimitiveType.Cube, new Vector3(0, 3, 0), "Unlit", Engine.Core.Color.green);
+        Build.Mesh("centre", PrimitiveType.Sphere, Vector3.Zero, "Unlit", Engine.Core.Color.white);
         var shot = _window.Render(rt, "axes");
 
         var right = cam.WorldToScreenPoint(new Vector3(3, 0, 0));

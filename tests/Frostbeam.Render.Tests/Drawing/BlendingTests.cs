@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -16,8 +15,8 @@ public sealed class BlendingTests
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
         // Created first on purpose: the drawing order must not follow creation order.
-        Build.Mesh("glass", PrimitiveType.Cube, new Vector3(0, 0, -2), "Transparent", new Engine.Color(1f, 0.1f, 0.1f, 0.5f), scale: 2f);
-        Build.Mesh("wall", PrimitiveType.Cube, new Vector3(0, 0, 2), "Unlit", new Engine.Color(0.1f, 0.2f, 1f), scale: 6f);
+        Build.Mesh("glass", PrimitiveType.Cube, new Vector3(0, 0, -2), "Transparent", new Engine.Core.Color(1f, 0.1f, 0.1f, 0.5f), scale: 2f);
+        Build.Mesh("wall", PrimitiveType.Cube, new Vector3(0, 0, 2), "Unlit", new Engine.Core.Color(0.1f, 0.2f, 1f), scale: 6f);
         var shot = _window.Render(rt, "transparent-over-opaque");
 
         var centre = shot.Mean(cam.WorldToScreenPoint(new Vector3(0, 0, -3)));
@@ -31,8 +30,8 @@ public sealed class BlendingTests
     public void TranslucentObjectsBlendFarthestFirst()
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
-        Build.Mesh("near-green", PrimitiveType.Quad, new Vector3(0, 0, -1), "Transparent", new Engine.Color(0f, 1f, 0f, 0.7f), scale: 3f);
-        Build.Mesh("far-red", PrimitiveType.Quad, new Vector3(0, 0, 1), "Transparent", new Engine.Color(1f, 0f, 0f, 0.7f), scale: 3f);
+        Build.Mesh("near-green", PrimitiveType.Quad, new Vector3(0, 0, -1), "Transparent", new Engine.Core.Color(0f, 1f, 0f, 0.7f), scale: 3f);
+        Build.Mesh("far-red", PrimitiveType.Quad, new Vector3(0, 0, 1), "Transparent", new Engine.Core.Color(1f, 0f, 0f, 0.7f), scale: 3f);
         var shot = _window.Render(rt, "translucent-order");
 
         var p = shot.Mean(cam.WorldToScreenPoint(new Vector3(0, 0, -1)));

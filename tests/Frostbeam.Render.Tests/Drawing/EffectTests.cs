@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -28,7 +27,7 @@ public sealed class EffectTests
         var b = new Vector3(3, -3, 0);
         var lr = Line("beam", a, bounce, b);
         lr.startWidth = lr.endWidth = 0.25f;
-        lr.startColor = lr.endColor = new Engine.Color(0.2f, 0.8f, 1f);
+        lr.startColor = lr.endColor = new Engine.Core.Color(0.2f, 0.8f, 1f);
         var shot = _window.Render(rt, "beam");
 
         foreach (var mid in new[] { (a + bounce) / 2, (bounce + b) / 2 })
@@ -51,7 +50,7 @@ public sealed class EffectTests
         var (rt, cam) = RenderWindowFixture.NewWorld();
         var lr = Line("door", new Vector3(-3, 0, 0), new Vector3(3, 0, 0));
         lr.startWidth = lr.endWidth = 0.4f;
-        lr.sharedMaterial = new Material("LaserDoor") { color = new Engine.Color(1f, 0.15f, 0.1f) };
+        lr.sharedMaterial = new Material("LaserDoor") { color = new Engine.Core.Color(1f, 0.15f, 0.1f) };
         lr.sharedMaterial.SetTextureScale("_MainTex", new Vector2(4, 1));
         var shot = _window.Render(rt, "laser-door");
 
@@ -80,7 +79,7 @@ public sealed class EffectTests
         ps.radius = 1.5f;
         ps.startSpeed = 0f;
         ps.startSize = 0.35f;
-        ps.startColor = new Engine.Color(1f, 0.6f, 0.1f);
+        ps.startColor = new Engine.Core.Color(1f, 0.6f, 0.1f);
         ps.randomSeed = 7;
         var shot = _window.Render(rt, "particles", frames: 3);
 
@@ -103,7 +102,7 @@ public sealed class EffectTests
         var tr = go.AddComponent<TrailRenderer>();
         tr.time = 10f;
         tr.startWidth = tr.endWidth = 0.3f;
-        tr.startColor = tr.endColor = new Engine.Color(0.3f, 1f, 0.4f, 1f);
+        tr.startColor = tr.endColor = new Engine.Core.Color(0.3f, 1f, 0.4f, 1f);
         var shot = _window.Render(rt, "trail", frames: 30, beforeFrame: i => go.transform.position = new Vector3(-3 + i * 0.2f, 0, 0));
 
         Assert.True(tr.positionCount > 20, $"trail recorded {tr.positionCount} points");
@@ -133,7 +132,7 @@ public sealed class EffectTests
                 px[i] = (byte)(x < w / 2 ? 255 : 0); px[i + 2] = (byte)(x < w / 2 ? 0 : 255); px[i + 3] = 255;
             }
         var sr = new GameObject("sprite").AddComponent<SpriteRenderer>();
-        sr.sprite = new Sprite("halves", new Engine.Texture2D("halves", w, h, null, px));
+        sr.sprite = new Sprite("halves", new Engine.Scenes.Texture2D("halves", w, h, null, px));
         sr.flipX = flipX;
         sr.transform.localScale = new Vector3(2, 2, 1);
         var shot = _window.Render(rt, flipX ? "sprite-flipped" : "sprite");

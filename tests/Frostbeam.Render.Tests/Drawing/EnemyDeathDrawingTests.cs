@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -25,7 +23,7 @@ public sealed class EnemyDeathDrawingTests : IDisposable
     [Fact]
     public void A_killed_guard_lies_down_grey_beside_a_live_one()
     {
-        var (rt, cam) = RenderWindowFixture.NewWorld(new Engine.Color(0.85f, 0.9f, 0.95f, 1f));
+        var (rt, cam) = RenderWindowFixture.NewWorld(new Engine.Core.Color(0.85f, 0.9f, 0.95f, 1f));
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
         AssetSceneSource.Install(rt, RepoPaths.Assets);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -29,7 +28,7 @@ public sealed class MeshDrawingTests
         cam.transform.position = new Vector3(0, 0, -30); // far away: little perspective
         cam.fieldOfView = 12f;
         const float scale = 2f;
-        Build.Mesh(type.ToString(), type, Vector3.Zero, "Unlit", new Engine.Color(1f, 0.9f, 0.2f), scale);
+        Build.Mesh(type.ToString(), type, Vector3.Zero, "Unlit", new Engine.Core.Color(1f, 0.9f, 0.2f), scale);
         var shot = _window.Render(rt, "primitive-" + type);
         foreach (var p in inside)
         {

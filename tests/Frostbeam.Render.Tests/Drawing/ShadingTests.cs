@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -23,7 +22,7 @@ public sealed class ShadingTests
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
         LookFromAbove(cam);
-        Build.Mesh("cube", PrimitiveType.Cube, Vector3.Zero, "Lit", new Engine.Color(0.85f, 0.15f, 0.1f), scale: 3f);
+        Build.Mesh("cube", PrimitiveType.Cube, Vector3.Zero, "Lit", new Engine.Core.Color(0.85f, 0.15f, 0.1f), scale: 3f);
         var shot = _window.Render(rt, "lit-cube");
 
         var front = shot.Mean(cam.WorldToScreenPoint(new Vector3(0, 0, -1.5f)));
@@ -51,7 +50,7 @@ public sealed class ShadingTests
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
         LookFromAbove(cam);
-        Assert.True(Engine.Color.TryParseHex(hex, out var c));
+        Assert.True(Engine.Core.Color.TryParseHex(hex, out var c));
         var mr = Build.Mesh("body", PrimitiveType.Cube, Vector3.Zero, shader, c, scale: 3f);
         if (shader == "Emissive") mr.sharedMaterial!.SetFloat("_Emission", value);
         if (shader == "Water") mr.sharedMaterial!.SetFloat("_MixValue", value);
@@ -64,9 +63,9 @@ public sealed class ShadingTests
     public void ShineMakesTheEdgeGlowInItsColour()
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
-        var plain = Build.Mesh("plain", PrimitiveType.Sphere, new Vector3(-1.6f, 0, 0), "Lit", new Engine.Color(0.2f, 0.3f, 0.8f), scale: 2.5f);
-        var shining = Build.Mesh("shining", PrimitiveType.Sphere, new Vector3(1.6f, 0, 0), "Lit", new Engine.Color(0.2f, 0.3f, 0.8f), scale: 2.5f);
-        shining.material.SetColor("_ShnColor", new Engine.Color(1f, 1f, 0.5f));
+        var plain = Build.Mesh("plain", PrimitiveType.Sphere, new Vector3(-1.6f, 0, 0), "Lit", new Engine.Core.Color(0.2f, 0.3f, 0.8f), scale: 2.5f);
+        var shining = Build.Mesh("shining", PrimitiveType.Sphere, new Vector3(1.6f, 0, 0), "Lit", new Engine.Core.Color(0.2f, 0.3f, 0.8f), scale: 2.5f);
+        shining.material.SetColor("_ShnColor", new Engine.Core.Color(1f, 1f, 0.5f));
         shining.material.SetFloat("_ShnRange", 1f);
         shining.material.SetFloat("_ShnIntense", 0.67f);
         var shot = _window.Render(rt, "shine");

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -15,8 +14,8 @@ public sealed class SkyAndFrostTests
     private static SkySettings Night()
     {
         var sky = SkySettings.current;
-        sky.skyTop = new Engine.Color(0.02f, 0.04f, 0.12f);
-        sky.skyBottom = new Engine.Color(0.13f, 0.22f, 0.42f);
+        sky.skyTop = new Engine.Core.Color(0.02f, 0.04f, 0.12f);
+        sky.skyBottom = new Engine.Core.Color(0.13f, 0.22f, 0.42f);
         sky.aurora = 1f;
         return sky;
     }
@@ -53,7 +52,7 @@ public sealed class SkyAndFrostTests
     public void Frost_turns_the_frozen_part_of_a_red_body_pale_blue_and_leaves_the_rest()
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
-        var body = Build.Mesh("body", PrimitiveType.Cube, Vector3.Zero, "Lit", new Engine.Color(0.8f, 0.2f, 0.15f));
+        var body = Build.Mesh("body", PrimitiveType.Cube, Vector3.Zero, "Lit", new Engine.Core.Color(0.8f, 0.2f, 0.15f));
         body.transform.localScale = new Vector3(2f, 4f, 1f);
         var m = body.material;
         m.SetFloat("_Frost", 0.45f);
@@ -70,7 +69,7 @@ public sealed class SkyAndFrostTests
     public void A_jolt_moves_the_picture_but_never_the_camera()
     {
         var (rt, cam) = RenderWindowFixture.NewWorld();
-        Build.Mesh("post", PrimitiveType.Cube, Vector3.Zero, "Unlit", new Engine.Color(1f, 1f, 1f));
+        Build.Mesh("post", PrimitiveType.Cube, Vector3.Zero, "Unlit", new Engine.Core.Color(1f, 1f, 1f));
         var still = _window.Render(rt, "jolt-still");
         CameraShake.current.Kick(0.3f, rt.Time.realtimeSinceStartup);
         var shaken = _window.Render(rt, "jolt-shaken", frames: 1);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Frostbeam.Authoring.Editor;
 using Frostbeam.Authoring.LiveReload;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Frostbeam.Sdk.Analytics;
 using Xunit;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -79,7 +77,7 @@ public sealed class GuideDrawingTests : IDisposable
         wall.transform.position = new Vector3(0f, 0f, 2f);
         wall.transform.localScale = new Vector3(40f, 40f, 1f);
         wall.AddComponent<MeshRenderer>().mesh = PrimitiveType.Quad;
-        wall.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Unlit") { color = new Engine.Color(0.9f, 0.8f, 0.3f, 1f) };
+        wall.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Unlit") { color = new Engine.Core.Color(0.9f, 0.8f, 0.3f, 1f) };
         EngineObject.Instantiate(Resources.Load<GameObject>("Guide/HintOverlay")!);
 
         var shot = _window.Render(rt, "guides-hint-overlay", frames: 3);

@@ -1,5 +1,3 @@
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 

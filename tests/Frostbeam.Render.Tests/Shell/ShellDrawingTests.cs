@@ -1,6 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
-using Frostbeam.Game;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -24,7 +22,7 @@ public sealed class ShellDrawingTests
     private EngineRuntime World(string language)
     {
         _window.Host.SetSize(RenderWindowFixture.Width, RenderWindowFixture.Height);
-        var (rt, _) = RenderWindowFixture.NewWorld(new Engine.Color(0.2f, 0.5f, 0.3f, 1f));
+        var (rt, _) = RenderWindowFixture.NewWorld(new Engine.Core.Color(0.2f, 0.5f, 0.3f, 1f));
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         // Switch away and back so the tables of this world's resource store are the ones in use.
         var loc = LocalizationManager.Instance;

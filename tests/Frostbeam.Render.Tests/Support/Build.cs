@@ -1,12 +1,11 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
 namespace Frostbeam.Render.Tests.Support;
 
 /// <summary>Small scene builders for the fixtures.</summary>
 public static class Build
 {
-    public static MeshRenderer Mesh(string name, PrimitiveType shape, Vector3 position, string shader, Engine.Color color, float scale = 1f)
+    public static MeshRenderer Mesh(string name, PrimitiveType shape, Vector3 position, string shader, Engine.Core.Color color, float scale = 1f)
     {
         var go = new GameObject(name);
         go.transform.position = position;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Engine.Raylib.Window;
 
 namespace Frostbeam.Render.Tests.Support;
@@ -42,14 +41,14 @@ public sealed class RenderWindowFixture : IDisposable
     }
 
     /// <summary>A fresh world with a camera at (0, 0, −10) looking along +z, unless the builder moves it.</summary>
-    public static (EngineRuntime rt, Camera cam) NewWorld(Engine.Color? background = null)
+    public static (EngineRuntime rt, Camera cam) NewWorld(Engine.Core.Color? background = null)
     {
         var rt = EngineRuntime.Reset();
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 60f;
-        cam.backgroundColor = background ?? new Engine.Color(0.1f, 0.1f, 0.12f, 1f);
+        cam.backgroundColor = background ?? new Engine.Core.Color(0.1f, 0.1f, 0.12f, 1f);
         return (rt, cam);
     }
 

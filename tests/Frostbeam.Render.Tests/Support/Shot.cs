@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using RL = Raylib_cs.Raylib;
 
 namespace Frostbeam.Render.Tests.Support;

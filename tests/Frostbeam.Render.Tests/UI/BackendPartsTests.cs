@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Engine.Raylib.Audio;
-using Frostbeam.Engine.Raylib.Input;
+using Frostbeam.Engine.Raylib.InputLayer;
 using Frostbeam.Engine.Raylib.UI;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
@@ -82,7 +81,7 @@ public sealed class BackendPartsTests
         if (!RaylibAudio.HasDevice)
         {
             var capture = new Capture();
-            Engine.Debug.AddSink(capture);
+            Engine.Core.Debug.AddSink(capture);
             try
             {
                 int before = RaylibAudio.NoticeCount;
@@ -93,7 +92,7 @@ public sealed class BackendPartsTests
                 Assert.True(RaylibAudio.NoticeCount >= 2 && before + 2 == RaylibAudio.NoticeCount);
                 Assert.Equal(before == 0 ? 1 : 0, capture.lines.Count(l => l.Contains(RaylibAudio.NoDeviceNotice)));
             }
-            finally { Engine.Debug.RemoveSink(capture); }
+            finally { Engine.Core.Debug.RemoveSink(capture); }
         }
         // Either way game code can play and query sources.
         using var host = new HeadlessHost();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -11,7 +10,7 @@ public sealed class InterfaceDrawingTests
     private readonly RenderWindowFixture _window;
     public InterfaceDrawingTests(RenderWindowFixture window) => _window = window;
 
-    private static readonly Engine.Color Background = new(0.1f, 0.1f, 0.12f, 1f);
+    private static readonly Engine.Core.Color Background = new(0.1f, 0.1f, 0.12f, 1f);
 
     private static RectTransform Element(Component parent, string name, Vector2 pos, Vector2 size)
     {
@@ -23,7 +22,7 @@ public sealed class InterfaceDrawingTests
         return rt;
     }
 
-    private static Image Fill(Component parent, string name, Vector2 pos, Vector2 size, Engine.Color color)
+    private static Image Fill(Component parent, string name, Vector2 pos, Vector2 size, Engine.Core.Color color)
     {
         var img = Element(parent, name, pos, size).gameObject.AddComponent<Image>();
         img.color = color;
@@ -35,7 +34,7 @@ public sealed class InterfaceDrawingTests
         var t = Element(parent, name, pos, new Vector2(760, 100)).gameObject.AddComponent<Text>();
         t.text = text;
         t.fontSize = 80;
-        t.color = Engine.Color.white;
+        t.color = Engine.Core.Color.white;
         t.alignment = TextAnchor.MiddleLeft;
         return t;
     }
@@ -57,22 +56,22 @@ public sealed class InterfaceDrawingTests
         var (rt, _) = RenderWindowFixture.NewWorld(Background);
         var ui = NewCanvas("ui", 0);
         // 540 × 960 window: one canvas unit is half a pixel; canvas (0, 0) is the window centre (270, 480).
-        Fill(ui, "panel", new Vector2(0, 500), new Vector2(800, 300), new Engine.Color(0, 0, 0.8f, 1));  // x 70..470, y 655..805
+        Fill(ui, "panel", new Vector2(0, 500), new Vector2(800, 300), new Engine.Core.Color(0, 0, 0.8f, 1));  // x 70..470, y 655..805
         Label(ui, "chinese", new Vector2(0, 560), "冰冻光束");                                         // line y 735..785 from x 80
         Label(ui, "english", new Vector2(0, 440), "Frostbeam 2");                                      // line y 675..725
-        var ring = Fill(ui, "ring", Vector2.Zero, new Vector2(300, 300), Engine.Color.green);           // x 195..345, y 405..555
+        var ring = Fill(ui, "ring", Vector2.Zero, new Vector2(300, 300), Engine.Core.Color.green);           // x 195..345, y 405..555
         ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
         ring.fillOrigin = 0;
         ring.fillAmount = 0.25f;
-        Fill(ui, "seen through the hole", new Vector2(-250, -700), new Vector2(500, 300), Engine.Color.yellow); // x 20..270, y 55..205
+        Fill(ui, "seen through the hole", new Vector2(-250, -700), new Vector2(500, 300), Engine.Core.Color.yellow); // x 20..270, y 55..205
 
         var overlay = NewCanvas("overlay", 10);
-        var hole = Fill(overlay, "hole", new Vector2(-250, -700), new Vector2(300, 200), Engine.Color.white); // x 70..220, y 80..180
+        var hole = Fill(overlay, "hole", new Vector2(-250, -700), new Vector2(300, 200), Engine.Core.Color.white); // x 70..220, y 80..180
         var mask = hole.gameObject.AddComponent<Mask>();
         mask.inverted = true;
         mask.showMaskGraphic = false;
-        Fill(hole, "dim", Vector2.Zero, new Vector2(800, 500), Engine.Color.red);                      // x -55..345, y 5..255
+        Fill(hole, "dim", Vector2.Zero, new Vector2(800, 500), Engine.Core.Color.red);                      // x -55..345, y 5..255
 
         var shot = _window.Render(rt, "ui_canvas");
 

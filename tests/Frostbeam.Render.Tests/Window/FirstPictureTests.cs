@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Frostbeam.Engine;
 using Frostbeam.Render.Tests.Support;
 using Xunit;
 
@@ -15,7 +14,7 @@ public sealed class WindowHostTests
     public void RunStopsAfterTheFramesAndSavesTheLastOne()
     {
         var host = _window.Host;
-        var (rt, _) = RenderWindowFixture.NewWorld(new Engine.Color(0.6f, 0.2f, 0.1f));
+        var (rt, _) = RenderWindowFixture.NewWorld(new Engine.Core.Color(0.6f, 0.2f, 0.1f));
         var path = _window.PathOf("run-last-frame");
         if (File.Exists(path)) File.Delete(path);
         int frames = host.Run(rt, maxFrames: 4, screenshotPath: path);
@@ -48,7 +47,7 @@ public sealed class WindowHostTests
         {
             host.SetSize(w, h);
             var (rt, cam) = RenderWindowFixture.NewWorld();
-            Build.Mesh("marker", PrimitiveType.Cube, new Vector3(2, 1, 0), "Unlit", Engine.Color.yellow, 0.6f);
+            Build.Mesh("marker", PrimitiveType.Cube, new Vector3(2, 1, 0), "Unlit", Engine.Core.Color.yellow, 0.6f);
             var path = _window.PathOf($"resized-{w}x{h}");
             host.Frame(rt, 1f / 60f);
             host.Frame(rt, 1f / 60f, path);

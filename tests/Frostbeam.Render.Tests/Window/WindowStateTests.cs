@@ -1,4 +1,3 @@
-using Frostbeam.Engine;
 using Frostbeam.Engine.Raylib.Window;
 using Xunit;
 

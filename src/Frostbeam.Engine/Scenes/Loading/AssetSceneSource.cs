@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>Scenes from "assets/Scenes/&lt;name&gt;.scene.json", with templates and resources from the same assets folder.</summary>
 public sealed class AssetSceneSource : ISceneSource

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>
 /// Component classes by simple name across the loaded assemblies that build on the engine. Files name

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>
 /// "assets/ProjectSettings.json": names of the user layers (8..31), layer pairs that never collide,

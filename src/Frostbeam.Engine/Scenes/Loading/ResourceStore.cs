@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>What a resource loader gets: the resource's path, its file, and ways to read it.</summary>
 public sealed class ResourceLoadContext

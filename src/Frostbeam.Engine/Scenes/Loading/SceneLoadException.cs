@@ -1,4 +1,4 @@
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>
 /// Bad data in a scene, template or resource file: names the file, the object's path from the root

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>One saved setting of a component or a plain serializable class: a field or a marked property.</summary>
 public sealed class SerializedMember

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Bot;
 
 /// <summary>
 /// The player bot's aiming at a point that needs the player: it looks at what the screen shows to freeze

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Bot;
 
 /// <summary>
 /// What the player bot should freeze first among the targets it sees: first whatever will reach the hero

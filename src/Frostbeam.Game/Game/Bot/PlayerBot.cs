@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Bot;
 
 /// <summary>
 /// Plays a level the way a player would, through the real input path: it taps the start button

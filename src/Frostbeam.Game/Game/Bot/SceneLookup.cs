@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Bot;
 
 /// <summary>
 /// The single instance of a type in the active scene, searched for once per scene load rather than every

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>What the hero does on reaching an action point. Stored by number in scenes: never renumber.</summary>
 public enum ActionType

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>What the player must achieve at an action point. Stored by number in scenes: never renumber.</summary>
 public enum ActionUserPlay

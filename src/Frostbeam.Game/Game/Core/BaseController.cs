@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>Base of every scene's controller: makes sure the persistent services exist and sets the music.</summary>
 public class BaseController : Behaviour

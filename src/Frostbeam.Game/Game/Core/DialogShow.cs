@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>How a newly requested dialog relates to the dialogs already open.</summary>
 public enum DialogShow

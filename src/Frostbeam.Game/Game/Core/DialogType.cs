@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>Dialog kinds; the number is the index of the dialog's template.</summary>
 public enum DialogType

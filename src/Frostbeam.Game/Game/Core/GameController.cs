@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 using Frostbeam.Sdk.Analytics;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>
 /// The level's controller: prepares the level screen, starts the walk on the start button, routes

@@ -1,6 +1,6 @@
 using Frostbeam.Sdk.Analytics;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>
 /// The game's process-wide state that outlives a world. Tools and tests that play several levels in one

@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>How the level being played has ended so far: "none", "win" or "fail".</summary>
 public static class LevelOutcome

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>
 /// The look of the current group of levels: sky, light and ground colours, and at night stars and an aurora.

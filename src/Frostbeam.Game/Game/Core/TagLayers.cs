@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Core;
 
 /// <summary>Tag and layer names shared by the level scenes and the code; spelled as the scenes spell them.</summary>
 public static class TagLayers

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Guides;
 
 /// <summary>Marks a hint arrow below an action point; the hero removes it at the player's first touch there.</summary>
 public class GuideArrow : Behaviour

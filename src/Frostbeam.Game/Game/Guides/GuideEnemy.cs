@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Guides;
 
 /// <summary>First sight of an enemy: its shine turns red and pulses.</summary>
 public class GuideEnemy : GuideBase

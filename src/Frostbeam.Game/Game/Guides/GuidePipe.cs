@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Guides;
 
 /// <summary>First sight of a pipe: its emission pulses between 1.5 and 5; the colour is left alone.</summary>
 public class GuidePipe : GuideBase

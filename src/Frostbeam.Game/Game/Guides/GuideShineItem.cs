@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Guides;
 
 /// <summary>
 /// First sight of an item that only needs its shine: the shine turns yellow and pulses. The hammer,

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Guides;
 
 /// <summary>
 /// First sight of a switch: its renderers shine pale yellow and pulse until the switch fires, then get

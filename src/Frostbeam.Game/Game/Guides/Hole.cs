@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Guides;
 
 /// <summary>
 /// The see-through part of a hint overlay: touches inside its rectangle fall through the overlay to

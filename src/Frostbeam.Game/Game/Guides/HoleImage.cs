@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Guides;
 
 /// <summary>
 /// An image that draws only outside the mask around it: the dimmed part of a hint overlay. The stock

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Hero;
 
 /// <summary>
 /// Follows the hero with real-time smoothing. While the player must act it shifts ahead, widens

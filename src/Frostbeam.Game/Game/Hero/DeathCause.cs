@@ -1,4 +1,4 @@
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Hero;
 
 /// <summary>What killed the hero, named by the fail dialog. Stored by name in templates.</summary>
 public enum DeathCause

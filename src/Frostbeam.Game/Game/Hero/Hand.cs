@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Hero;
 
 /// <summary>The hero's weapon hand: touch events, per-frame and physics-step work, and the aim point.</summary>
 public class Hand

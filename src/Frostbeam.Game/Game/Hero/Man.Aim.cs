@@ -1,7 +1,6 @@
 using System.Collections;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Hero;
 
 // Aiming the ice laser: touch guards, the arm's blend onto the aim point, the shooting layers.
 public partial class Man

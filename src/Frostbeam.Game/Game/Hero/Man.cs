@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Hero;
 
 /// <summary>
 /// The hero: a physics body driven by setting its velocity. He runs, slides and jumps from one

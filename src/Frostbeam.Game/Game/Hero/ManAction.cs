@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Hero;
 
 /// <summary>Extra settings of an action point.</summary>
 [Serializable]

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Hero;
 
 /// <summary>The parent of a level's action points: links them in sibling order and starts the walk.</summary>
 public class ManActionGroup : Behaviour

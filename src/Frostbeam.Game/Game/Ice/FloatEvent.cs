@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>
 /// A callback list whose code listeners may take a float or nothing. Both kinds live in one list and run in

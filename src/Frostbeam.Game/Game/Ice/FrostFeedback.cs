@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>
 /// Shows a freeze on the object itself: frost creeps up its lit surfaces with the progress and recedes as it

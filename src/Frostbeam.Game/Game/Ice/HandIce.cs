@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>
 /// The ice laser. While the finger is down the beam is traced every frame from the hand toward the aim

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>An obstacle that shatters when fully frozen: its ice pieces fly off as debris and the obstacle goes.</summary>
 public class IceFracture : Behaviour

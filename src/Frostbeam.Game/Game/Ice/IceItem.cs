@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>One piece of a freezable object's ice coat: hidden until freezing starts, it grows with the progress.</summary>
 public class IceItem : Behaviour

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>A portal's entrance: the beam that hits it leaves at <see cref="outDirStart"/>, heading toward <see cref="outDirEnd"/>.</summary>
 public class Portal : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>
 /// A pool of water: a box with a trigger collider. Bodies that fall in float and are damped; the hero

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>A bomb: a hard enough hit sets it off, throwing nearby bodies about and killing the enemies in range.</summary>
 public class Boom : Behaviour

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Marks editor-only helpers in level scenes; does nothing in the running game.</summary>
 public class DestroyOnEditor : Behaviour

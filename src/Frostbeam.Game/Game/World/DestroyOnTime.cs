@@ -1,7 +1,5 @@
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Removes its object <see cref="time"/> seconds after its first frame.</summary>
 public class DestroyOnTime : Behaviour

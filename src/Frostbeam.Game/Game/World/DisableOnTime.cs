@@ -1,7 +1,5 @@
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Hides its object <see cref="time"/> seconds after each time it is shown.</summary>
 public class DisableOnTime : Behaviour

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Keeps its object alive across scene loads.</summary>
 public class DontDestroy : Behaviour

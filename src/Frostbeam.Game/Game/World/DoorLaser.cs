@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>One beam of a laser door, drawn forward from its object; its textures keep their density as it shortens.</summary>
 public class DoorLaser : Behaviour

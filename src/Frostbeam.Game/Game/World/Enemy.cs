@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>
 /// An enemy below an action point. When the hero reaches the point it stands, patrols, runs at him or

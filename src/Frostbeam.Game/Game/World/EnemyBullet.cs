@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>An enemy's shot: kills the hero it touches and is gone on any contact or trigger volume.</summary>
 public class EnemyBullet : Behaviour

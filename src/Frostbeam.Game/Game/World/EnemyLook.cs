@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>
 /// Gives each kind of enemy its own silhouette and colour so they read at a glance on a small screen:

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>
 /// A weight hanging over the hero's path. It drops onto whatever lies below it once the hero walks under

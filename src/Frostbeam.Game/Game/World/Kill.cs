@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>A kill zone: the hero or an enemy that touches it dies.</summary>
 public class Kill : Behaviour

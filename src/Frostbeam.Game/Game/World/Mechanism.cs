@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>A mechanism that is frozen itself rather than fired by a switch.</summary>
 public abstract class Mechanism : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Spins its object about its own z axis.</summary>
 public class Roate1 : Behaviour

@@ -1,7 +1,5 @@
-using Frostbeam.Engine;
-using Timer = Frostbeam.Engine.Timer;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Keeps its object at full size for a while, then shrinks it to nothing and removes it (ice debris).</summary>
 public class ScaleDestroy : Behaviour

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Puts the trail on its object into a chosen sorting layer and order.</summary>
 public class TrailLayer : Behaviour

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>
 /// A freezable switch. Its lamps follow the freeze progress with a beep for each lamp that lights; a completed

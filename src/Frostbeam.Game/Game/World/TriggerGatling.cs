@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>
 /// A turret that its switch spins up. At full speed it fires a burst along a fixed direction, one bullet per

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>A turret bullet: kills the hero or an enemy it strikes and bursts on anything but another turret bullet.</summary>
 public class TriggerGatlingBullet : Behaviour

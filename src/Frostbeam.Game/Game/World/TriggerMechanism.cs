@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Something a switch drives; told once, when the switch fires.</summary>
 public abstract class TriggerMechanism : Behaviour

@@ -1,6 +1,5 @@
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.World;
 
 /// <summary>Thorns that stay still, their animator disabled, until their switch fires.</summary>
 public class TriggerThorn : TriggerMechanism

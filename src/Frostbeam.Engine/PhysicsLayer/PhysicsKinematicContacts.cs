@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.PhysicsLayer;
 
 /// <summary>
 /// Which pairs of non-dynamic bodies also report contacts. Jitter only makes contacts where a dynamic body

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.PhysicsLayer;
 
 /// <summary>A touching pair of colliders (solid contact or trigger overlap) as the event tracker sees it.</summary>
 internal sealed class ContactPair

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.PhysicsLayer;
 
 /// <summary>Conversions between System.Numerics and Jitter2's math types (same memory layout, same conventions).</summary>
 internal static class JitterMath

@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Frostbeam.Engine.Raylib.Input;
+namespace Frostbeam.Engine.Raylib.InputLayer;
 
 /// <summary>
 /// Reads the mouse, keys and typed text from the window into a queue after every poll of the window's

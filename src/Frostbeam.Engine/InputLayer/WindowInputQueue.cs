@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.InputLayer;
 
 /// <summary>
 /// What a window reports between two frames (button changes, pointer moves, key presses and releases, typed

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.InputLayer;
 
 public enum PointerPhase { Down = 0, Drag = 1, Up = 2 }
 

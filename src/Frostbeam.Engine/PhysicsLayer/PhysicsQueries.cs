@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.PhysicsLayer;
 
 public sealed partial class PhysicsWorld
 {

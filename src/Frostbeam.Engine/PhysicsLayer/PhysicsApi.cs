@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Frostbeam.Engine;
+namespace Frostbeam.Engine.PhysicsLayer;
 
 // Public surface of the physics layer. Bodies and shapes live in Jitter2; see PhysicsWorld.
 
