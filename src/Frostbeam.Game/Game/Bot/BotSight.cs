@@ -1,7 +1,6 @@
 using System.Numerics;
-using Frostbeam.Engine;
 
-namespace Frostbeam.Game;
+namespace Frostbeam.Game.Game.Bot;
 
 /// <summary>
 /// What the player bot can see to freeze: every freezable object of the scene that still matters (a live
