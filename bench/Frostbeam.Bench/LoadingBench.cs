@@ -61,7 +61,7 @@ public class LoadingBench
 
     /// <summary>The copy alone: the detached hierarchy with remapped references, before it enters the world.</summary>
     [Benchmark]
-    public GameObject CloneOnly() => ObjectCloner.Clone(_template, out _);
+    public GameObject CloneOnly() => ObjectCloner.Clone(_template, null, out _);
 
     /// <summary>Parse and build a 200-object scene file (10 instances of the template plus 40 plain objects), detached.</summary>
     [Benchmark]

@@ -141,6 +141,15 @@ public sealed class EngineRuntime
             if (root.activeInHierarchy) ActivateTree(root);
     }
 
+    private void SpawnOne(GameObject root, Transform? parent)
+    {
+        var scene = parent?.gameObject.scene ?? Scenes.ActiveScene;
+        MarkInWorld(root, scene);
+        if (parent is not null) root.transform.SetParentRaw(parent);
+        else scene.roots.Add(root);
+        if (root.activeInHierarchy) ActivateTree(root);
+    }
+
     private static void MarkInWorld(GameObject go, Scene scene)
     {
         go.inWorld = true;
@@ -354,12 +363,12 @@ public sealed class EngineRuntime
             _ => throw new ArgumentException($"cannot instantiate {original.GetType().Name}"),
         };
         if (source.destroyed) throw new ArgumentException("cannot instantiate a destroyed object");
-        GameObject copy = ObjectCloner.Clone(source, out var map);
+        GameObject copy = ObjectCloner.Clone(source, original is GameObject ? null : original, out var mapped);
         if (position is { } p) copy.transform.localPosition = parent is null ? p : parent.InverseTransformPoint(p);
         if (rotation is { } r) copy.transform.localRotation = parent is null ? r : Quaternion.Inverse(parent.rotation) * r;
-        Spawn(new[] { copy }, parent, null);
+        SpawnOne(copy, parent);
         if (original is GameObject) return (T)(EngineObject)copy;
-        return (T)(EngineObject)map[original];
+        return (T)mapped!;
     }
 
     internal void SendMessage(GameObject go, string methodName, object? arg)

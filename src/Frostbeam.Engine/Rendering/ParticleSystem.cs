@@ -95,7 +95,7 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void Awake()
     {
-        _particles = new Particle[Math.Max(1, maxParticles)];
+        _particles = new Particle[InitialCapacity()];
         _count = 0;
         _rng = randomSeed != 0 ? (uint)randomSeed : (uint)GetInstanceID() * 2654435761u | 1u;
         if (playOnAwake) Play();
@@ -126,7 +126,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         EnsureBuffer();
-        for (int i = 0; i < count && _count < _particles.Length; i++) Spawn();
+        for (int i = 0; i < count && _count < Capacity; i++) Spawn();
     }
 
     /// <summary>Copies the live particles into <paramref name="buffer"/>; returns how many.</summary>
@@ -160,9 +160,24 @@ public sealed class ParticleSystem : Renderer
         if (_playing && !_emitting && _count == 0) _playing = false;
     }
 
+    private int Capacity => Math.Max(1, maxParticles);
+
     private void EnsureBuffer()
     {
-        if (_particles.Length == 0) _particles = new Particle[Math.Max(1, maxParticles)];
+        if (_particles.Length == 0) _particles = new Particle[InitialCapacity()];
+    }
+
+    // Most effects live with a few dozen particles at most: the buffer starts at what the rate and the bursts
+    // can keep alive and grows only if the settings change, so instantiating an effect stays cheap.
+    private int InitialCapacity()
+    {
+        float life = Math.Max(startLifetime, 1e-3f);
+        float cycle = Math.Max(duration, 1e-3f);
+        double alive = rateOverTime * (double)life;
+        int burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.count);
+        alive += burst * Math.Ceiling(life / cycle + 1);
+        return (int)Math.Clamp(Math.Ceiling(alive) + 1, 1, Capacity);
     }
 
     private void Age(float dt)
@@ -204,7 +219,7 @@ public sealed class ParticleSystem : Renderer
             _rateCarry += rateOverTime * step;
             int n = (int)_rateCarry;
             _rateCarry -= n;
-            for (int i = 0; i < n && _count < _particles.Length; i++) Spawn();
+            for (int i = 0; i < n && _count < Capacity; i++) Spawn();
             if (_cycleTime >= cycle - 1e-6f)
             {
                 if (!looping) { _emitting = false; break; }
@@ -221,7 +236,7 @@ public sealed class ParticleSystem : Renderer
         while (_nextBurst < bursts.Length && bursts[_nextBurst].time <= upTo + 1e-6f)
         {
             int c = bursts[_nextBurst].count;
-            for (int i = 0; i < c && _count < _particles.Length; i++) Spawn();
+            for (int i = 0; i < c && _count < Capacity; i++) Spawn();
             _nextBurst++;
         }
     }
@@ -253,6 +268,7 @@ public sealed class ParticleSystem : Renderer
             }
         }
         var speed = startSpeed * (1f - Mathf.Clamp01(startSpeedRandomness) * Random01());
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(Capacity, Math.Max(4, _particles.Length * 2)));
         ref var p = ref _particles[_count++];
         p.position = t.TransformPoint(localPos);
         p.velocity = t.TransformDirection(localDir) * speed;

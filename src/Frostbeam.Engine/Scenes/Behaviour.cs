@@ -13,7 +13,7 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool enabledInWorld;
     internal HookMask hooks;
-    internal int[] hookSlots = HookLists.EmptySlots();
+    internal HookSlots hookSlots = HookSlots.None();
 
     public bool enabled
     {

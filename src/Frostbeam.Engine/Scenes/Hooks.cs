@@ -117,7 +117,16 @@ internal sealed class HookList
     }
 }
 
-internal static class HookLists
+/// <summary>A behaviour's index in each per-frame hook list, −1 where it is in none; kept inline so a behaviour costs one object.</summary>
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct HookSlots
 {
-    public static int[] EmptySlots() => new[] { -1, -1, -1 };
+    private int _first;
+
+    public static HookSlots None()
+    {
+        var s = new HookSlots();
+        s[0] = s[1] = s[2] = -1;
+        return s;
+    }
 }

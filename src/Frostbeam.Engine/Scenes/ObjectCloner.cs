@@ -7,15 +7,31 @@ namespace Frostbeam.Engine.Scenes;
 /// <summary>Deep copies of object hierarchies with references inside the copy remapped to the copies.</summary>
 internal static class ObjectCloner
 {
-    /// <summary>Copies <paramref name="source"/> and its descendants, detached from the world.</summary>
-    public static GameObject Clone(GameObject source, out Dictionary<EngineObject, EngineObject> map)
+    // One set of working tables, cleared after each clone: spawning a bullet or an effect does not
+    // build new dictionaries every time. A clone started from inside another (a constructor that
+    // instantiates) gets tables of its own.
+    [ThreadStatic] private static CopyState? t_spare;
+
+    /// <summary>
+    /// Copies <paramref name="source"/> and its descendants, detached from the world; <paramref name="mapped"/> is the
+    /// copy of <paramref name="wanted"/> (an object or component inside the source), if one was asked for.
+    /// </summary>
+    public static GameObject Clone(GameObject source, EngineObject? wanted, out EngineObject? mapped)
     {
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        var copy = CopyTree(source, null, map, pairs);
-        var state = new CopyState(map);
-        foreach (var (from, to) in pairs) CopyMembers(from, to, state);
-        return copy;
+        var state = t_spare ?? new CopyState();
+        t_spare = null;
+        try
+        {
+            var copy = CopyTree(source, null, state.map, state.pairs);
+            foreach (var (from, to) in state.pairs) CopyMembers(from, to, state);
+            mapped = wanted is not null && state.map.TryGetValue(wanted, out var m) ? m : null;
+            return copy;
+        }
+        finally
+        {
+            state.Clear();
+            t_spare = state;
+        }
     }
 
     private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
@@ -52,17 +68,30 @@ internal static class ObjectCloner
 
     private sealed class CopyState
     {
-        public readonly Dictionary<EngineObject, EngineObject> map;
+        public readonly Dictionary<EngineObject, EngineObject> map = new(64, ReferenceEqualityComparer.Instance);
+        public readonly List<(Component from, Component to)> pairs = new(32);
         // Plain objects already copied in this clone: shared references stay shared, cycles end.
         public readonly Dictionary<object, object> plain = new(ReferenceEqualityComparer.Instance);
-        public CopyState(Dictionary<EngineObject, EngineObject> map) => this.map = map;
+
+        public void Clear()
+        {
+            map.Clear();
+            pairs.Clear();
+            plain.Clear();
+        }
     }
 
     private static void CopyMembers(object from, object to, CopyState state)
     {
+        bool classOwner = !from.GetType().IsValueType;
         foreach (var m in SerializedMembers.Of(from.GetType()))
-            m.SetValue(to, CopyValue(m.GetValue(from), state));
+        {
+            if (classOwner && CopiesAsItStands(m.Type)) m.CopyDirect(from, to);
+            else m.SetValue(to, CopyValue(m.GetValue(from), state));
+        }
     }
+
+    private static bool CopiesAsItStands(Type t) => t == typeof(string) || (t.IsValueType && !NeedsDeepCopy(t));
 
     private static object? CopyValue(object? value, CopyState state)
     {

@@ -113,11 +113,31 @@ public sealed class SceneManager
         foreach (var c in go.transform.children) SetSceneRecursive(c.gameObject, scene);
     }
 
-    /// <summary>Roots of the active scene, then of the surviving objects.</summary>
-    internal IEnumerable<GameObject> AllRoots()
+    /// <summary>Roots of the active scene, then of the surviving objects (walked without allocating).</summary>
+    internal RootWalk AllRoots() => new(_active.roots, _dontDestroy.roots);
+
+    internal readonly struct RootWalk
     {
-        foreach (var r in _active.roots) yield return r;
-        foreach (var r in _dontDestroy.roots) yield return r;
+        private readonly List<GameObject> _first, _second;
+        public RootWalk(List<GameObject> first, List<GameObject> second) { _first = first; _second = second; }
+        public Enumerator GetEnumerator() => new(_first, _second);
+
+        public GameObject[] ToArray()
+        {
+            var all = new GameObject[_first.Count + _second.Count];
+            _first.CopyTo(all, 0);
+            _second.CopyTo(all, _first.Count);
+            return all;
+        }
+
+        public struct Enumerator
+        {
+            private readonly List<GameObject> _first, _second;
+            private int _i;
+            public Enumerator(List<GameObject> first, List<GameObject> second) { _first = first; _second = second; _i = -1; }
+            public GameObject Current => _i < _first.Count ? _first[_i] : _second[_i - _first.Count];
+            public bool MoveNext() => ++_i < _first.Count + _second.Count;
+        }
     }
 
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
@@ -141,7 +161,7 @@ public sealed class SceneManager
     {
         foreach (var root in AllRoots())
         {
-            var found = FindIn(root, go => go.name == name);
+            var found = FindIn(root, name, byTag: false);
             if (found is not null) return found;
         }
         return null;
@@ -151,19 +171,19 @@ public sealed class SceneManager
     {
         foreach (var root in AllRoots())
         {
-            var found = FindIn(root, go => go.CompareTag(tag));
+            var found = FindIn(root, tag, byTag: true);
             if (found is not null) return found;
         }
         return null;
     }
 
-    private static GameObject? FindIn(GameObject go, Func<GameObject, bool> match)
+    private static GameObject? FindIn(GameObject go, string key, bool byTag)
     {
         if (!go.activeInHierarchy) return null;
-        if (match(go)) return go;
+        if (byTag ? go.CompareTag(key) : go.name == key) return go;
         foreach (var c in go.transform.children)
         {
-            var f = FindIn(c.gameObject, match);
+            var f = FindIn(c.gameObject, key, byTag);
             if (f is not null) return f;
         }
         return null;

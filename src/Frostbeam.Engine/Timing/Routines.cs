@@ -50,7 +50,10 @@ public sealed class WaitForTask : YieldInstruction
 /// <summary>A running stepped routine.</summary>
 public sealed class Routine : YieldInstruction
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // The body runs at the top; nested enumerators it yields sit above it, kept apart so a plain routine
+    // costs one object.
+    internal IEnumerator? top;
+    private Stack<IEnumerator>? _below;
     internal object? waitingOn;
     internal int lastStepFrame; // a routine moves at most once per frame
     internal Routine? waiter;   // the routine that yielded this one, resumed as soon as this one ends
@@ -62,8 +65,16 @@ public sealed class Routine : YieldInstruction
     {
         this.owner = owner;
         routineName = name;
-        stack.Push(body);
+        top = body;
     }
+
+    internal void Push(IEnumerator nested)
+    {
+        if (top is not null) (_below ??= new Stack<IEnumerator>()).Push(top);
+        top = nested;
+    }
+
+    internal void Pop() => top = _below is { Count: > 0 } b ? b.Pop() : null;
 
     /// <summary>Yielding a routine waits for it to end.</summary>
     public override bool KeepWaiting => !isDone;
@@ -151,9 +162,8 @@ public sealed class RoutineScheduler
     {
         r.waitingOn = null;
         r.lastStepFrame = _rt.Time.frameCount;
-        while (!r.isDone && r.stack.Count > 0)
+        while (!r.isDone && r.top is { } top)
         {
-            var top = r.stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -165,13 +175,13 @@ public sealed class RoutineScheduler
             if (r.isDone) return;
             if (!moved)
             {
-                r.stack.Pop();
+                r.Pop();
                 continue;
             }
             object? current = top.Current;
             if (current is IEnumerator nested)
             {
-                r.stack.Push(nested);
+                r.Push(nested);
                 continue;
             }
             if (current is Routine child)

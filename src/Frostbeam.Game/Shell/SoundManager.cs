@@ -34,7 +34,7 @@ public partial class SoundManager : Behaviour
     [NonSerialized] public Action<Sound>? onPlayed;
     /// <summary>Observers of every named effect (<see cref="Sfx"/>) played while effects are on.</summary>
     [NonSerialized] public Action<string>? onPlayedEffect;
-    /// <summary>The named effects' clips, each loaded on first use; none for a missing resource.</summary>
+    /// <summary>The named effects' clips, loaded with the player (others on first use); none for a missing resource.</summary>
     [NonSerialized] public Dictionary<string, AudioClip?> effectCache = new();
 
     private bool _subscribed;
@@ -52,6 +52,9 @@ public partial class SoundManager : Behaviour
         m.bg_normal = Resources.Load<AudioClip>(BG_NORMAL_PATH);
         foreach (var s in Enum.GetValues<Sound>())
             m.soundCache[s] = Resources.Load<AudioClip>(AUDIO_PATH + s);
+        // The named effects too: reading a clip on its first play would stall that frame on the disk.
+        foreach (var name in Sfx.All)
+            m.effectCache[name] = Resources.Load<AudioClip>(AUDIO_PATH + name);
         m.isSoundOn = PrefManager.isSoundEnable();
         m.isMusicOn = PrefManager.isBgMusiceEnable();
         MessageManager.instance.Subscribe(MessageManager.Event.MUSIC_STATUS_CHANGE, m.onMusicStatusChanged);

@@ -178,4 +178,43 @@ public class ObjectClonerTests
         Assert.Same(template.transform.Find("Lid")!.gameObject, template.GetComponent<LdProbe>()!.other);
         Assert.False(template.GetComponent<LdProbe>()!.isActiveAndEnabled);
     }
+
+    /// <summary>Makes a copy of <see cref="Template"/> from its own constructor, as a copy of it is being made.</summary>
+    private sealed class NestedMaker : Behaviour
+    {
+        [ThreadStatic] public static GameObject? Template;
+        [ThreadStatic] public static GameObject? Made;
+        public GameObject? self;
+
+        public NestedMaker()
+        {
+            var t = Template;
+            Template = null; // once: the copy's own copy would otherwise recurse
+            if (t is not null) Made = EngineObject.Instantiate(t);
+        }
+    }
+
+    [Fact]
+    public void Copies_made_back_to_back_or_from_inside_a_copy_keep_their_own_references()
+    {
+        using var host = new HeadlessHost();
+        var w = Build();
+        var first = EngineObject.Instantiate(w.root);
+        var second = EngineObject.Instantiate(w.root);
+        Assert.Same(second.transform.Find("Child")!.gameObject, second.GetComponent<LdProbe>()!.other);
+        Assert.Same(first.transform.Find("Child")!.gameObject, first.GetComponent<LdProbe>()!.other);
+
+        var outer = new GameObject("Outer");
+        var inner = new GameObject("Inner");
+        inner.transform.SetParent(outer.transform, false);
+        var maker = outer.AddComponent<NestedMaker>();
+        maker.self = inner;
+        NestedMaker.Template = w.root;
+        var copy = EngineObject.Instantiate(outer);
+
+        var made = NestedMaker.Made!;
+        Assert.Same(made.transform.Find("Child")!.gameObject, made.GetComponent<LdProbe>()!.other);
+        Assert.Same(copy.transform.Find("Inner")!.gameObject, copy.GetComponent<NestedMaker>()!.self);
+        Assert.Same(inner, maker.self);
+    }
 }

@@ -228,6 +228,31 @@ public class RoutineTests
         Assert.Equal(new[] { $"child@{s + 3}", "after child@3", $"instant@{s + 3}", $"inline@{s + 5}", "after inline@5" }, log);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Enumerators_nested_several_deep_run_inline_and_each_level_resumes_after_the_one_it_yielded(int depth)
+    {
+        using var host = new HeadlessHost();
+        var owner = NewOwner();
+        var log = new List<string>();
+        IEnumerator Level(int n)
+        {
+            log.Add($"in {n}@{Time.frameCount}");
+            yield return null;
+            if (n < depth) yield return Level(n + 1);
+            log.Add($"out {n}@{Time.frameCount}");
+        }
+        int start = Time.frameCount;
+        owner.StartCoroutine(Level(1));
+        host.RunFrames(depth + 3);
+        var expected = new List<string>();
+        for (int n = 1; n <= depth; n++) expected.Add($"in {n}@{start + n - 1}");
+        for (int n = depth; n >= 1; n--) expected.Add($"out {n}@{start + depth}");
+        Assert.Equal(expected, log);
+    }
+
     [Fact]
     public void A_failing_routine_is_logged_and_ends_alone()
     {

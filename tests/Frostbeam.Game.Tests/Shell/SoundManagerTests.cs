@@ -76,7 +76,10 @@ public class SoundManagerTests
         Assert.Equal("bg_normal", sm.bg_normal!.name);
         Assert.Equal(Enum.GetValues<SoundManager.Sound>(), sm.soundCache.Keys.Order());
         Assert.All(sm.soundCache, kv => Assert.Equal(kv.Key.ToString(), kv.Value!.name));
-        Assert.Equal(1 + 12, loads());
+        // The named effects load with the player too, so no effect's first play reads the disk mid-level.
+        Assert.Equal(Sfx.All.Order(), sm.effectCache.Keys.Order());
+        Assert.All(sm.effectCache, kv => Assert.Equal(kv.Key, kv.Value!.name));
+        Assert.Equal(1 + 12 + Sfx.All.Length, loads());
         Assert.NotSame(sm.audioSource, sm.bgAudioSource);
         Assert.Empty(audio.Voices);
         SceneManager.LoadScene("level1");

@@ -48,6 +48,27 @@ public sealed class ParticleSystemTests
     }
 
     [Theory]
+    [InlineData(0f, 5, 300, 305)]      // far more than the settings keep alive: the buffer grows
+    [InlineData(0f, 5, 2000, 500)]     // never beyond the cap
+    [InlineData(1000f, 0, 0, 500)]     // a rate that would keep more alive than the cap
+    public void EmittingBeyondWhatTheSettingsKeepAliveGrowsUpToTheCap(float rate, int burst, int emit, int expected)
+    {
+        using var host = new HeadlessHost();
+        var ps = Make(host, p =>
+        {
+            p.maxParticles = 500;
+            p.rateOverTime = rate;
+            p.startLifetime = 100f;
+            p.bursts = new[] { new ParticleBurst(0f, burst) };
+        });
+        host.RunFrame();
+        ps.Emit(emit);
+        host.RunFrames(60);
+        Assert.Equal(expected, ps.particleCount);
+        Assert.Equal(expected, Positions(ps).Length);
+    }
+
+    [Theory]
     [InlineData(60f, 60, 60)]
     [InlineData(10f, 60, 10)]
     [InlineData(30f, 30, 15)]

@@ -168,7 +168,7 @@ internal sealed class SceneFileReader
             GameObject template;
             try { template = (GameObject)_store.LoadOrThrow(path, typeof(GameObject)); }
             catch (ResourceLoadException e) { throw Fail(loc, e.Message, e); }
-            go = ObjectCloner.Clone(template, out _);
+            go = ObjectCloner.Clone(template, null, out _);
             if (name is not null)
             {
                 go.name = name;

@@ -60,6 +60,23 @@ public sealed class SerializedMember
         }
     }
 
+    private Action<object, object>? _copy;
+
+    /// <summary>
+    /// Copies this member from one owner to another of its class without boxing the value on the way;
+    /// for members whose value is copied as it stands (flat structs, strings).
+    /// </summary>
+    internal void CopyDirect(object from, object to) => (_copy ??= CompileCopy())(from, to);
+
+    private Action<object, object> CompileCopy()
+    {
+        var a = Expression.Parameter(typeof(object), "from");
+        var b = Expression.Parameter(typeof(object), "to");
+        Expression Member(ParameterExpression o) =>
+            _field is not null ? Expression.Field(Expression.Convert(o, DeclaringType), _field) : Expression.Property(Expression.Convert(o, DeclaringType), _property!);
+        return Expression.Lambda<Action<object, object>>(Expression.Assign(Member(b), Member(a)), a, b).Compile();
+    }
+
     private Func<object, object?> CompileGetter()
     {
         var owner = Expression.Parameter(typeof(object), "owner");

@@ -1,0 +1,61 @@
+using Frostbeam.Engine;
+using Xunit;
+
+namespace Frostbeam.Engine.Tests.Scenes;
+
+[Collection("engine")]
+public class SceneLookupTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public string id = "";
+    }
+
+    private static (GameObject scene, GameObject kept) Build()
+    {
+        var a = new GameObject("A");
+        var deep = new GameObject("Deep") { tag = "Finish" };
+        deep.transform.SetParent(a.transform, false);
+        deep.AddComponent<Marker>().id = "scene";
+        var kept = new GameObject("Kept") { tag = "Player" };
+        kept.AddComponent<Marker>().id = "kept";
+        EngineObject.DontDestroyOnLoad(kept);
+        return (deep, kept);
+    }
+
+    [Fact]
+    public void Lookups_search_the_scene_first_then_the_surviving_objects()
+    {
+        using var host = new HeadlessHost();
+        var (deep, kept) = Build();
+        Assert.Same(deep, GameObject.Find("Deep"));
+        Assert.Same(kept, GameObject.Find("Kept"));
+        Assert.Same(deep, GameObject.FindWithTag("Finish"));
+        Assert.Same(kept, GameObject.FindWithTag("Player"));
+        Assert.Null(GameObject.Find("Nobody"));
+        Assert.Equal("scene", EngineObject.FindObjectOfType<Marker>()!.id);
+        Assert.Equal(new[] { "scene", "kept" }, EngineObject.FindObjectsOfType<Marker>().Select(m => m.id));
+        deep.SetActive(false);
+        Assert.Null(GameObject.Find("Deep"));
+        Assert.Equal("kept", EngineObject.FindObjectOfType<Marker>()!.id);
+    }
+
+    [Fact]
+    public void Finding_by_name_tag_or_type_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        Build();
+        int found = 0;
+        void Look()
+        {
+            if (GameObject.Find("Kept") is not null) found++;
+            if (GameObject.FindWithTag("Player") is not null) found++;
+            if (EngineObject.FindObjectOfType<Marker>() is not null) found++;
+        }
+        Look();
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) Look();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.Equal(153, found);
+    }
+}
