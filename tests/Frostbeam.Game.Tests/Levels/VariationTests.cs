@@ -31,6 +31,8 @@ public class VariationTests
         { "shooter-further", "Gunner" },               // level6's shelf gunner met 1.5 earlier on the run
         { "shooter-later", "Gunner" },                 // patrolling 1 s later
         { "shooter-portal-further", "Gunner" },        // level26's pillbox gunner through its portal from 1.5 back
+        { "patrol-later", "Patroller" },               // level15's pacing gunner setting off 1 s later: the turret must wait for him
+        { "patrol-much-later", "Patroller" },          // 2.5 s later
         { "door-switch-further", "Switch1" },          // level4's door switch 1.5 further
         { "door-switch-higher", "Switch1" },           // 1.5 higher
         { "door-switch-lower", "Switch1" },            // 0.3 lower

@@ -29,6 +29,8 @@ public sealed class BotAim
     public const int retryFrames = 15;
     /// <summary>Frames between fresh searches once the point has been reported as out of reach.</summary>
     public const int slowRetryFrames = 60;
+    /// <summary>Frames a switch is held back for its turret's moment before it is fired anyway.</summary>
+    public const int maxWaitFrames = 300;
     /// <summary>How far the hand, a target or a reflector may move before a plan is stale.</summary>
     public const float moveTolerance = 0.05f;
     /// <summary>Fine angles either side of a moving target's last hit that are tried before a full search.</summary>
@@ -75,6 +77,12 @@ public sealed class BotAim
     private Vector2 _finger;
     private int _missFrames;
     private int _unseenFrames;
+    private int _waitFrames;
+    private bool _waiting;
+    private bool _parked;
+    private int _frame;
+    // Targets a full search found no aim for, when and from where: searched again only after a while.
+    private readonly List<(Icable target, int frame, Vector3 hand)> _outOfReach = new();
     private float _heldSince;
 
     /// <param name="push">Hands a pointer event to the real input path.</param>
@@ -98,7 +106,8 @@ public sealed class BotAim
         {
             release();
             _point = needs ? point : null;
-            _missFrames = _unseenFrames = 0;
+            _missFrames = _unseenFrames = _waitFrames = 0;
+            _outOfReach.Clear();
             _planned = false;
             _trackTarget = null;
             _reported.Clear();
@@ -114,6 +123,7 @@ public sealed class BotAim
         }
         if (man.hand is not HandIce hand) { release(); return false; }
 
+        _frame++;
         _sight.visible(_targets);
         if (_targets.Count == 0)
         {
@@ -129,32 +139,61 @@ public sealed class BotAim
 
         var a = man.lastShootAnchorPos;
         var on = hand.icableTarget;
-        if (_down && on && _targets.Contains(on!))
+        // A beam that came onto a switch before its moment is taken off it again.
+        bool early = on && _waitFrames < maxWaitFrames && BotTiming.waitBefore(on!, _targets) > 0f;
+        if (_down && on && !early && _targets.Contains(on!))
         {
             if (Time.realtimeSinceStartup - _heldSince > holdLimit) report(point!, HeldTooLong);
             // On target: hold still unless something else reaches the hero before this one is done.
-            if (!mustSwitch(on!, man.transform.position, heroVelocity)) return true;
+            if (!mustSwitch(on!, man.transform.position, heroVelocity) || recentlyOutOfReach(_targets[0], a)) return true;
             beginSearch(a);
             if (planFor(_targets[0], a, _downAt, out var f))
             {
                 _finger = f;
                 _push(PointerPhase.Drag, f);
             }
+            else _outOfReach.Add((_targets[0], _frame, a));
             return true;
         }
 
         _planAge++;
-        if (planIsStale(a))
+        if (early || planIsStale(a))
         {
             var downAt = _down ? _downAt : restPoint();
             beginSearch(a);
             _planFound = false;
-            // The most urgent target first; the next when no aim reaches that one.
+            _waiting = false;
+            // The most urgent target first, the next when no aim reaches that one; a target whose moment has not come is waited for.
+            bool anyNear = false;
+            foreach (var t in _targets) anyNear |= BotThreats.isNear(t, man.transform.position);
             foreach (var t in _targets)
+            {
+                // The next stop's things wait while this stop still has something to freeze.
+                if (anyNear && !BotThreats.isNear(t, man.transform.position)
+                    && float.IsPositiveInfinity(BotThreats.secondsToHarm(t, man.transform.position, heroVelocity))) break;
+                if (_waitFrames < maxWaitFrames && BotTiming.waitBefore(t, _targets) > 0f)
+                {
+                    // Arm up, the beam resting just beside it, ready to swing over at the moment.
+                    _waiting = true;
+                    _parked = planFor(t, a, downAt, out _) && park(a, downAt, out _planFinger);
+                    break;
+                }
+                if (recentlyOutOfReach(t, a)) continue;
                 if (planFor(t, a, downAt, out _planFinger)) { _planFound = true; break; }
+                _outOfReach.Add((t, _frame, a));
+            }
             remember(a);
         }
-        if (!_planFound)
+        if (!_planFound && _waiting)
+        {
+            // A switch whose moment is coming: the beam rests off it until then, looked at again every frame.
+            _planned = false;
+            _missFrames = 0;
+            _waitFrames++;
+            // Lines of fire are judged from the hand as it aims: the arm goes up first.
+            if (!_parked) { fingerDown(); return true; }
+        }
+        else if (!_planFound)
         {
             // The arm is still coming up or a target has just slipped out of line: keep the finger a while.
             if (++_missFrames >= giveUpFrames)
@@ -162,16 +201,11 @@ public sealed class BotAim
                 release();
                 report(point!, NoLineOfFire + describeTargets());
             }
+            else fingerDown();
             return true;
         }
-        _missFrames = 0;
-        if (!_down)
-        {
-            _downAt = restPoint();
-            _push(PointerPhase.Down, _downAt);
-            _down = true;
-            _heldSince = Time.realtimeSinceStartup;
-        }
+        else _missFrames = 0;
+        fingerDown();
         _finger = _planFinger;
         _push(PointerPhase.Drag, _planFinger);
         return true;
@@ -253,6 +287,49 @@ public sealed class BotAim
     private void addReflector(Transform t)
     {
         if (!_reflectors.Contains(t)) _reflectors.Add(t);
+    }
+
+    /// <summary>
+    /// A finger position whose beam ends on nothing freezable, as near as can be to the direction just planned
+    /// (<see cref="_trackAngle"/>), with a few free angles either side so the hand's sway keeps it off.
+    /// </summary>
+    private bool park(Vector3 a, Vector2 downAt, out Vector2 finger)
+    {
+        const int margin = 4;
+        for (int k = margin + 1; k < searchSteps / 2; k++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                int i = _trackAngle + side * k;
+                bool free = true;
+                for (int m = -margin; m <= margin && free; m++) free = endAt(i + m) is null;
+                if (!free) continue;
+                float th = i * (MathF.PI * 2f / searchSteps);
+                if (fingerFor(a, new Vector3(MathF.Cos(th), MathF.Sin(th), 0f), downAt, out finger)) return true;
+            }
+        finger = default;
+        return false;
+    }
+
+    /// <summary>Whether a full search found no aim for this target a moment ago from about here.</summary>
+    private bool recentlyOutOfReach(Icable target, Vector3 hand)
+    {
+        for (int i = _outOfReach.Count - 1; i >= 0; i--)
+        {
+            var (t, frame, from) = _outOfReach[i];
+            if (_frame - frame >= retryFrames || !t) { _outOfReach.RemoveAt(i); continue; }
+            if (ReferenceEquals(t, target) && Vector3.DistanceSquared(from, hand) <= moveTolerance * moveTolerance) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts the finger down where no button is, if it is not down already.</summary>
+    private void fingerDown()
+    {
+        if (_down) return;
+        _downAt = _finger = restPoint();
+        _push(PointerPhase.Down, _downAt);
+        _down = true;
+        _heldSince = Time.realtimeSinceStartup;
     }
 
     /// <summary>Lifts the finger if it is down.</summary>

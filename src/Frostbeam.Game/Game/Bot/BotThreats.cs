@@ -1,4 +1,5 @@
 using System.Numerics;
+using Frostbeam.Game.Game.World;
 
 namespace Frostbeam.Game.Game.Bot;
 
@@ -12,6 +13,9 @@ namespace Frostbeam.Game.Game.Bot;
 /// </summary>
 public static class BotThreats
 {
+    /// <summary>World units from the hero beyond which a target that threatens nothing yet waits for those nearer.</summary>
+    public const float nearReach = 12f;
+
     public const int Shooter = 0;
     public const int Leaper = 1;
     public const int Runner = 2;
@@ -63,7 +67,8 @@ public static class BotThreats
         if (enemy is not null)
         {
             if (enemy.dead) return float.PositiveInfinity;
-            if (enemy.isShootMan && !hasFired(enemy)) return 0f;
+            // A gunner near the hero may fire any moment; one a screen ahead waits for his own stop.
+            if (enemy.isShootMan && !hasFired(enemy)) return MathF.Abs(p.X - hero.X) <= nearReach ? 0f : float.PositiveInfinity;
             // While the beam holds it, it comes on at the speed it had when the hold began.
             var v = enemy.isIcing ? enemy.lastVelocity : enemy.rb ? enemy.rb!.velocity : Vector3.Zero;
             float dx = hero.X - p.X;
@@ -77,8 +82,31 @@ public static class BotThreats
             if (MathF.Abs(dx) <= reach) return 0f;
             if (heroVelocity.X * dx > 0f) game = (MathF.Abs(dx) - reach) / MathF.Abs(heroVelocity.X);
         }
+        else if (go.GetComponent<Water>() is { } water)
+        {
+            // The pool he is running or jumping into.
+            if (!water.isIce) game = timeToReach(go, hero, heroVelocity, 0f);
+        }
+        else if (go.GetComponent<Trigger>() is { mechanism: TriggerLaserDoor door } trigger)
+        {
+            // The switch of a closed door he is running into.
+            if (!trigger.triggered && !door.triggered) game = timeToReach(door.gameObject, hero, heroVelocity, 0.5f);
+        }
         if (float.IsPositiveInfinity(game)) return game;
         return game / MathF.Max(Time.timeScale, 0.01f);
+    }
+
+    /// <summary>Game seconds until a hero moving at <paramref name="heroVelocity"/> reaches the near side of <paramref name="go"/>'s collider (less a margin); infinity when he is not heading there.</summary>
+    private static float timeToReach(GameObject go, Vector3 hero, Vector3 heroVelocity, float margin)
+    {
+        var c = go.GetComponent<Collider>() ?? go.GetComponentInChildren<Collider>();
+        float lo, hi;
+        if (c is not null && c) { var b = c.bounds; (lo, hi) = (b.min.X, b.max.X); }
+        else lo = hi = go.transform.position.X;
+        if (hero.X >= lo - margin && hero.X <= hi + margin) return 0f;
+        float gap = hero.X < lo ? lo - margin - hero.X : hero.X - hi - margin;
+        bool toward = hero.X < lo ? heroVelocity.X > 0.1f : heroVelocity.X < -0.1f;
+        return toward ? gap / MathF.Abs(heroVelocity.X) : float.PositiveInfinity;
     }
 
     /// <summary>Sorts <paramref name="targets"/> in place, most urgent first (stable).</summary>
@@ -118,9 +146,15 @@ public static class BotThreats
     {
         float s = secondsToHarm(other, hero, heroVelocity);
         if (s != soon) return s > soon;
+        // What lies a screen or more ahead is the next stop's business, whatever its kind.
+        float d = distance(other, hero);
+        if ((d > nearReach) != (dist > nearReach)) return d > nearReach;
         int r = rankOf(other);
         return r > rank || (r == rank && distance(other, hero) > dist);
     }
+
+    /// <summary>Whether a target lies within <see cref="nearReach"/> of the hero: this stop's business rather than the next one's.</summary>
+    public static bool isNear(Icable t, Vector3 hero) => distance(t, hero) <= nearReach;
 
     private static float distance(Icable t, Vector3 hero) => MathF.Abs(t.transform.position.X - hero.X);
 }
