@@ -26,7 +26,7 @@ public sealed class GameLauncher
         var runtime = world.Runtime;
 
         Application.UseDataDirectory(dataDir);
-        using var fileLog = new FileLogSink(dataDir);
+        using var fileLog = new FileLogSink(dataDir, clock: world.Clock);
         Debug.AddSink(fileLog);
         try
         {
@@ -55,7 +55,7 @@ public sealed class GameLauncher
             var run = new RunRecorder(runtime);
             if (_options.Autoplay) GameHooks.StartAutoplay();
 
-            var timer = _options.Perf ? new FrameTimer() : null;
+            var timer = _options.Perf ? new FrameTimer(clock: world.Clock) : null;
             int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir), timer);
             GameHooks.Stop();
             if (timer is not null) Console.Out.WriteLine(timer.Report());
@@ -114,41 +114,36 @@ public sealed class GameLauncher
 
         public EngineRuntime Runtime { get; }
 
+        /// <summary>The run's one clock: the world, the log and the frame timer read it.</summary>
+        public TimeProvider Clock { get; } = TimeProvider.System;
+
         public World(bool headless)
         {
             if (headless)
             {
-                _headless = new HeadlessHost();
+                // Network time-outs are real time: while a request is out, frames follow the clock.
+                _headless = new HeadlessHost(clock: Clock) { KeepPaceWhile = static () => Frostbeam.Game.Config.GameHttp.requestsInFlight > 0 };
                 Runtime = _headless.Runtime;
                 return;
             }
             var problem = RaylibWindowHost.DisplayProblem();
             if (problem is not null) throw new LaunchException(WithHeadlessHint(problem), 4);
             Runtime = EngineRuntime.Reset();
+            Runtime.Clock = Clock;
         }
 
         public int Run(int? maxFrames, string? screenshot, WindowOptions window, FrameTimer? timer)
         {
             if (_headless is not null)
             {
-                int frames = 0;
-                int max = maxFrames ?? int.MaxValue;
-                var pace = System.Diagnostics.Stopwatch.StartNew();
-                while (frames < max && !Application.isQuitRequested)
-                {
-                    // Network time-outs count frames: while a request is out, frames follow the wall clock.
-                    if (Frostbeam.Game.Config.GameHttp.requestsInFlight > 0) PaceToWallClock(pace);
-                    else pace.Restart();
-                    _headless.RunFrame();
-                    timer?.Tick();
-                    frames++;
-                }
-                return frames;
+                _headless.Timer = timer;
+                return _headless.Run(maxFrames);
             }
             _window = new RaylibWindowHost(window)
             {
                 TargetFrameRateSource = () => Application.targetFrameRate,
                 Timer = timer,
+                Clock = Clock,
             };
             try
             {
@@ -164,13 +159,6 @@ public sealed class GameLauncher
 
         private static string WithHeadlessHint(string problem) =>
             problem.Contains("--headless", StringComparison.Ordinal) ? problem : problem + " (or use --headless)";
-
-        private static void PaceToWallClock(System.Diagnostics.Stopwatch sinceLastFrame)
-        {
-            double wait = HeadlessHost.FrameTime - sinceLastFrame.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            sinceLastFrame.Restart();
-        }
 
         public void Dispose()
         {

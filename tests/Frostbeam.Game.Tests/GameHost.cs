@@ -1,5 +1,6 @@
 using System.Numerics;
 using Frostbeam.Sdk.Analytics;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Frostbeam.Game.Tests;
 
@@ -10,6 +11,8 @@ namespace Frostbeam.Game.Tests;
 public sealed class GameHost : IDisposable
 {
     public HeadlessHost Host { get; }
+    /// <summary>The world's clock: it moves one frame time per frame, or when the test moves it.</summary>
+    public FakeTimeProvider Clock { get; }
     public LogCapture Log { get; } = new();
     private readonly string _data;
 
@@ -29,7 +32,8 @@ public sealed class GameHost : IDisposable
     public GameHost(string? scene = null, bool repoAssets = false, int width = 540, int height = 960)
     {
         _ = typeof(Man); // the game's component types must be known before a file names them
-        Host = new HeadlessHost(null, width, height);
+        Clock = TestClock.New();
+        Host = TestClock.Host(Clock, null, width, height);
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);

@@ -99,6 +99,9 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>Told the end of every frame of <see cref="Run"/> (`--perf`).</summary>
     public FrameTimer? Timer { get; set; }
 
+    /// <summary>The host's clock: frame times are measured and the frame rate kept on it.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>
     /// Runs frames until the window is closed or <paramref name="maxFrames"/> have run; then saves the last
     /// frame to <paramref name="screenshotPath"/> when given. Returns the number of frames run.
@@ -106,41 +109,77 @@ public sealed class RaylibWindowHost : IDisposable
     public int Run(EngineRuntime runtime, int? maxFrames = null, string? screenshotPath = null)
     {
         if (!_open) Open();
-        int frames = 0;
-        while (!RL.WindowShouldClose() && !runtime.Platform.QuitRequested)
-        {
-            bool last = maxFrames is { } m && frames + 1 >= m;
-            Frame(runtime, StepDelta(), last ? screenshotPath : null);
-            Timer?.Tick();
-            frames++;
-            if (last) break;
-        }
+        _shotPath = screenshotPath;
+        int frames = LoopFor(runtime).Run(maxFrames);
         if (maxFrames is null && screenshotPath is not null && frames > 0)
             Frame(runtime, 0f, screenshotPath); // the window was closed: capture what it last showed
         return frames;
     }
 
-    private float StepDelta() => _options.FixedDelta ?? RL.GetFrameTime();
-
     /// <summary>One frame: window events, input, the world's step, audio, drawing; optionally captured to a PNG.</summary>
     public void Frame(EngineRuntime runtime, float delta, string? screenshotPath = null)
+    {
+        if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        _shotPath = screenshotPath;
+        LoopFor(runtime).Frame(last: screenshotPath is not null, delta: delta);
+    }
+
+    private FrameLoop? _loop;
+    private EngineRuntime? _loopWorld;
+    private string? _shotPath;
+
+    /// <summary>The shared loop over this window, one per world it shows.</summary>
+    private FrameLoop LoopFor(EngineRuntime runtime)
+    {
+        if (_loop is null || !ReferenceEquals(runtime, _loopWorld))
+        {
+            _loop = new FrameLoop(runtime, _part ??= new WindowPart(this), Clock) { FixedDelta = _options.FixedDelta };
+            _loopWorld = runtime;
+        }
+        _loop.Timer = Timer;
+        return _loop;
+    }
+
+    private WindowPart? _part;
+
+    /// <summary>What the window adds to the shared loop.</summary>
+    private sealed class WindowPart : IFrameHost
+    {
+        private readonly RaylibWindowHost _w;
+        public WindowPart(RaylibWindowHost w) => _w = w;
+        public bool Closed => RL.WindowShouldClose();
+        public void BeforeStep(EngineRuntime world) => _w.BeforeStep(world);
+        public void AfterStep(EngineRuntime world, float delta, bool last) => _w.AfterStep(world, delta, last ? _w._shotPath : null);
+        public double FramePeriod(EngineRuntime world) => _w._frameSeconds;
+        public void WhileWaiting()
+        {
+            // The window library keeps only the button state of each poll, so polling once a frame would lose
+            // a click shorter than a frame.
+            RL.PollInputEvents();
+            RaylibInput.Sample();
+        }
+    }
+
+    private void BeforeStep(EngineRuntime runtime)
     {
         if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
         HandleWindowEvents();
         TrackFocus(runtime);
         ApplyFrameRate(runtime);
         RaylibInput.Poll(runtime);
-        runtime.Step(delta);
+    }
+
+    private void AfterStep(EngineRuntime runtime, float delta, string? screenshotPath)
+    {
         RaylibAudio.Update(runtime);
         TrackVibration(runtime, delta);
 
         RL.BeginDrawing();
-        _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+        _scene!.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
         UiRenderer.Draw(runtime);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
         RaylibInput.Sample();
-        WaitForNextFrame();
     }
 
     /// <summary>Draws the world as it is, without stepping it (tests and stills).</summary>
@@ -294,38 +333,13 @@ public sealed class RaylibWindowHost : IDisposable
         if (fps < 0) fps = 0;
         if (runtime is { InBackground: true } && (fps == 0 || fps > BackgroundFrameRate)) fps = BackgroundFrameRate;
         if (fps == _appliedFps) return;
-        // The loop keeps the pace itself (see WaitForNextFrame), so the library must not wait on its own.
+        // The shared loop keeps the pace itself (FramePacer), so the library must not wait on its own.
         if (_appliedFps < 0) RL.SetTargetFPS(0);
         _frameSeconds = fps > 0 ? 1.0 / fps : 0.0;
         _appliedFps = fps;
     }
 
     private double _frameSeconds;
-    private double _nextFrameAt;
-    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
-
-    /// <summary>
-    /// Holds the frame rate, polling the window's events every millisecond or so while it waits: the window
-    /// library keeps only the button state of each poll, so polling once a frame would lose a click shorter
-    /// than a frame.
-    /// </summary>
-    private void WaitForNextFrame()
-    {
-        if (_frameSeconds <= 0.0) { _nextFrameAt = 0.0; return; }
-        double now = _clock.Elapsed.TotalSeconds;
-        // The first frame, or one far behind (a stall), starts the beat afresh instead of rushing to catch up.
-        if (_nextFrameAt <= 0.0 || now - _nextFrameAt > 0.25) _nextFrameAt = now;
-        _nextFrameAt += _frameSeconds;
-        while (true)
-        {
-            double left = _nextFrameAt - _clock.Elapsed.TotalSeconds;
-            if (left <= 0.0) break;
-            if (left > 0.002) Thread.Sleep(1);
-            else Thread.SpinWait(64);
-            RL.PollInputEvents();
-            RaylibInput.Sample();
-        }
-    }
 
     public void Dispose()
     {

@@ -128,7 +128,10 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays a clip over whatever is playing, at this source's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f) => PlayOneShot(oneShot, volumeScale, _pitch);
+
+    /// <summary>A one-shot at its own pitch (a rising series of ticks), leaving this source's pitch alone.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale, float pitch)
     {
         if (oneShot is null) return;
         var b = AudioSystem.Backend;
@@ -136,7 +139,7 @@ public sealed class AudioSource : Behaviour
         if (!_paused)
             for (int i = _oneShots.Count - 1; i >= 0; i--)
                 if (!b.IsPlaying(_oneShots[i])) _oneShots.RemoveAt(i);
-        int v = b.Play(oneShot, EffectiveVolume(Mathf.Clamp01(volumeScale)), _pitch, false);
+        int v = b.Play(oneShot, EffectiveVolume(Mathf.Clamp01(volumeScale)), pitch, false);
         if (v != 0) _oneShots.Add(v);
     }
 

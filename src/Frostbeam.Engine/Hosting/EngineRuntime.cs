@@ -34,6 +34,8 @@ public sealed class EngineRuntime
     /// <summary>Templates and resources of the assets folder this world runs on.</summary>
     public ResourceStore Resources { get; set; } = new(ResourceStore.DefaultAssetsDirectory);
     public PlatformState Platform { get; } = new();
+    /// <summary>The host's clock: wall-clock now, delays and time-outs of this world (a fake one in tests).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Per-frame work of engine systems that run with the after-update hooks (e.g. the interface).</summary>
     public event Action? AfterLateUpdate;

@@ -17,8 +17,14 @@ public sealed class FrameTimer
     private long _last;
     private double _sinceStart;
     private double _firstFrameSeconds = -1;
+    private readonly TimeProvider _clock;
 
-    public FrameTimer(int capacity = 1 << 17) => _ms = new float[capacity];
+    /// <param name="clock">The host's clock; the system's when none is given.</param>
+    public FrameTimer(int capacity = 1 << 17, TimeProvider? clock = null)
+    {
+        _ms = new float[capacity];
+        _clock = clock ?? TimeProvider.System;
+    }
 
     /// <summary>Seconds from process start to the end of the first frame, or −1 before it.</summary>
     public double FirstFrameSeconds => _firstFrameSeconds;
@@ -28,14 +34,14 @@ public sealed class FrameTimer
     /// <summary>Marks the end of a frame.</summary>
     public void Tick()
     {
-        long now = Stopwatch.GetTimestamp();
+        long now = _clock.GetTimestamp();
         if (_firstFrameSeconds < 0)
         {
-            _firstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _firstFrameSeconds = (_clock.GetUtcNow() - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
             _last = now;
             return;
         }
-        double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
+        double ms = _clock.GetElapsedTime(_last, now).TotalMilliseconds;
         _last = now;
         _sinceStart += ms;
         if (_count < _ms.Length) _ms[_count++] = (float)ms;

@@ -67,6 +67,18 @@ public abstract class Collider : Behaviour
     /// <summary>True when a parameter changed since the shape was built.</summary>
     internal abstract bool ParamsChanged();
 
+    /// <summary>A shape parameter was set: the world looks at this collider before its next step.</summary>
+    private protected void ParamSet()
+    {
+        if (State is { } s) s.world.ColliderParamSet(s);
+    }
+
+    private protected void Set<T>(ref T field, T value)
+    {
+        field = value;
+        ParamSet();
+    }
+
     /// <summary>Remembers the parameters the shape is built from.</summary>
     internal abstract void SaveParams();
 
@@ -85,9 +97,11 @@ public abstract class Collider : Behaviour
 /// <summary>Axis-aligned (in its object's space) box: <see cref="center"/> and full <see cref="size"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 _center, _size = Vector3.One;
     private Vector3 _bCenter, _bSize;
+
+    [SerializeField] public Vector3 center { get => _center; set => Set(ref _center, value); }
+    [SerializeField] public Vector3 size { get => _size; set => Set(ref _size, value); }
 
     internal override RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
     {
@@ -105,9 +119,12 @@ public sealed class BoxCollider : Collider
 /// <summary>Sphere of <see cref="radius"/> around <see cref="center"/>; scaled by the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
     private Vector3 _bCenter;
+
+    [SerializeField] public Vector3 center { get => _center; set => Set(ref _center, value); }
+    [SerializeField] public float radius { get => _radius; set => Set(ref _radius, value); }
     private float _bRadius;
 
     internal override RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
@@ -133,11 +150,15 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public CapsuleDirection direction = CapsuleDirection.Y;
+    private Vector3 _center;
+    private float _radius = 0.5f, _height = 2f;
+    private CapsuleDirection _direction = CapsuleDirection.Y;
     private Vector3 _bCenter;
+
+    [SerializeField] public Vector3 center { get => _center; set => Set(ref _center, value); }
+    [SerializeField] public float radius { get => _radius; set => Set(ref _radius, value); }
+    [SerializeField] public float height { get => _height; set => Set(ref _height, value); }
+    [SerializeField] public CapsuleDirection direction { get => _direction; set => Set(ref _direction, value); }
     private float _bRadius, _bHeight;
     private CapsuleDirection _bDirection;
 
@@ -191,8 +212,10 @@ public sealed class MeshCollider : Collider
     /// <summary>Only convex hulls are simulated; the flag is kept for scene files.</summary>
     public bool convex = true;
 
+    private Vector3[]? _points;
+
     /// <summary>Vertices of the hull in the object's local space.</summary>
-    public Vector3[]? points;
+    [SerializeField] public Vector3[]? points { get => _points; set => Set(ref _points, value); }
 
     /// <summary>Supplies mesh vertices for a collider that has no points (set by the drawing layer).</summary>
     public static Func<MeshCollider, Vector3[]?>? MeshPointsProvider { get; set; }

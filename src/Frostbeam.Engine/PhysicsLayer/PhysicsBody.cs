@@ -23,6 +23,8 @@ internal sealed class ColliderState
     public bool listens;
     /// <summary>In the world's queue of colliders whose transform moved since the last step.</summary>
     public bool moveQueued;
+    /// <summary>In the world's queue of colliders whose shape parameters were set since the last step.</summary>
+    public bool paramQueued;
     /// <summary>Marked queued only while its body writes its own pose.</summary>
     public bool ownWrite;
     public ColliderState? nextOnTransform;
@@ -54,6 +56,10 @@ internal sealed class PhysicsBody
     public PhysicsBody? nextOnTransform;
     public bool preActive;
     public bool wakePending;
+    /// <summary>In the world's list of bodies whose Jitter state code changed since the last step.</summary>
+    public bool touchQueued;
+    /// <summary>The step whose set of looked-at bodies this body was last put in.</summary>
+    public long stepMark = -1;
     public int listIndex = -1;
     public long serial;
     public int depth;
@@ -107,6 +113,7 @@ internal sealed class PhysicsBody
     public void SetVelocity(Vector3 v)
     {
         if (jb is not { IsValid: true } b || b.MotionType != MotionType.Dynamic) return;
+        world.Touch(this);
         b.Velocity = v.ToJ();
         if (v == Vector3.Zero) return;
         setVelocity = v;
@@ -116,6 +123,7 @@ internal sealed class PhysicsBody
     public void SetAngularVelocity(Vector3 w)
     {
         if (jb is not { IsValid: true } b || b.MotionType != MotionType.Dynamic) return;
+        world.Touch(this);
         b.AngularVelocity = w.ToJ();
     }
 
@@ -163,6 +171,8 @@ internal sealed class PhysicsBody
         if (jb is not { IsValid: true } b || rb is null) return;
         var want = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.MotionType == want) return;
+        world.Touch(this);
+        world.MotionTypeChanged();
         var v = b.Velocity;
         var w = b.AngularVelocity;
         b.MotionType = want;
@@ -227,6 +237,7 @@ internal sealed class PhysicsBody
 
     private void MarkWoken(RigidBody b)
     {
+        world.Touch(this);
         sleepPending = false;
         if (!b.IsActive) wakePending = true;
     }
@@ -234,6 +245,7 @@ internal sealed class PhysicsBody
     public void Sleep()
     {
         if (jb is not { IsValid: true } b || b.MotionType == MotionType.Static) return;
+        world.Touch(this);
         b.SetActivationState(false);
         sleepPending = true;
         wakePending = false;
@@ -242,6 +254,7 @@ internal sealed class PhysicsBody
     public void WakeUp()
     {
         if (jb is not { IsValid: true } b || b.MotionType == MotionType.Static) return;
+        world.Touch(this);
         b.SetActivationState(true);
         sleepPending = false;
         wakePending = true;
@@ -254,6 +267,7 @@ internal sealed class PhysicsBody
         if (p is not null) movePos = p;
         if (q is not null) moveRot = q;
         world.BodyMoved(this);
+        world.Touch(this);
     }
 
     public bool GetInterpolated(out Vector3 position, out Quaternion rotation)

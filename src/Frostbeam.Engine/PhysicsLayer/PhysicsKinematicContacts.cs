@@ -32,12 +32,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Most a pair may stand apart and still count as touching (Jitter's own contact slop).</summary>
     private const float QueryContactSlop = 0.002f;
 
-    private readonly Dictionary<long, ContactPair> _queryByKey = new();
-    private readonly List<ContactPair> _queryPairs = new();
     /// <summary>Static bodies built or placed by code since the last step: they look for kinematic partners once.</summary>
     private readonly List<PhysicsBody> _placedStatic = new();
 
-    internal int ActiveQueryPairs => _queryPairs.Count;
+    internal int ActiveQueryPairs => Contacts.QueryPairs;
 
     /// <summary>Stopwatch ticks spent finding the non-dynamic contacts.</summary>
     public long QueryContactTicks { get; private set; }
@@ -47,7 +45,16 @@ public sealed partial class PhysicsWorld
     {
         if (body.placed) return;
         body.placed = true;
-        if (body.IsStatic) _placedStatic.Add(body);
+        (body.IsStatic ? _placedStatic : _placedMoving).Add(body);
+    }
+
+    /// <summary>Dynamic and kinematic bodies placed since the last step.</summary>
+    private readonly List<PhysicsBody> _placedMoving = new();
+
+    private void ForgetPlacedMoving()
+    {
+        for (int i = 0; i < _placedMoving.Count; i++) _placedMoving[i].placed = false;
+        _placedMoving.Clear();
     }
 
     private bool KinematicWith(PhysicsBody other) => other.IsStatic
@@ -72,19 +79,20 @@ public sealed partial class PhysicsWorld
         {
             for (int i = 0; i < _placedStatic.Count; i++) _placedStatic[i].placed = false;
             _placedStatic.Clear();
-            for (int i = _queryPairs.Count - 1; i >= 0; i--) RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true);
+            Contacts.EndQuery();
+            ForgetPlacedMoving();
             return;
         }
         var tree = W.DynamicTree;
-        var moving = MovingBodies();
-        for (int i = 0; i < moving.Count; i++)
+        var kinematic = KinematicBodies();
+        for (int i = 0; i < kinematic.Count; i++)
         {
-            var body = moving[i];
-            if (!body.IsKinematic) { body.placed = false; continue; }
+            var body = kinematic[i];
             bool moved = body.placed || body.preVelocity != Vector3.Zero || body.preAngular != Vector3.Zero;
             body.placed = false;
             if (moved) LookAround(tree, body, step);
         }
+        ForgetPlacedMoving();
         for (int i = 0; i < _placedStatic.Count; i++)
         {
             var body = _placedStatic[i];
@@ -93,30 +101,7 @@ public sealed partial class PhysicsWorld
         }
         _placedStatic.Clear();
         _query.Clear();
-
-        for (int i = _queryPairs.Count - 1; i >= 0; i--)
-        {
-            var p = _queryPairs[i];
-            var ab = p.a.State?.body;
-            var bb = p.b.State?.body;
-            if (p.seenStep != step)
-            {
-                // Neither side moved: still touching as before.
-                bool still = ab is { IsDynamic: false, listIndex: >= 0 } && bb is { IsDynamic: false, listIndex: >= 0 }
-                    && ab.lookedStep != step && bb.lookedStep != step;
-                if (!still) { RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true); continue; }
-                p.seenStep = step;
-                if (!p.entered && HasListeners(p)) { p.entered = true; _events.Add(new PendingEvent(p, EventKind.Enter)); }
-                continue;
-            }
-            if (!HasListeners(p)) { p.entered = true; continue; }
-            if (!p.entered)
-            {
-                p.entered = true;
-                _events.Add(new PendingEvent(p, EventKind.Enter));
-            }
-            else _events.Add(new PendingEvent(p, EventKind.Stay));
-        }
+        Contacts.UpdateQuery(step);
     }
 
     private void LookAround(DynamicTree tree, PhysicsBody body, long step)
@@ -140,56 +125,15 @@ public sealed partial class PhysicsWorld
                 if (body.IsStatic ? !(ob.IsKinematic && KinematicWith(body)) : !KinematicWith(ob)) continue;
                 if (!SolidPairAllowed(st, os)) continue;
                 // Nobody listens: skip the narrow phase.
-                if (!ColliderListens(st.collider, BodyObjectOf(st.collider)) && !ColliderListens(os.collider, BodyObjectOf(os.collider))) continue;
+                if (!Contacts.Listens(st.collider) && !Contacts.Listens(os.collider)) continue;
                 var opos = ojb.Position;
                 var oori = ojb.Orientation;
                 var sa = shape;
                 var sb = s;
                 if (!NarrowPhase.Collision(in sa, in sb, in ori, in oori, in pos, in opos,
                         out JVector pa, out JVector pb, out JVector n, out float depth) || depth < -QueryContactSlop) continue;
-                MarkQueryPair(st, os, pa.ToN(), pb.ToN(), n.ToN(), depth, step);
+                Contacts.MarkQuery(st, os, pa.ToN(), pb.ToN(), n.ToN(), depth, step);
             }
         }
-    }
-
-    /// <summary>
-    /// Records a touching pair found by a query. <paramref name="n"/> points from the first collider toward the
-    /// second; the points are each shape's deepest point inside the other.
-    /// </summary>
-    private void MarkQueryPair(ColliderState s1, ColliderState s2, Vector3 p1, Vector3 p2, Vector3 n, float depth, long step)
-    {
-        var c1 = s1.collider;
-        var c2 = s2.collider;
-        long key = PairKey(c1, c2, false);
-        bool firstIs1 = c1.GetInstanceID() < c2.GetInstanceID();
-        if (!_queryByKey.TryGetValue(key, out var p))
-        {
-            p = RentPair();
-            p.a = firstIs1 ? c1 : c2;
-            p.b = firstIs1 ? c2 : c1;
-            p.key = key;
-            p.aRb = p.a.State?.body?.rb;
-            p.bRb = p.b.State?.body?.rb;
-            p.aBodyObject = BodyObjectOf(p.a);
-            p.bBodyObject = BodyObjectOf(p.b);
-            _queryByKey[key] = p;
-            _queryPairs.Add(p);
-        }
-        p.seenStep = step;
-        var point = (p1 + p2) * 0.5f;
-        var v1 = PointVelocity(s1.body, point);
-        var v2 = PointVelocity(s2.body, point);
-        // Ours point toward a, away from b; relVel is b relative to a.
-        p.relVel = firstIs1 ? v2 - v1 : v1 - v2;
-        p.impulse = Vector3.Zero;
-        p.points[0] = new ContactPoint
-        {
-            point = point,
-            normal = firstIs1 ? -n : n,
-            thisCollider = p.a,
-            otherCollider = p.b,
-            separation = -depth,
-        };
-        p.pointCount = 1;
     }
 }

@@ -11,7 +11,9 @@ namespace Frostbeam.Engine.PhysicsLayer;
 /// The physics of one world, stepped by the frame loop at the fixed step. Bodies live in a Jitter2 world;
 /// this class keeps the scene's components and the Jitter bodies in step:
 /// before each step it applies transforms moved by code (teleports; kinematic bodies move by velocity),
-/// after it writes dynamic poses back, tracks trigger overlaps and contacts, and sends the callbacks.
+/// after it writes dynamic poses back and finds trigger overlaps and kinematic contacts;
+/// <see cref="ContactEvents"/> turns the contacts into callbacks and delivers them.
+/// Around a step it looks only at bodies that are awake, were moved or touched by code, or just fell asleep.
 /// Changes made from callbacks apply at once outside the Jitter step (which never runs game code).
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
@@ -34,7 +36,22 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _scratchColliders = new();
     private bool _disposed;
 
-    internal PhysicsWorld(EngineRuntime rt) => _rt = rt;
+    internal PhysicsWorld(EngineRuntime rt)
+    {
+        _rt = rt;
+        Contacts = new ContactEvents(this);
+    }
+
+    /// <summary>Steps a broken contact may stay apart before its exit is sent (micro-bounces stay one contact).</summary>
+    public const int ContactDebounceSteps = 3;
+
+    /// <summary>Contact and trigger pairs, their events and their delivery.</summary>
+    internal ContactEvents Contacts { get; }
+
+    internal int ActiveSolidPairs => Contacts.SolidPairs;
+    internal int ActiveTriggerPairs => Contacts.TriggerPairs;
+
+    internal bool TryGetShape(ulong shapeId, out ColliderState state) => _shapes.TryGetValue(shapeId, out state!);
 
     /// <summary>The Jitter world, made on first use so worlds without physics cost nothing.</summary>
     internal World W
@@ -48,6 +65,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 SolveMode = SolveMode.Deterministic,
                 Gravity = _gravity.ToJ(),
                 BroadPhaseFilter = new PairFilter(this),
+                // the workers stay awake to the end of our step (JitterWorkers), not only to the end of Jitter's
+                ThreadModel = World.ThreadModelType.Persistent,
             };
             _world = w;
             return w;
@@ -104,6 +123,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal int BodyCount => _bodies.Count;
 
+    /// <summary>Bodies the last step looked at before and after Jitter's step.</summary>
+    internal int BodiesLookedAt => _looked.Count;
+
     // ---------------------------------------------------------------- registration
 
     /// <summary>The nearest enabled, registered rigid body on the object or a parent.</summary>
@@ -135,7 +157,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var st = c.State;
         if (st is null) return;
-        ExitPairsOf(c);
+        Contacts.ExitPairsOf(c);
         Detach(st, hard: true);
         int i = st.listIndex;
         int last = _colliders.Count - 1;
@@ -188,6 +210,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || rb.RawBody is not null) return;
         var body = AddBody(new PhysicsBody(this, rb, rb.transform));
         rb.RawBody = body;
+        if (rb.interpolation == RigidbodyInterpolation.Interpolate) _interpolating++;
         CollectColliders(rb.transform, body, true);
         MarkDirty(body);
     }
@@ -198,6 +221,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body is null) return;
         if (body.jb is { IsValid: true } jb) rb.RememberVelocities(jb.Velocity.ToN(), jb.AngularVelocity.ToN());
         rb.RawBody = null;
+        if (rb.interpolation == RigidbodyInterpolation.Interpolate) _interpolating--;
         _scratchColliders.Clear();
         _scratchColliders.AddRange(body.colliders);
         foreach (var c in _scratchColliders)
@@ -242,6 +266,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private long _bodySerial;
     private bool _orderDirty;
     private readonly List<PhysicsBody> _moving = new();
+    private readonly List<PhysicsBody> _movingKinematic = new();
     private static readonly Comparison<PhysicsBody> s_parentsFirst = static (x, y) =>
         x.depth != y.depth ? x.depth.CompareTo(y.depth) : x.serial.CompareTo(y.serial);
 
@@ -261,8 +286,24 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var b in _bodies)
             if (!b.IsStatic) { b.depth = DepthOf(b.transform); _moving.Add(b); }
         _moving.Sort(s_parentsFirst);
+        _movingKinematic.Clear();
+        foreach (var b in _moving)
+            if (b.IsKinematic) _movingKinematic.Add(b);
         return _moving;
     }
+
+    /// <summary>Kinematic bodies, parents before children.</summary>
+    private List<PhysicsBody> KinematicBodies()
+    {
+        MovingBodies();
+        return _movingKinematic;
+    }
+
+    /// <summary>A body turned kinematic or dynamic.</summary>
+    internal void MotionTypeChanged() => _orderDirty = true;
+
+    /// <summary>A rigid body's interpolation was switched on or off.</summary>
+    internal void InterpolationChanged(bool on) => _interpolating += on ? 1 : -1;
 
     private void RemoveBody(PhysicsBody body)
     {
@@ -317,7 +358,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapes.Remove(shape.ShapeId);
         if (st.body?.jb is { IsValid: true } jb && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         st.shape = null;
-        if (soft) SoftEndPairsOf(st.collider);
+        if (soft) Contacts.SoftEndPairsOf(st.collider);
     }
 
     private void AddTrigger(ColliderState st)
@@ -387,8 +428,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.ApplyFlags();
             }
             else jb.MotionType = MotionType.Static;
-            body.beginHandler = a => { if (ReferenceEquals(a.Body1, jb)) OnBeginContact(a); };
-            body.endHandler = a => { if (ReferenceEquals(a.Body1, jb)) OnEndContact(a); };
+            var contacts = Contacts;
+            body.beginHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnBegin(a); };
+            body.endHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnEnd(a); };
             jb.BeginCollide += body.beginHandler;
             jb.EndCollide += body.endHandler;
             if (body.rb is { isKinematic: false } rb1)
@@ -398,6 +440,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         var b = body.jb;
+        Touch(body);
         foreach (var c in body.colliders)
             if (c.State is { shape: not null } st) RemoveShape(st, soft: true);
 
@@ -477,21 +520,29 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed || dt <= 0f) return;
         StepCount++;
-        if (_bodies.Count == 0 && _events.Count == 0 && _dirty.Count == 0) return;
-        SyncBeforeStep(dt);
-        ApplyConstantForces();
-        Snapshot();
-        if (dt != _dampingDt) ReapplyDamping(dt);
+        if (_bodies.Count == 0 && !Contacts.HasPending && _dirty.Count == 0) return;
         var world = W;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        world.Step(dt, UseThreads(world));
-        JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        KeepSetVelocities();
-        WriteBack();
-        ProcessContacts();
-        ProcessTriggers();
-        ProcessQueryContacts();
-        Dispatch();
+        bool threads = UseThreads(world) && JitterWorkers.TryTake();
+        try
+        {
+            SyncBeforeStep(dt);
+            ApplyConstantForces();
+            Snapshot(world);
+            if (dt != _dampingDt) ReapplyDamping(dt);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            world.Step(dt, threads);
+            JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            KeepSetVelocities();
+            WriteBack(world);
+            Contacts.UpdateSolid();
+            ProcessTriggers();
+            ProcessQueryContacts();
+            Contacts.Dispatch();
+        }
+        finally
+        {
+            if (threads) JitterWorkers.Release();
+        }
     }
 
     private float _dampingDt = 0.02f;
@@ -514,6 +565,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var body = _velocitySet[i];
             if (body.jb is not { IsValid: true } jb || jb.IsActive || body.sleepPending) continue;
+            Touch(body);
             jb.SetActivationState(true);
             jb.Velocity = body.setVelocity.ToJ();
         }
@@ -537,19 +589,29 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildJoints();
     }
 
+    /// <summary>A collider's shape parameter was set since the last step.</summary>
+    internal void ColliderParamSet(ColliderState st)
+    {
+        if (st.paramQueued || _disposed) return;
+        st.paramQueued = true;
+        _paramSet.Add(st);
+    }
+
+    private readonly List<ColliderState> _paramSet = new();
+
     /// <summary>
-    /// Notices parameter, trigger and layer changes of registered colliders, and hierarchy and pose changes
-    /// of those whose transform moved since the last step.
+    /// Notices parameter changes of colliders whose parameters were set, and hierarchy and pose changes
+    /// of those whose transform moved since the last step (trigger and layer changes are applied when set).
     /// </summary>
     private void PollColliders()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _paramSet.Count; i++)
         {
-            var c = _colliders[i];
-            var st = c.State!;
-            st.layer = c.gameObject.layer;
-            if (st.isTrigger != c.isTrigger || c.ParamsChanged()) MarkDirty(st.body!);
+            var st = _paramSet[i];
+            st.paramQueued = false;
+            if (st.listIndex >= 0 && st.body is not null && st.collider.ParamsChanged()) MarkDirty(st.body);
         }
+        _paramSet.Clear();
         for (int i = 0; i < _movedColliders.Count; i++)
         {
             var st = _movedColliders[i];
@@ -633,6 +695,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 moved = true;
                 body.syncedVersion = v;
             }
+            if (moved || body.kinematicMoving) Touch(body);
             if (moved)
             {
                 var target = pos + Vector3.Transform(body.Com, rot);
@@ -664,6 +727,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (v == body.syncedVersion) return;
         if (!body.IsStatic && DepthOf(t) != body.depth) _orderDirty = true;
         if (t.lossyScale != body.builtScale) { Rebuild(body); return; }
+        Touch(body);
         var origin = t.position;
         var orientation = t.rotation;
         jb.Position = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
@@ -688,12 +752,49 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void Snapshot()
+    /// <summary>A body whose Jitter state code changed since the last step: it is looked at around the next one.</summary>
+    internal void Touch(PhysicsBody body)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        if (body.touchQueued || body.IsStatic || _disposed) return;
+        body.touchQueued = true;
+        _touched.Add(body);
+    }
+
+    private void Look(PhysicsBody body)
+    {
+        if (body.stepMark == _lookMark || body.listIndex < 0 || body.jb is not { IsValid: true }) return;
+        body.stepMark = _lookMark;
+        _looked.Add(body);
+    }
+
+    private void LookAtAwake(World world)
+    {
+        foreach (var jb in world.RigidBodies.Active)
+            if (jb.Tag is PhysicsBody { IsStatic: false } body) Look(body);
+    }
+
+    /// <summary>
+    /// The state before the step of the bodies it can change: those awake, those code touched, and those that
+    /// fell asleep in the last step. Every other body sleeps untouched, so what it holds from its last snapshot
+    /// is still its state.
+    /// </summary>
+    private void Snapshot(World world)
+    {
+        _looked.Clear();
+        _lookMark++;
+        LookAtAwake(world);
+        for (int i = 0; i < _touched.Count; i++)
         {
-            var body = _bodies[i];
-            if (body.IsStatic || body.jb is not { } jb) continue;
+            _touched[i].touchQueued = false;
+            Look(_touched[i]);
+        }
+        _touched.Clear();
+        for (int i = 0; i < _fellAsleep.Count; i++) Look(_fellAsleep[i]);
+        _fellAsleep.Clear();
+        for (int i = 0; i < _looked.Count; i++)
+        {
+            var body = _looked[i];
+            var jb = body.jb!;
             body.preVelocity = jb.Velocity.ToN();
             body.preAngular = jb.AngularVelocity.ToN();
             body.prePosition = jb.Position.ToN();
@@ -701,15 +802,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void WriteBack()
+    /// <summary>Writes back the poses of the bodies looked at before the step and of those the step woke, parents first.</summary>
+    private void WriteBack(World world)
     {
-        var moving = MovingBodies();
-        bool interpolating = false;
-        for (int i = 0; i < moving.Count; i++)
+        LookAtAwake(world);
+        MovingBodies(); // depths up to date
+        _looked.Sort(s_parentsFirst);
+        for (int i = 0; i < _looked.Count; i++)
         {
-            var body = moving[i];
-            if (body.jb is not { } jb) continue;
-            interpolating |= body.rb!.interpolation == RigidbodyInterpolation.Interpolate;
+            var body = _looked[i];
+            if (body.jb is not { IsValid: true } jb) continue;
             var t = body.transform;
             if (body.IsDynamic)
             {
@@ -721,6 +823,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 WritePose(body, origin, rot);
                 body.currPos = origin;
                 body.currRot = rot;
+                // asleep now: looked at once more, so its snapshot and its interpolation settle
+                if (!jb.IsActive) _fellAsleep.Add(body);
             }
             else if (body.movePos is not null || body.moveRot is not null)
             {
@@ -728,11 +832,18 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.movePos = null;
                 body.moveRot = null;
             }
+            if (!body.IsDynamic && body.preActive && !jb.IsActive) _fellAsleep.Add(body);
             if (body.sleepPending && !jb.IsActive) body.sleepPending = false;
             if (body.wakePending && jb.IsActive) body.wakePending = false;
         }
-        _anyInterpolating = interpolating;
+        _anyInterpolating = _interpolating > 0;
     }
+
+    private readonly List<PhysicsBody> _touched = new();
+    private readonly List<PhysicsBody> _looked = new();
+    private readonly List<PhysicsBody> _fellAsleep = new();
+    private long _lookMark;
+    private int _interpolating;
 
     private bool _anyInterpolating;
 
@@ -801,6 +912,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirty.Clear();
         _movedBodies.Clear();
         _movedColliders.Clear();
+        _touched.Clear();
+        _looked.Clear();
+        _fellAsleep.Clear();
+        _paramSet.Clear();
     }
 
     // ---------------------------------------------------------------- pair filter

@@ -76,7 +76,19 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>Interpolated bodies are drawn between physics steps (<see cref="GetInterpolatedPose"/>); the transform keeps the simulated pose.</summary>
-    [SerializeField] public RigidbodyInterpolation interpolation { get; set; }
+    [SerializeField]
+    public RigidbodyInterpolation interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (_interpolation == value) return;
+            _interpolation = value;
+            RawBody?.world.InterpolationChanged(value == RigidbodyInterpolation.Interpolate);
+        }
+    }
+
+    private RigidbodyInterpolation _interpolation;
 
     [SerializeField]
     public bool freezeRotation

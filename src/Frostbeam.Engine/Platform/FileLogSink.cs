@@ -17,13 +17,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly Task _writer;
     private FileStream? _file;
     private bool _broken;
+    private readonly TimeProvider _clock;
 
     public string FilePath { get; }
     public string RolledPath => FilePath + ".1";
     public long MaxBytes { get; }
 
-    public FileLogSink(string directory, long maxBytes = DefaultMaxBytes)
+    /// <param name="clock">Stamps each line; the system's clock when none is given.</param>
+    public FileLogSink(string directory, long maxBytes = DefaultMaxBytes, TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         Directory.CreateDirectory(directory);
         FilePath = Path.Combine(Path.GetFullPath(directory), FileName);
         MaxBytes = Math.Max(256, maxBytes);
@@ -33,7 +36,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         char tag = level switch { LogLevel.Error => 'E', LogLevel.Warning => 'W', _ => 'I' };
-        _lines.Writer.TryWrite($"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {tag} {message}\n");
+        _lines.Writer.TryWrite($"{_clock.GetUtcNow().UtcDateTime:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {tag} {message}\n");
     }
 
     /// <summary>Writes what is queued and closes the file.</summary>

@@ -15,7 +15,18 @@ public sealed class GameObject : EngineObject
 
     public Transform transform { get; }
 
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            // the physics world filters pairs by the layer of each collider it holds
+            for (var c = transform.physicsColliders; c is not null; c = c.nextOnTransform) c.layer = value;
+        }
+    }
+
+    private int _layer;
 
     public string tag
     {

@@ -27,9 +27,6 @@ public class SelvarindTracking : Behaviour
 
     private static SelvarindTracking? s_instance;
 
-    /// <summary>The local wall clock; tests put their own in to move between days.</summary>
-    internal static Func<DateTime> localClock = () => DateTime.Now;
-
     public static SelvarindTracking Instance
     {
         get
@@ -122,7 +119,7 @@ public class SelvarindTracking : Behaviour
     }
 
     /// <summary>Whole days from 1970-01-01 00:00 to the local date and time now.</summary>
-    public int GetCurrentTimeInDay() => (int)(localClock() - LocalEpoch).TotalDays;
+    public int GetCurrentTimeInDay() => (int)(Util.LocalNow() - LocalEpoch).TotalDays;
 
     // Device identifiers. A call that fails or answers nothing gives the empty string; no identifier is logged.
 

@@ -52,9 +52,6 @@ public partial class CNAuthManager : Behaviour
     public readonly int[] pcodeFactor = { 7, 9, 10, 5, 8, 4, 2, 1, 6, 3, 7, 9, 10, 5, 8, 4, 2 };
     public readonly int[] jungleFactor = { 1, 0, 10, 9, 8, 7, 6, 5, 4, 3, 2 };
 
-    /// <summary>Local time now; the play window and the minor rule read it.</summary>
-    public Func<DateTime> clock { get; set; } = () => DateTime.Now;
-
     /// <summary>An identity check is in flight: a second submit would verify twice.</summary>
     private bool _checking;
     /// <summary>The flow has let the player through; later evaluations never finish it again.</summary>
@@ -234,13 +231,13 @@ public partial class CNAuthManager : Behaviour
     {
         // An unreadable date only comes from damaged data; such a player verifies again before playing.
         if (!TryBirth(getCacheBirth(), out var birth)) return true;
-        return (clock() - birth).TotalDays < ADULT_DAYS;
+        return (Util.LocalNow() - birth).TotalDays < ADULT_DAYS;
     }
 
     /// <summary>Friday, Saturday, Sunday or a configured holiday, between 20:00 and 20:59:59.</summary>
     public bool isChildValidTime()
     {
-        var t = clock();
+        var t = Util.LocalNow();
         bool playDay = t.DayOfWeek is DayOfWeek.Sunday or DayOfWeek.Friday or DayOfWeek.Saturday
             || fangjia.Contains(t.ToString(BIRTH_FORMAT, CultureInfo.InvariantCulture));
         return playDay && t.Hour == PLAY_HOUR;

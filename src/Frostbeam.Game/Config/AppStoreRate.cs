@@ -9,13 +9,11 @@ public static class AppStoreRate
     /// <summary>Seconds that must be exceeded since the last prompt.</summary>
     public const int MIN_INTERVAL = 86399;
 
-    /// <summary>Seconds on the local wall clock (<see cref="Util.GetCurrentTime"/>); tests put their own in.</summary>
-    internal static Func<int> clock = Util.GetCurrentTime;
-
     /// <summary>True once more than a day minus one second has passed since the last prompt (always on a fresh install).</summary>
-    public static bool isTimeValid() => (long)clock() - getLastShowTime() > MIN_INTERVAL;
+    public static bool isTimeValid() => (long)Util.GetCurrentTime() - getLastShowTime() > MIN_INTERVAL;
 
-    public static void setLastShowTime() => Prefs.SetInt(PREF_KEY_LAST_SHOW_TIME, clock());
+    /// <summary>Remembers now, in seconds on the local wall clock (<see cref="Util.GetCurrentTime"/>).</summary>
+    public static void setLastShowTime() => Prefs.SetInt(PREF_KEY_LAST_SHOW_TIME, Util.GetCurrentTime());
 
     public static int getLastShowTime() => Prefs.GetInt(PREF_KEY_LAST_SHOW_TIME, 0);
 

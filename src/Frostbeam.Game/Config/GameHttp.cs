@@ -46,7 +46,7 @@ public static class GameHttp
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
     })
     {
-        Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
+        Timeout = Timeout.InfiniteTimeSpan, // each request carries its own, on the world's clock
         MaxResponseContentBufferSize = MaxReplyBytes,
     };
 
@@ -110,10 +110,12 @@ public static class GameHttp
     {
         if (!GameSettings.IsAllowedServerUrl(url))
             return new HttpReply(0, null, "refused: only https addresses, or http to this machine, are used");
+        // The time-out runs on the asking world's clock: real time in the game, a test's own clock in tests.
+        var clock = EngineRuntime.Current.Clock;
         Interlocked.Increment(ref s_inFlight);
         try
         {
-            return await SendCheckedAsync(make, url, timeout, cancel, keepErrorBody, Math.Min(maxReplyBytes, MaxReplyBytes)).ConfigureAwait(false);
+            return await SendCheckedAsync(make, url, timeout, clock, cancel, keepErrorBody, Math.Min(maxReplyBytes, MaxReplyBytes)).ConfigureAwait(false);
         }
         finally
         {
@@ -122,10 +124,10 @@ public static class GameHttp
     }
 
     private static async Task<HttpReply> SendCheckedAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout,
-        CancellationToken cancel, bool keepErrorBody, int maxReplyBytes)
+        TimeProvider clock, CancellationToken cancel, bool keepErrorBody, int maxReplyBytes)
     {
         var client = IsLoopback(url) ? s_direct : s_proxied;
-        using var deadline = new CancellationTokenSource(timeout);
+        using var deadline = new CancellationTokenSource(timeout, clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token, cancel);
         try
         {

@@ -23,5 +23,5 @@ public static class Sfx
     public static readonly string[] All =
         { JUMP, LAND, BEAM_START, BEAM_STOP, FREEZE_TICK, FREEZE_DONE, THAW, SPLASH, DOOR, TURRET, HAMMER, WIN, LOSE };
 
-    public static void play(string name) => SoundManager.Instance.playEffect(name);
+    public static void play(string name, float pitch = 1f) => SoundManager.Instance.playEffect(name, pitch);
 }

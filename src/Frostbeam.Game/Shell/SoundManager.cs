@@ -32,8 +32,8 @@ public partial class SoundManager : Behaviour
 
     /// <summary>Observers of every effect played while effects are on (tests, diagnostics).</summary>
     [NonSerialized] public Action<Sound>? onPlayed;
-    /// <summary>Observers of every named effect (<see cref="Sfx"/>) played while effects are on.</summary>
-    [NonSerialized] public Action<string>? onPlayedEffect;
+    /// <summary>Observers of every named effect (<see cref="Sfx"/>) played while effects are on, with its pitch.</summary>
+    [NonSerialized] public Action<string, float>? onPlayedEffect;
     /// <summary>The named effects' clips, loaded with the player (others on first use); none for a missing resource.</summary>
     [NonSerialized] public Dictionary<string, AudioClip?> effectCache = new();
 
@@ -88,8 +88,8 @@ public partial class SoundManager : Behaviour
         if (isSoundOn && clip is not null && audioSource) audioSource!.PlayOneShot(clip);
     }
 
-    /// <summary>A named effect ("Audio/" + name), loaded once, played like the fixed set.</summary>
-    public void playEffect(string name)
+    /// <summary>A named effect ("Audio/" + name), loaded once, played like the fixed set (at a pitch of its own if given).</summary>
+    public void playEffect(string name, float pitch = 1f)
     {
         if (!isSoundOn) return;
         if (!effectCache.TryGetValue(name, out var clip))
@@ -97,8 +97,8 @@ public partial class SoundManager : Behaviour
             clip = Resources.Load<AudioClip>(AUDIO_PATH + name);
             effectCache[name] = clip;
         }
-        onPlayedEffect?.Invoke(name);
-        playSound(clip);
+        onPlayedEffect?.Invoke(name, pitch);
+        if (clip is not null && audioSource) audioSource!.PlayOneShot(clip, 1f, pitch);
     }
 
     public void stopCurrentSound()

@@ -12,9 +12,12 @@ public static class Util
     public static Rect rect;
 
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
-    public static int GetCurrentTimeUtc() => (int)(DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+    public static int GetCurrentTimeUtc() => (int)EngineRuntime.Current.Clock.GetUtcNow().ToUnixTimeSeconds();
 
-    private static TimeSpan SinceLocalEpoch => DateTime.Now - Epoch;
+    /// <summary>The local date and time now, on the world's clock.</summary>
+    public static DateTime LocalNow() => EngineRuntime.Current.Clock.GetLocalNow().DateTime;
+
+    private static TimeSpan SinceLocalEpoch => LocalNow() - Epoch;
 
     /// <summary>Whole seconds from 1970-01-01 00:00 to the local wall-clock time (the zone offset included).</summary>
     public static int GetCurrentTime() => (int)SinceLocalEpoch.TotalSeconds;

@@ -21,9 +21,10 @@ public sealed class LocalNotifications
 
     private readonly object _lock = new();
     private readonly List<LocalNotification> _items = new();
-    private readonly Func<DateTimeOffset> _clock;
+    private readonly TimeProvider _clock;
 
-    public LocalNotifications(Func<DateTimeOffset>? clock = null) => _clock = clock ?? (() => DateTimeOffset.Now);
+    /// <param name="clock">When "now" is; the system's clock when none is given.</param>
+    public LocalNotifications(TimeProvider? clock = null) => _clock = clock ?? TimeProvider.System;
 
     /// <summary>How many times everything was cleared.</summary>
     public int clearCount { get; private set; }
@@ -42,13 +43,13 @@ public sealed class LocalNotifications
     /// <summary>Scheduled and not yet shown.</summary>
     public IReadOnlyList<LocalNotification> pending
     {
-        get { var now = _clock(); lock (_lock) return _items.Where(n => n.fireTime > now).ToArray(); }
+        get { var now = _clock.GetUtcNow(); lock (_lock) return _items.Where(n => n.fireTime > now).ToArray(); }
     }
 
     /// <summary>Shown and not dismissed.</summary>
     public IReadOnlyList<LocalNotification> displayed
     {
-        get { var now = _clock(); lock (_lock) return _items.Where(n => n.fireTime <= now).ToArray(); }
+        get { var now = _clock.GetUtcNow(); lock (_lock) return _items.Where(n => n.fireTime <= now).ToArray(); }
     }
 
     /// <summary>Removes every notification of the game, pending or on display.</summary>

@@ -6,6 +6,7 @@ namespace Frostbeam.Authoring.Tests.Checking;
 
 /// <summary>Fixture levels that each break one rule, and one that keeps them all.</summary>
 [Collection("engine")]
+[Trait("Category", "level")]
 public class LevelCheckerTests
 {
     private static readonly WindowSize Portrait = new(540, 960);

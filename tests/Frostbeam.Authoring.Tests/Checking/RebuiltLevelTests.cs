@@ -5,6 +5,7 @@ namespace Frostbeam.Authoring.Tests.Checking;
 
 /// <summary>The game's own levels whose shooters were rebuilt to see the hero the honest way, through a grating.</summary>
 [Collection("engine")]
+[Trait("Category", "level")]
 public class RebuiltLevelTests
 {
     [Theory]

@@ -9,6 +9,7 @@ namespace Frostbeam.Authoring.Tests.Editor;
 
 /// <summary>The editor's edits on a document, without a world: what each does, that undo gives back the file exactly, that redo does it again.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class EditOpsTests
 {
     private const string Level = """

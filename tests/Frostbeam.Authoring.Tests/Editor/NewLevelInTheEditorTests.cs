@@ -12,6 +12,7 @@ namespace Frostbeam.Authoring.Tests.Editor;
 /// The saved level then passes the level checker, whose bot wins it.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class NewLevelInTheEditorTests
 {
     private readonly List<string> _steps = new();

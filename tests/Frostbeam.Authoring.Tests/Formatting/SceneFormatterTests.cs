@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Formatting;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class SceneFormatterTests
 {
     private const string Snow = """{ "format": 1, "shader": "Lit", "color": "#E9F6FC", "properties": { "_ShnColor": "#FFFFFF", "_ShnIntense": 0.5, "_ShnRange": 0.4 } }""";

@@ -5,6 +5,7 @@ using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 namespace Frostbeam.Engine.Tests.Animation;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AimSolverTests
 {
     // The clip holds the shoulder turned 20 degrees about y, so the animated pose is not the rest pose.

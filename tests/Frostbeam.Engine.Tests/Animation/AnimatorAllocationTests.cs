@@ -4,6 +4,7 @@ using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 namespace Frostbeam.Engine.Tests.Animation;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AnimatorAllocationTests
 {
     private sealed class Counter : Behaviour

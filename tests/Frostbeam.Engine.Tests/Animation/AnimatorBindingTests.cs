@@ -5,6 +5,7 @@ using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 namespace Frostbeam.Engine.Tests.Animation;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AnimatorBindingTests
 {
     [Fact]

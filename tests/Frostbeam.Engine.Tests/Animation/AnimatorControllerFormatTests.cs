@@ -4,6 +4,7 @@ using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 
 namespace Frostbeam.Engine.Tests.Animation;
 
+[Trait("Category", "unit")]
 public class AnimatorControllerFormatTests
 {
     [Theory]

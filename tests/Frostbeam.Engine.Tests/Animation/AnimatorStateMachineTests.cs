@@ -5,6 +5,7 @@ using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 namespace Frostbeam.Engine.Tests.Animation;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AnimatorStateMachineTests
 {
     private static (HeadlessHost host, Animator animator, GameObject rig) Hero()

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Audio;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AudioSourceTests
 {
     private static AudioClip Clip(string name, float seconds) => new(name, ".wav", Array.Empty<byte>(), seconds);

@@ -4,6 +4,7 @@ namespace Frostbeam.Engine.Tests.Hosting;
 
 /// <summary>The app in the background: nothing of the game runs, its sounds wait, and behaviours hear of leaving and coming back.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class BackgroundTests
 {
     private sealed class Watcher : Behaviour

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Loading;
 
 /// <summary>docs/components.md is the one list of engine component fields; it must not fall behind the code.</summary>
+[Trait("Category", "unit")]
 public class EngineComponentDocsTests
 {
     public static TheoryData<string> EngineComponents()

@@ -4,6 +4,7 @@ namespace Frostbeam.Engine.Tests.Loading;
 
 /// <summary>Each bad file gives one load error naming the file, the object's path and the key.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class MalformedFileTests
 {
     private const string Crate = """

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Loading;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ObjectClonerTests
 {
     private sealed class World

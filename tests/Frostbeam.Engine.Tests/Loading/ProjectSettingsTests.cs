@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Loading;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ProjectSettingsTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Loading;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ResourceStoreTests
 {
     [Theory]

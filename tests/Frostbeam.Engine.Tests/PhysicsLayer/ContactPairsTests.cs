@@ -9,6 +9,7 @@ namespace Frostbeam.Engine.Tests.PhysicsLayer;
 /// Triggers report every pair with at least one non-static side, whatever the mode.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ContactPairsTests
 {
     public enum Kind { Dynamic, Kinematic, Static, StaticTrigger }

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.PhysicsLayer;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ContactTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.PhysicsLayer;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class DeterminismTests
 {
     private static List<Vector3> Run(int steps, bool threads)

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Platform;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ApplicationTests
 {
     [Theory]

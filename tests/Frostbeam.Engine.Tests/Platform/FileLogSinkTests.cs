@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;
 
+[Trait("Category", "unit")]
 public class FileLogSinkTests
 {
     [Fact]

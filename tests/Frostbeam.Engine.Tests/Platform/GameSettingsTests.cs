@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Platform;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class GameSettingsTests
 {
     private const string Secret1 = "k3y!With-Punct.1234", Secret2 = "iv-0123456789abc", Secret3 = "0123456789abcdef0123456789abcdef";

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Platform;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LogTextTests
 {
     [Theory]

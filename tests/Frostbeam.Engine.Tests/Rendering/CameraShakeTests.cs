@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Rendering;
 
+[Trait("Category", "unit")]
 public class CameraShakeTests
 {
     private static float Amp(CameraShake s, float t) => s.OffsetAt(t, Vector3.UnitX, Vector3.UnitY).Length();

@@ -5,6 +5,7 @@ namespace Frostbeam.Engine.Tests.Rendering;
 
 /// <summary>How much of the plane of play the camera shows at each window shape.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class CameraViewTests
 {
     /// <summary>The visible width and height of the plane z = 0 for a camera at z = -10.</summary>

@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
+[Trait("Category", "unit")]
 public class EngineEventTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Scenes;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class HookOrderTests
 {
     /// <summary>Logs every hook as "id.Hook"; each hook can run extra work once or every time.</summary>

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Scenes;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LifecycleOrderTests
 {
     private sealed class Probe : Behaviour

@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Timing;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class RoutineTests
 {
     private sealed class Owner : Behaviour

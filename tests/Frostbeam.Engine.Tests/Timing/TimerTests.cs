@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Timing;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class TimerTests
 {
     private sealed class Owner : Behaviour

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Timing;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class TweenTests
 {
     private sealed class Owner : Behaviour { }

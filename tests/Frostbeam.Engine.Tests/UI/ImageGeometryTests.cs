@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.UI;
 
+[Trait("Category", "unit")]
 public class ImageGeometryTests
 {
     private static readonly Rect R = new(-50, -50, 100, 100);

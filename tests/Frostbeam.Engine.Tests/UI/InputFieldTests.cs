@@ -5,6 +5,7 @@ using static Frostbeam.Engine.Tests.UI.UiBuilder;
 namespace Frostbeam.Engine.Tests.UI;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class InputFieldTests
 {
     private sealed class Form

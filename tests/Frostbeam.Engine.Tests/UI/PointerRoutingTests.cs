@@ -5,6 +5,7 @@ using static Frostbeam.Engine.Tests.UI.UiBuilder;
 namespace Frostbeam.Engine.Tests.UI;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class PointerRoutingTests
 {
     private static readonly Vector2 Size = new(300, 200);

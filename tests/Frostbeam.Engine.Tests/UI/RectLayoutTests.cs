@@ -5,6 +5,7 @@ using static Frostbeam.Engine.Tests.UI.UiBuilder;
 namespace Frostbeam.Engine.Tests.UI;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class RectLayoutTests
 {
     // Reference 1080 × 1920, match 0.5. Expected screen rectangles worked out by hand:
@@ -109,6 +110,7 @@ public class RectLayoutTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class WorldSpaceCanvasTests
 {
     [Fact]

@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.UI;
 
+[Trait("Category", "unit")]
 public class TextLayoutTests
 {
     // With the stand-in metrics Latin letters are 0.55 em, spaces 0.3 em and Chinese characters 1 em.

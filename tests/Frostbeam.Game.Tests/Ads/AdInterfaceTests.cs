@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>The rewarded-video button and the banner space, over the real ads manager, controller and network.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class AdInterfaceTests : IDisposable
 {
     private readonly AdsWorld _w = new();

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>The ad network stand-in on its own, driven by a clock the test moves.</summary>
+[Trait("Category", "unit")]
 public sealed class AdNetworkTests : IDisposable
 {
     private const string Id = "b0123456789abc";

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>What the ads manager does around a show: time and music, the network's events, the counters and the return from the background.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class AdsManagerFlowTests : IDisposable
 {
     private readonly AdsWorld _w = new();

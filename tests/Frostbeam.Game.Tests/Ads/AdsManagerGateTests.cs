@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>The rules that decide whether an advert may load or show, with a controller that records what it is asked.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class AdsManagerGateTests : IDisposable
 {
     private readonly AdsWorld _w = new();

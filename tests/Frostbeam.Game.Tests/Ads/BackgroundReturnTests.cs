@@ -7,6 +7,7 @@ namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>A level left for the background and come back to, over the real ads stack.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class BackgroundReturnTests : IDisposable
 {
     private readonly AdsWorld _w = new();

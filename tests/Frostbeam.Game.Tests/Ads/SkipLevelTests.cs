@@ -11,6 +11,7 @@ namespace Frostbeam.Game.Tests.Ads;
 /// manager, controller and stand-in network.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class SkipLevelTests : IDisposable
 {
     private static AdNetworkOptions Options()

@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>Interstitials asked for by the win dialog, through the whole advert stack.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class WinInterstitialTests : IDisposable
 {
     private readonly AdsWorld _w = new();

@@ -6,6 +6,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Compliance;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class AesUtilTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

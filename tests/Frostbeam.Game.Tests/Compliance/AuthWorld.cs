@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Frostbeam.Game.Tests.Compliance;
 
@@ -13,6 +14,8 @@ internal sealed class AuthWorld : IDisposable
     public const string PrivacyUrl = "https://terms.example.com/yinsi";
 
     public readonly HeadlessHost Host;
+    /// <summary>The world's clock: local time <c>now</c> (or the test clock's start), one frame time per frame.</summary>
+    public readonly FakeTimeProvider Clock;
     public readonly LogCapture Log = new();
     public readonly CNAuthManager Auth;
     public readonly List<Uri> Opened = new();
@@ -20,7 +23,8 @@ internal sealed class AuthWorld : IDisposable
 
     public AuthWorld(string dataDir, string? complianceUrl, DateTime? now = null)
     {
-        Host = new HeadlessHost();
+        Clock = now is { } t ? TestClock.AtLocal(t) : TestClock.New();
+        Host = TestClock.Host(Clock);
         Application.UseDataDirectory(dataDir);
         AssetSceneSource.Install(Host.Runtime, GameHost.RepoAssets);
         TestSecrets.Apply(complianceUrl);
@@ -30,7 +34,6 @@ internal sealed class AuthWorld : IDisposable
 
         var template = Resources.Load<GameObject>("Compliance/CNAuth") ?? throw new InvalidOperationException("no compliance template");
         Auth = EngineObject.Instantiate(template).GetComponent<CNAuthManager>()!;
-        if (now is { } t) Auth.clock = () => t;
         Host.RunFrame(); // first-frame hooks connect the buttons
     }
 
@@ -61,7 +64,7 @@ internal sealed class AuthWorld : IDisposable
         Auth.pcodeInputField!.text = pcode;
     }
 
-    /// <summary>Steps frames with real time passing until the condition holds; false after ten seconds.</summary>
+    /// <summary>Steps frames until the condition holds, keeping to the wall clock while a request is out; false after ten seconds of the world's clock.</summary>
     public bool Pump(Func<bool> condition, double seconds = 10) => Compliance.Pump.Until(Host, condition, seconds);
 
     public void Dispose()

@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance flow on its real screens, against the stand-in compliance server on loopback.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class CNAuthManagerTests : IAsyncLifetime
 {
     private const string AdultId = "110105199003011236";   // born 1 March 1990

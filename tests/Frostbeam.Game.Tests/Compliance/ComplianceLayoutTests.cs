@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance windows over the loading screen, in every window shape the game is played in.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ComplianceLayoutTests
 {
     public static TheoryData<int, int, string> Shapes()

@@ -32,7 +32,7 @@ internal sealed record SeenRequest(string Path, string Body, string? ContentType
 /// <summary>
 /// The compliance stand-in on 127.0.0.1 (a free port), plus prefixes that misbehave on purpose, whatever
 /// path follows them: "/status" answers 500 with a plain body, "/garbage" text that is no Base64, "/slow"
-/// nothing for ten seconds, "/redirect" a redirect to the real IP check, "/quoted" and "/bare" a fixed
+/// nothing until the client gives up (held, see <see cref="LiveNetwork.Held"/>), "/redirect" a redirect to the real IP check, "/quoted" and "/bare" a fixed
 /// encrypted record, in quotes or bare. Every request is recorded.
 /// </summary>
 internal sealed class ComplianceServer : IAsyncDisposable
@@ -81,7 +81,10 @@ internal sealed class ComplianceServer : IAsyncDisposable
         app.MapPost("/garbage/{**rest}", () => Results.Text("<html>\"oops\"</html>"));
         app.MapPost("/slow/{**rest}", async (HttpContext ctx) =>
         {
-            try { await Task.Delay(TimeSpan.FromSeconds(10), ctx.RequestAborted); } catch (OperationCanceledException) { }
+            using (LiveNetwork.Hold())
+            {
+                try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); } catch (OperationCanceledException) { }
+            }
             return Results.Text("late");
         });
         app.MapPost("/redirect/{**rest}", () => Results.Redirect(ComplianceEndpoints.IpCheckPath, permanent: false, preserveMethod: true));
@@ -104,18 +107,9 @@ internal sealed class ComplianceServer : IAsyncDisposable
 internal static class Pump
 {
     /// <summary>
-    /// Steps frames, letting real time pass between them, until <paramref name="condition"/> holds or
-    /// <paramref name="limit"/> of real time has gone by.
+    /// Steps frames until <paramref name="condition"/> holds, at most <paramref name="limitSeconds"/> of the
+    /// world's clock; frames keep to the wall clock while a request is out.
     /// </summary>
-    public static bool Until(HeadlessHost host, Func<bool> condition, double limitSeconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            host.RunFrame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    public static bool Until(HeadlessHost host, Func<bool> condition, double limitSeconds = 10) =>
+        LiveNetwork.RunUntil(host, condition, (int)Math.Ceiling(limitSeconds / HeadlessHost.FrameTime));
 }

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The game's loading scene with the real compliance flow, fed by the stand-in services.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class LoadingComplianceTests
 {
     private const string Served = "{\"levelOrder\": [5, 3, 1], \"isForceShiming\": 1}";
@@ -31,7 +32,7 @@ public sealed class LoadingComplianceTests
             SceneManager.sceneLoaded += _onLoaded;
             World.Load("Loading");
             Auth = EngineObject.FindObjectOfType<CNAuthManager>() ?? throw new InvalidOperationException("the loading scene has no compliance flow");
-            Auth.clock = () => now;
+            World.Clock.SetLocal(now);
         }
 
         public CNAuthManager Auth { get; }

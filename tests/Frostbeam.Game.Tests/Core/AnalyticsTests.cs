@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AnalyticsTests
 {
     public AnalyticsTests() => AnalyticsSdk.Recorded.Clear();

@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class GameControllerTests
 {
     private static (GameHost game, GameController gc, DialogController dialogs, List<string> shown) Level()

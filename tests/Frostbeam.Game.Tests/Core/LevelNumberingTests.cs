@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LevelNumberingTests
 {
     [Theory]

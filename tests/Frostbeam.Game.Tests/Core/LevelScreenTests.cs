@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "level")]
 public class LevelScreenTests
 {
     /// <summary>The level the saved index names (or <paramref name="scene"/>), one frame in.</summary>

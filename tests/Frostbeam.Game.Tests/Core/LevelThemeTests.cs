@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LevelThemeTests
 {
     private static readonly int[] Order = { 1, 3, 6, 4, 2, 7, 5, 8, 13, 9, 14, 10, 11, 12, 15, 20, 21, 24, 27, 23, 16, 18, 25, 30, 26, 17, 19, 22, 29, 28 };

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Core;
 
 [Collection("engine")]
+[Trait("Category", "level")]
 public class PlayerBotTests
 {
     [Fact]

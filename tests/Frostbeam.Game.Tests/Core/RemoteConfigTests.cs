@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
+[Trait("Category", "unit")]
 public class RemoteConfigTests
 {
     private static readonly int[] BuiltInOrder =

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Core;
 
 /// <summary>Scenes store these names and numbers; a rename or renumbering silently breaks every level.</summary>
+[Trait("Category", "unit")]
 public class SharedVocabularyTests
 {
     public static TheoryData<Type, string> Enumerations => new()

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Guides;
 
 /// <summary>When guides show, what they store, how their glow pulses and when it ends.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class GuideTests
 {
     private const float Tol = 1e-5f;

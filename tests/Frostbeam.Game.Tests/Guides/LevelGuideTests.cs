@@ -7,6 +7,7 @@ namespace Frostbeam.Game.Tests.Guides;
 /// point, and the bot still wins them.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "level")]
 public class LevelGuideTests
 {
     // level, guided object, guide, its key, the point whose arrow explains it, the lit renderer under the object, what pulses

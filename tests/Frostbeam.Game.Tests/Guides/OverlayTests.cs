@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Guides;
 
 /// <summary>The hint overlay: its hole lets touches through, its dimmed part draws only outside the hole.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class OverlayTests
 {
     private static RectTransform Element(string name, Transform parent, Vector2 size)

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ActionChainTests
 {
     private static bool Armed(GameHost game, string point) => game.Object(point).GetComponent<Collider>()!.enabled;

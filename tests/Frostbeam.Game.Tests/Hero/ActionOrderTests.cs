@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ActionOrderTests
 {
     private static (GameHost game, Man man, RecordingHand hand) Moves()
@@ -47,6 +48,8 @@ public class ActionOrderTests
     {
         var (game, man, _) = Moves();
         using var __ = game;
+        // A wide picture: past the goal he has room to run on before he must pull up.
+        Camera.main!.transform.position = new Vector3(0f, 2f, -30f);
         man.runToNextAction(game.Point("Next"));
         game.RunFrames(2);
         var goal = game.Point("P");
@@ -57,6 +60,31 @@ public class ActionOrderTests
 
         Assert.Equal(keepsMoving ? Man.runSpeed : 0f, man.rb!.velocity.X, 2);
         Assert.Equal(action == ActionType.LEVEL_COMPLETE, man.hasCompleted);
+    }
+
+    [Theory]
+    [InlineData(-10f)]
+    [InlineData(-30f)]
+    public void Past_the_goal_he_runs_on_and_pulls_up_inside_the_picture(float cameraZ)
+    {
+        var (game, man, _) = Moves();
+        using var __ = game;
+        Camera.main!.transform.position = new Vector3(0f, 2f, cameraZ);
+        man.runToNextAction(game.Point("Next"));
+        game.RunFrames(2);
+        var goal = game.Point("P");
+        goal.action = ActionType.LEVEL_COMPLETE;
+        float atGoal = man.transform.position.X;
+
+        man.doAction(goal);
+        game.RunFrames(240);
+
+        float edge = GameController.screenToWorld(new Vector3(Screen.width, 0f, 0f)).X;
+        float x = man.transform.position.X;
+        Assert.Equal(0f, man.rb!.velocity.X, 2);
+        Assert.Equal(Man.ANIMATOR_IDLE, man.lastTrigger);
+        Assert.True(x > atGoal + 1f, $"stopped at {x}, the goal at {atGoal}");
+        Assert.InRange(edge - x, Man.runOutMargin - 0.05f, Man.runOutMargin + 0.6f);
     }
 
     [Fact]

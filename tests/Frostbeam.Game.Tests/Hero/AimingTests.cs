@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class AimingTests
 {
     private static (GameHost game, Man man, RecordingHand hand, ManAction p) AtPoint(ActionType action, ActionUserPlay task)

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class CameraFallowTests
 {
     // Camera at (0, 3, -10) with a 60° view on a 540 × 960 screen: the plane z = 0 shows

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class CompletionCheckTests
 {
     private static (GameHost game, Man man, RecordingHand hand) Checks()

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class DeathCauseTests
 {
     [Fact]

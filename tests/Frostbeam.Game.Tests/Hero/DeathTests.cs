@@ -5,6 +5,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class DeathTests
 {
     [Fact]

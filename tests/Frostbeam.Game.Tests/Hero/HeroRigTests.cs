@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Hero;
 
 /// <summary>The game's own hero template in the first level.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class HeroRigTests
 {
     private static (GameHost game, Man man) Level1()

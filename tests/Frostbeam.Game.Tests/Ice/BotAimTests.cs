@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The player bot's aiming, through the real touch path and the laser's own trace.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class BotAimTests
 {
     private static (IceWorld w, Man man, Icable pipe) Start(string scene)

@@ -58,6 +58,7 @@ public sealed class FreezeProbe
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class IcableTests
 {
     private const float Dt = HeadlessHost.FrameTime;

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>A frozen pipe shattering into debris.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class IceFractureTests
 {
     private static (IceWorld w, Icable icable, GameObject[] pieces) Shattered(float timeScale = 1f)

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The hero's ice hand driven through the real touch path: beam lifetime, aim point, freezing and release.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class IceHandTests
 {
     /// <summary>The "hand" fixture with the walk started and the hero standing at his freezing point.</summary>

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The game's mirror, portal, pipe and water templates, placed in code and hit by the real trace.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class IceTemplateTests
 {
     private static GameObject Place(string template, Vector3 at, float rotZ = 0f)

@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The drawn beam: polylines, growth on real time, the hit-effect pool and the line renderers per polyline.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LaserBeamTests
 {
     private static LaserBeam Beam(string template = "Laser/LaserIce")
@@ -209,6 +210,7 @@ public class LaserBeamTests
 
 /// <summary>The game's own beam template.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LaserIceTemplateTests
 {
     [Fact]

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The ice laser's trace through the level: hits, mirrors, portals, the ignored layers and the target it feeds.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LaserTraceTests
 {
     private static readonly Vector3 Origin = new(0f, 1.5f, 0f);

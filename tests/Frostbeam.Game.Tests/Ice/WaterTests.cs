@@ -17,6 +17,7 @@ public sealed class StepProbe : Behaviour
 
 /// <summary>Buoyancy, drag, drowning and freezing of a pool of water.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class WaterTests
 {
     private const float Factor = 9.81f * 0.16f;

@@ -8,6 +8,7 @@ namespace Frostbeam.Game.Tests.Levels;
 /// portal level uses one portal twice: first to break the pipe screening a gunner, then on the gunner himself.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "level")]
 public class TeachingLevelTests
 {
     private static int LaserMask() => ~LayerMask.GetMask(TagLayers.LAYER_MAN, TagLayers.LAYER_MANBODY, TagLayers.LAYER_MANACTION,
@@ -37,23 +38,6 @@ public class TeachingLevelTests
         Assert.Equal(LevelOutcome.None, LevelOutcome.Current);
         Assert.Same(first, man.currentAction);
         Assert.False(man.isDead);
-    }
-
-    public static TheoryData<string> Levels => new() { "level1", "level10" };
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_bot_wins_it_through_the_real_touch_path(string level)
-    {
-        using var game = new GameHost(level, repoAssets: true);
-        BotAim.unsolvedPoints.Clear();
-        PlayerBot.Begin();
-        var man = game.Find<Man>();
-        Assert.True(game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 60 * 60),
-            $"no outcome; hero at {man.transform.position} point={man.currentAction?.name}");
-        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
-        Assert.Empty(BotAim.unsolvedPoints);
-        Assert.Empty(game.Log.Errors);
     }
 
     [Fact]

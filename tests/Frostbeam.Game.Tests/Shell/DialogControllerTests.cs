@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class DialogControllerTests
 {
     /// <summary>Frames enough for the fixture's open (0.2 s) or close (0.25 s) animation to finish.</summary>

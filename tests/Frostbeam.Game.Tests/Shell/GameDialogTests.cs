@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class GameDialogTests
 {
     private static readonly int[] Order = { 1, 3, 2, 5, 7, 4 };

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LocalizationTests
 {
     private const string LanguageKey = "Localization_lan";

@@ -3,6 +3,7 @@ using Ev = Frostbeam.Game.Shell.MessageManager.Event;
 
 namespace Frostbeam.Game.Tests.Shell;
 
+[Trait("Category", "unit")]
 public class MessageManagerTests
 {
     private sealed class Listener

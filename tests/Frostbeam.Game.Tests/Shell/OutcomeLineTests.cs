@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>The varied lines of the win and fail dialogs, and the cause of death the fail dialog names.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class OutcomeLineTests
 {
     private static Dialog OpenRepoDialog(ShellWorld w, string template)
@@ -87,7 +88,7 @@ public class OutcomeLineTests
     {
         using var w = new ShellWorld(ShellWorld.RepoAssets);
         var sounds = new List<string>();
-        SoundManager.Instance.onPlayedEffect = s => sounds.Add(s);
+        SoundManager.Instance.onPlayedEffect = (s, _) => sounds.Add(s);
         OpenRepoDialog(w, "Dialogs/DialogWin");
         w.Host.RunFrame();
         OpenRepoDialog(w, "Dialogs/DialogFail");

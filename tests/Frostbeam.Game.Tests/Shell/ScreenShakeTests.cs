@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ScreenShakeTests
 {
     [Theory]

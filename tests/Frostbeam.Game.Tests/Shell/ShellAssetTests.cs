@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>Checks of the game's own shell assets: text tables, the keys the interface names, clips.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ShellAssetTests
 {
     private static Dictionary<string, string> Table(string lan)

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>The game's own dialog and settings templates, driven the way a player drives them.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ShellTemplateTests
 {
     private static (ShellWorld w, DialogController dc) World(string lan = "English")

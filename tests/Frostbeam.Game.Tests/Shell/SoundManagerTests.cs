@@ -38,6 +38,7 @@ internal sealed class RecordingAudio : IAudioBackend, IDisposable
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class SoundManagerTests
 {
     /// <summary>The game's own clips, with a counter of the audio files read.</summary>

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
+[Trait("Category", "unit")]
 public class UtilTests
 {
     [Theory]
@@ -56,21 +57,38 @@ public class UtilTests
         Assert.Equal(ey, r.Y, 4);
         Assert.Equal(0f, r.Z);
     }
+}
 
-    [Fact]
-    public void Time_stamps_count_from_1970_in_utc_and_in_local_wall_clock_time()
+/// <summary>Time stamps read the world's clock.</summary>
+[Collection("engine")]
+public class UtilClockTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]     // east of UTC: the local day starts earlier
+    [InlineData(-5)]    // west of UTC
+    public void Time_stamps_count_from_1970_in_utc_and_in_local_wall_clock_time(int zoneHours)
     {
-        long utc = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        Assert.InRange(Util.GetCurrentTimeUtc(), utc - 2, utc + 2);
-        long offset = (long)TimeZoneInfo.Local.GetUtcOffset(DateTime.Now).TotalSeconds;
-        Assert.InRange(Util.GetCurrentTime() - Util.GetCurrentTimeUtc(), offset - 2, offset + 2);
-        Assert.InRange(Util.GetCurrentTimeInMills() / 1000 - Util.GetCurrentTime(), -2, 2);
-        Assert.InRange(Util.GetCurrentTimeInDouble() - Util.GetCurrentTime(), -2.0, 2.0);
-        Assert.InRange(Util.GetCurrentTimeInDays() - Util.GetCurrentTime() / 86400, -1, 1);
+        var utc = new DateTimeOffset(2024, 3, 10, 20, 30, 15, 250, TimeSpan.Zero);
+        var clock = TestClock.New(utc, TimeSpan.FromHours(zoneHours));
+        using var host = TestClock.Host(clock);
+        long u = utc.ToUnixTimeSeconds();
+        long local = u + zoneHours * 3600L;
+        Assert.Equal(u, Util.GetCurrentTimeUtc());
+        Assert.Equal(local, Util.GetCurrentTime());
+        Assert.Equal(local * 1000 + 250, Util.GetCurrentTimeInMills());
+        Assert.Equal(local + 0.25, Util.GetCurrentTimeInDouble(), 6);
+        Assert.Equal((int)(local / 86400), Util.GetCurrentTimeInDays());
+        Assert.Equal(utc.ToOffset(TimeSpan.FromHours(zoneHours)).DateTime, Util.LocalNow());
+
+        host.RunFrames(90); // a second and a half of frames: the stamps follow the world's clock
+        Assert.Equal(local + 1, Util.GetCurrentTime());
+        Assert.Equal(local * 1000 + 1750, Util.GetCurrentTimeInMills());
     }
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class UtilSceneTests
 {
     [Theory]

@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The player bot on a fresh install: through consent and real-name verification, then the level.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class BotStartupTests
 {
     [Theory]

@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The configuration cache in the data directory and the small file services around it.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class ConfigCacheTests
 {
     [Fact]

@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The one-shot download: body, error, time-out — and the callback exactly once.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class DownloadTests
 {
     private const string TimeoutLine = "zrv 数据加载超时:url:";

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class GameHttpTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
@@ -37,8 +38,18 @@ public sealed class GameHttpTests
     [MemberData(nameof(Refusals))]
     public async Task Replies_it_must_not_use_come_back_as_errors(string why, ServerAnswer answer, string reason)
     {
-        using var server = new TestServer(answer);
-        var reply = await GameHttp.GetAsync(server.BaseUrl + "/a", TimeSpan.FromMilliseconds(why == "late" ? 300 : 5000));
+        var clock = TestClock.New();
+        using var host = TestClock.Host(clock); // the request's time-out runs on this world's clock
+        using var server = new TestServer(answer) { Clock = clock };
+        var request = GameHttp.GetAsync(server.BaseUrl + "/a", TimeSpan.FromMilliseconds(why == "late" ? 300 : 5000));
+        if (why == "late")
+        {
+            Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 1, Patience));
+            clock.Advance(TimeSpan.FromMilliseconds(299));
+            Assert.False(request.IsCompleted, "given up before its time-out");
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
+        var reply = await request;
         Assert.False(reply.ok, why);
         Assert.Null(reply.text);
         Assert.Contains(reason, reply.error);
@@ -98,6 +109,8 @@ public sealed class GameHttpTests
     [Fact]
     public async Task Requests_in_flight_are_counted_until_they_end_however_they_end()
     {
+        var clock = TestClock.New();
+        using var host = TestClock.Host(clock);
         using var slow = new TestServer(new ServerAnswer(DelayMs: 300, Body: "x"));
         using var stall = new TestServer(new ServerAnswer(Stall: true));
         SpinWait.SpinUntil(() => GameHttp.requestsInFlight == 0, Patience); // what earlier tests left is ending
@@ -107,6 +120,7 @@ public sealed class GameHttpTests
         var refused = GameHttp.GetAsync("http://203.0.113.5/c", Patience);
         Assert.True(SpinWait.SpinUntil(() => slow.Requests.Count == 1 && stall.Requests.Count == 1, Patience));
         Assert.Equal(before + 2, GameHttp.requestsInFlight);
+        clock.Advance(TimeSpan.FromMilliseconds(500)); // the stalled one's time-out
         Assert.Equal((true, false, false), ((await answered).ok, (await timedOut).ok, (await refused).ok));
         Assert.Equal(before, GameHttp.requestsInFlight);
     }

@@ -7,6 +7,7 @@ namespace Frostbeam.Game.Tests.Startup;
 /// scene carries the real controller and a compliance flow that records how it was started.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class LoadingControllerTests
 {
     private const string Probe = "LoadingProbe";
@@ -52,6 +53,7 @@ public sealed class LoadingControllerTests
     {
         using var server = new TestServer(new ServerAnswer(Body: Downloaded, DelayMs: serverDelayMs));
         using var world = new StartupWorld(server.BaseUrl);
+        server.Clock = world.Clock; // the server's delay is on the world's clock: no test sits through it
         WriteCache(Cached);
         world.Load(Probe);
 

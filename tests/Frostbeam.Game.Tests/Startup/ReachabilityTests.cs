@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The real network state: interfaces, and what the last request met on its way out.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class ReachabilityTests
 {
     private static HttpRequestException Failure(SocketError code) =>

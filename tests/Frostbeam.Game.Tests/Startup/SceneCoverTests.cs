@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The covered scene change with the game's own cover template and its animator.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class SceneCoverTests
 {
     private static string State(SceneAnimCoverManager cover) => cover.coverAnim!.GetCurrentStateName(0);

@@ -3,6 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class SplashTests
 {
     [Theory]

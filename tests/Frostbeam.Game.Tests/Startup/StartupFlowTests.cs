@@ -4,6 +4,7 @@ namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The whole start-up over the game's own splash and loading scenes and the stand-in services.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class StartupFlowTests
 {
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Frostbeam.Game.Tests.Startup;
 
@@ -13,7 +12,8 @@ public sealed class StartupWorld : IDisposable
     public GameHost Game { get; }
     public HeadlessHost Host => Game.Host;
     public LogCapture Log => Game.Log;
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    /// <summary>The world's clock.</summary>
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock => Game.Clock;
 
     /// <param name="fixtureScenes">Lay the probe and marker-level scenes over the game's own.</param>
     public StartupWorld(string? serverBase, bool fixtureScenes = true)
@@ -37,23 +37,10 @@ public sealed class StartupWorld : IDisposable
     public bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(condition, maxFrames);
 
     /// <summary>
-    /// Steps frames no faster than the wall clock, so the world's real time and a server's delays agree
-    /// (the plain headless loop runs far ahead of any network reply).
+    /// Steps frames, keeping them to the wall clock while a request is out, so the world's clock and a
+    /// server's answers agree (the plain headless loop runs far ahead of any network reply).
     /// </summary>
-    public bool RunPaced(Func<bool> condition, int maxFrames)
-    {
-        if (condition()) return true;
-        var start = _wall.Elapsed;
-        for (int i = 1; i <= maxFrames; i++)
-        {
-            var due = start + TimeSpan.FromSeconds(i * (double)HeadlessHost.FrameTime);
-            var wait = due - _wall.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            Host.RunFrame();
-            if (condition()) return true;
-        }
-        return false;
-    }
+    public bool RunPaced(Func<bool> condition, int maxFrames) => LiveNetwork.RunUntil(Host, condition, maxFrames);
 
     public void Dispose() => Game.Dispose();
 }

@@ -14,7 +14,10 @@ public sealed record ServerRequest(string Method, string Target, IReadOnlyDictio
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for tests, written on raw sockets so it can misbehave on purpose:
-/// answer late, never answer, send bytes that are not HTTP, or reply with any status.
+/// answer late, never answer, send bytes that are not HTTP, or reply with any status. A late answer waits on
+/// <see cref="Clock"/> (the wall clock, or a test world's so that no test waits for it in real time); while
+/// it waits on a world's clock, or never answers, the request counts as held (<see cref="LiveNetwork.Held"/>)
+/// until the client gives up.
 /// </summary>
 public sealed class TestServer : IDisposable
 {
@@ -27,6 +30,9 @@ public sealed class TestServer : IDisposable
 
     public string BaseUrl { get; }
     public IReadOnlyList<ServerRequest> Requests => _requests.ToArray();
+
+    /// <summary>The clock late answers wait on.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public TestServer(Func<ServerRequest, ServerAnswer> answer)
     {
@@ -65,12 +71,8 @@ public sealed class TestServer : IDisposable
             if (request is null) return;
             _requests.Enqueue(request);
             var answer = _answer(request);
-            if (answer.Stall)
-            {
-                await Task.Delay(Timeout.Infinite, _stop.Token);
+            if ((answer.Stall || answer.DelayMs > 0) && !await Hold(stream, answer.Stall ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(answer.DelayMs)))
                 return;
-            }
-            if (answer.DelayMs > 0) await Task.Delay(answer.DelayMs, _stop.Token);
             byte[] bytes = answer.Raw is not null ? Encoding.UTF8.GetBytes(answer.Raw) : Format(answer);
             await stream.WriteAsync(bytes, _stop.Token);
             await stream.FlushAsync(_stop.Token);
@@ -78,6 +80,18 @@ public sealed class TestServer : IDisposable
         catch (OperationCanceledException) { }
         catch (IOException) { }
         catch (SocketException) { }
+    }
+
+    /// <summary>Holds the request for <paramref name="delay"/> on the clock; false when the client gave up first.</summary>
+    private async Task<bool> Hold(NetworkStream stream, TimeSpan delay)
+    {
+        // A wait on the wall clock is work in real time like any other; one on the world's clock, or for ever, is not.
+        using var _ = delay == Timeout.InfiniteTimeSpan || Clock != TimeProvider.System ? LiveNetwork.Hold() : null;
+        var closed = stream.ReadAsync(new byte[1], _stop.Token).AsTask();
+        var due = Task.Delay(delay, Clock, _stop.Token);
+        var first = await Task.WhenAny(closed, due);
+        await first; // a stop ends the connection here
+        return first == due;
     }
 
     private static byte[] Format(ServerAnswer a)

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>The desktop's device identifiers: only an anonymous per-installation OAID, kept in the data folder.</summary>
+[Trait("Category", "unit")]
 public sealed class DesktopDeviceTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "frostbeam-device-tests-" + Guid.NewGuid().ToString("N"));

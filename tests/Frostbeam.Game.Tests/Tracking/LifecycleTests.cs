@@ -1,21 +1,27 @@
 using Frostbeam.Sdk.Notifications;
+using Microsoft.Extensions.Time.Testing;
 using Xunit;
 
 namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>The rating prompt's once-a-day throttle and the clearing of the game's local notifications.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public sealed class LifecycleTests
 {
     private const int T = 1_710_072_000; // a local wall-clock second in 2024
 
-    /// <summary>A world whose preferences start empty, whatever data folder earlier tests left as the default.</summary>
-    private static HeadlessHost FreshHost()
+    /// <summary>A world on <paramref name="clock"/> whose preferences start empty, whatever data folder earlier tests left as the default.</summary>
+    private static HeadlessHost FreshHost(FakeTimeProvider clock)
     {
-        var host = new HeadlessHost();
+        var host = TestClock.Host(clock);
         host.Runtime.Platform.Preferences = PreferenceStore.InMemory();
         return host;
     }
+
+    /// <summary>A clock whose local wall-clock second (<see cref="Util.GetCurrentTime"/>) is <paramref name="localSecond"/>, eight hours east of UTC.</summary>
+    private static FakeTimeProvider AtLocalSecond(long localSecond) =>
+        TestClock.AtLocal(DateTime.UnixEpoch.AddSeconds(localSecond), TimeSpan.FromHours(8));
 
     [Theory]
     [InlineData(null, T, true)]                 // fresh install
@@ -29,44 +35,35 @@ public sealed class LifecycleTests
     [InlineData(int.MinValue, T, true)]         // a wild stored value must not wrap around
     public void A_rating_prompt_is_allowed_only_once_more_than_86399_seconds_have_passed(int? stored, int now, bool valid)
     {
-        using var host = FreshHost();
-        var saved = AppStoreRate.clock;
-        try
-        {
-            AppStoreRate.clock = () => now;
-            if (stored is int s) Prefs.SetInt(AppStoreRate.PREF_KEY_LAST_SHOW_TIME, s);
-            Assert.Equal(stored ?? 0, AppStoreRate.getLastShowTime());
-            Assert.Equal(valid, AppStoreRate.isTimeValid());
-        }
-        finally { AppStoreRate.clock = saved; }
+        using var host = FreshHost(AtLocalSecond(now));
+        if (stored is int s) Prefs.SetInt(AppStoreRate.PREF_KEY_LAST_SHOW_TIME, s);
+        Assert.Equal(stored ?? 0, AppStoreRate.getLastShowTime());
+        Assert.Equal(valid, AppStoreRate.isTimeValid());
     }
 
     [Fact]
     public void Showing_the_prompt_stores_the_time_and_closes_the_window_for_a_day()
     {
-        using var host = FreshHost();
-        var saved = AppStoreRate.clock;
-        int now = T;
-        try
-        {
-            AppStoreRate.clock = () => now;
-            Assert.True(AppStoreRate.isTimeValid());
-            AppStoreRate.setLastShowTime();
-            Assert.Equal(T, Prefs.GetInt("rate_last_show_time"));
-            now = T + 86399;
-            Assert.False(AppStoreRate.isTimeValid());
-            now++;
-            Assert.True(AppStoreRate.isTimeValid());
-        }
-        finally { AppStoreRate.clock = saved; }
+        var clock = AtLocalSecond(T);
+        using var host = FreshHost(clock);
+        Assert.True(AppStoreRate.isTimeValid());
+        AppStoreRate.setLastShowTime();
+        Assert.Equal(T, Prefs.GetInt("rate_last_show_time"));
+        clock.Advance(TimeSpan.FromSeconds(86399));
+        Assert.False(AppStoreRate.isTimeValid());
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(AppStoreRate.isTimeValid());
     }
 
     [Fact]
     public void The_wall_clock_throttle_reads_the_local_seconds_of_Util()
     {
-        using var host = FreshHost();
+        using var host = FreshHost(AtLocalSecond(T));
         AppStoreRate.setLastShowTime();
-        Assert.InRange(AppStoreRate.getLastShowTime() - Util.GetCurrentTime(), -2, 0);
+        Assert.Equal(Util.GetCurrentTime(), AppStoreRate.getLastShowTime());
+        Assert.Equal(T, AppStoreRate.getLastShowTime()); // the local second, not the UTC one eight hours earlier
+        host.RunFrames(60); // a second of frames moves the world's clock on
+        Assert.Equal(T + 1, Util.GetCurrentTime());
         Assert.False(AppStoreRate.isTimeValid());
     }
 
@@ -89,10 +86,11 @@ public sealed class LifecycleTests
     public void Notifications_are_cleared_at_start_and_on_return_and_left_alone_when_the_switch_is_off(
         string why, bool switchOn, Action<LocalNotificationManager, HeadlessHost>? then, bool cleared)
     {
-        using var host = FreshHost();
+        var clock = TestClock.New(new DateTimeOffset(2024, 3, 10, 12, 0, 0, TimeSpan.FromHours(8)), TimeSpan.FromHours(8));
+        using var host = FreshHost(clock);
         var saved = LocalNotifications.current;
-        var now = new DateTimeOffset(2024, 3, 10, 12, 0, 0, TimeSpan.FromHours(8));
-        var service = new LocalNotifications(() => now);
+        var now = clock.GetLocalNow();
+        var service = new LocalNotifications(clock);
         try
         {
             LocalNotifications.current = service;

@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>Reports that fail wait in the preference store and go out again, once each, when the server is back.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class OfflineCacheTests
 {
     private static readonly DateTime Day = new(2024, 3, 10, 12, 0, 0);
@@ -96,6 +97,7 @@ public sealed class OfflineCacheTests
             : TrackingWorld.Confirms);
         using var install = new Installation();
         using var world = install.Open(server.BaseUrl, Day);
+        server.Clock = world.Clock;
         world.Start();
         Assert.Equal("0", world.Cache); // timed out: kept, although the server took it
         world.RunSeconds(CacheTask.checkTimeInterval + 1f);

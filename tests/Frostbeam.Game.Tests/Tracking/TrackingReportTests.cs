@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>Which reports go out on which days, what one looks like on the wire, and what stays out of the log.</summary>
 [Collection("engine")]
+[Trait("Category", "network")]
 public sealed class TrackingReportTests
 {
     private static readonly DateTime Day = new(2024, 3, 10, 12, 0, 0);

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Frostbeam.Game.Tests.Startup;
 using Frostbeam.Sdk.Device;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Frostbeam.Game.Tests.Tracking;
 
@@ -37,25 +37,32 @@ public sealed class TrackingWorld : IDisposable
 {
     public const string Identifier = "com.frostbeam.tracking.test";
 
-    private static readonly Func<DateTime> s_realClock = SelvarindTracking.localClock;
     private static readonly IDeviceIdentitySource s_realDevice = DeviceBridge.source;
 
     public HeadlessHost Host { get; }
     public LogCapture Log { get; } = new();
 
-    /// <summary>The local wall clock the tracker reads.</summary>
-    public DateTime Now;
+    /// <summary>The world's clock; it moves one frame time per frame.</summary>
+    public FakeTimeProvider Clock { get; }
+
+    /// <summary>The local date and time on the world's clock; setting it moves the clock there, forward or back.</summary>
+    public DateTime Now
+    {
+        get => Clock.GetLocalNow().DateTime;
+        set => Clock.SetLocal(value);
+    }
 
     public TrackingWorld(string dataDir, string? serverBase, DateTime now, FakeDevice? device = null)
     {
-        Now = now;
-        Host = new HeadlessHost();
+        Clock = TestClock.AtLocal(now);
+        Host = TestClock.Host(Clock);
+        // A report's answer comes in real time: while one is out, the frames keep to the wall clock.
+        Host.KeepPaceWhile = LiveNetwork.InFlight;
         var p = Host.Runtime.Platform;
         p.DataPath = dataDir;
         p.Preferences = PreferenceStore.Open(dataDir);
         p.Identifier = Identifier;
         p.Settings = new GameSettings { TrackingUrl = serverBase ?? "" };
-        SelvarindTracking.localClock = () => Now;
         DeviceBridge.source = device ?? new FakeDevice();
     }
 
@@ -79,23 +86,12 @@ public sealed class TrackingWorld : IDisposable
     /// Steps <paramref name="seconds"/> of game and real time. While a report is out the frames keep pace
     /// with the wall clock, so a server's answer arrives at a sensible frame; otherwise they run flat out.
     /// </summary>
-    public void RunSeconds(float seconds)
-    {
-        int frames = (int)MathF.Ceiling(seconds / HeadlessHost.FrameTime);
-        for (int i = 0; i < frames; i++) Step();
-    }
+    public void RunSeconds(float seconds) => Host.Run((int)MathF.Ceiling(seconds / HeadlessHost.FrameTime));
 
-    /// <summary>Steps until no report is out (at most ten seconds of wall time).</summary>
+    /// <summary>Steps until no report is out (at most ten seconds of the world's clock).</summary>
     public void Settle()
     {
-        var wall = Stopwatch.StartNew();
-        while (PostsInFlight > 0 && wall.Elapsed < TimeSpan.FromSeconds(10)) Step();
-    }
-
-    private void Step()
-    {
-        if (PostsInFlight > 0) Thread.Sleep(1);
-        Host.RunFrame();
+        if (PostsInFlight > 0) Host.Run((int)(10 / HeadlessHost.FrameTime), () => PostsInFlight == 0);
     }
 
     public string Cache => Prefs.GetString(CacheTask.CACHEKEY, "");
@@ -104,7 +100,6 @@ public sealed class TrackingWorld : IDisposable
     {
         Host.Dispose();
         Log.Dispose();
-        SelvarindTracking.localClock = s_realClock;
         DeviceBridge.source = s_realDevice;
     }
 }

@@ -1,54 +1,14 @@
 using System.Numerics;
 using Xunit;
+using static Frostbeam.Game.Tests.Levels.LevelPlay;
 
 namespace Frostbeam.Game.Tests.World;
 
-/// <summary>The mirror and portal levels, played headless.</summary>
+/// <summary>The mirror and portal levels: hidden targets, threats met on the run, guides.</summary>
 [Collection("engine")]
+[Trait("Category", "level")]
 public class BeamLevelTests
 {
-    [Theory]
-    [InlineData("level7")]
-    [InlineData("level5")]
-    [InlineData("level8")]
-    [InlineData("level13")]
-    [InlineData("level9")]
-    [InlineData("level14")]
-    public void The_player_bot_wins_the_level(string level)
-    {
-        using var game = new GameHost(repoAssets: true);
-        BotAim.unsolvedPoints.Clear();
-        game.Host.LoadScene(level);
-        PlayerBot.Begin();
-        Assert.True(game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 3600), $"no outcome; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
-        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
-        Assert.Empty(BotAim.unsolvedPoints);
-        Assert.DoesNotContain(game.Log.Errors, l => l.StartsWith("zrv"));
-    }
-
-    /// <summary>What happens at each level's first task when nobody aims.</summary>
-    [Theory]
-    [InlineData("level7", "Gate", false)] // the hero waits at the door for good
-    [InlineData("level5", "Shore", true)] // the leaper clears the pool and strikes
-    [InlineData("level8", "Vault", false)] // the door stays shut
-    [InlineData("level13", "Relay", true)] // the turret stays cold and the raiders charge
-    [InlineData("level9", "Lock", false)] // the door stays shut
-    [InlineData("level14", "Works", false)] // the pipe bars the way
-    public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
-    {
-        using var game = new GameHost(repoAssets: true);
-        game.Host.LoadScene(level);
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        game.RunFrames(2);
-        gc.startGame();
-        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 400));
-        game.RunFrames(900);
-        Assert.Equal(dies, man.isDead);
-        Assert.Equal(point, man.currentAction!.name);
-        Assert.Equal(dies ? LevelOutcome.Fail : LevelOutcome.None, LevelOutcome.Current);
-    }
-
     /// <summary>
     /// Where a level hides its target, no straight beam from where the hero stands may reach it,
     /// and some beam that bounces (or goes through a portal) must.
@@ -69,17 +29,7 @@ public class BeamLevelTests
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene(level);
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        game.RunFrames(2);
-        // The tasks before this one are done by freezing their targets directly.
-        gc.startGame();
-        Assert.True(game.RunUntil(() =>
-        {
-            var at = man.currentAction;
-            if (at && at!.name != point && at.userAction != ActionUserPlay.NONE) CompleteTask(at);
-            return at && at!.name == point;
-        }, 2400), $"the hero never reached {point}");
+        var man = ReachDoingEarlierTasks(game, point);
         game.RunFrames(60);
         var goal = game.Object(target).GetComponent<Icable>();
         Assert.NotNull(goal);
@@ -108,16 +58,7 @@ public class BeamLevelTests
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene(level);
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        game.RunFrames(2);
-        gc.startGame();
-        Assert.True(game.RunUntil(() =>
-        {
-            var at = man.currentAction;
-            if (at && at!.name != point && at.userAction != ActionUserPlay.NONE) CompleteTask(at);
-            return at && at!.name == point;
-        }, 2400), $"the hero never reached {point}");
+        var man = ReachDoingEarlierTasks(game, point);
         Assert.True(game.RunUntil(() => man.isDead || man.currentAction!.name != point, 1200));
         Assert.True(man.isDead, $"the hero ran on past {point} unharmed");
         Assert.Equal(LevelOutcome.Fail, LevelOutcome.Current);
@@ -129,16 +70,7 @@ public class BeamLevelTests
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene("level9");
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        game.RunFrames(2);
-        gc.startGame();
-        Assert.True(game.RunUntil(() =>
-        {
-            var at = man.currentAction;
-            if (at && at!.name == "Lock") CompleteTask(at);
-            return at && at!.name == "Arsenal";
-        }, 1200));
+        var man = ReachDoingEarlierTasks(game, "Arsenal");
         game.RunFrames(30);
         var guards = game.Point("Fort").GetComponentsInChildren<Enemy>();
         Assert.Equal(2, guards.Length);
@@ -186,12 +118,5 @@ public class BeamLevelTests
         Assert.True(guide.guideShowed);
         Assert.True(guide.isPulsing);
         Assert.Equal(new Color(1f, 1f, 0f, 1f), render.material.GetColor("_ShnColor"));
-    }
-
-    /// <summary>Freezes everything the point waits for, as a perfect aim would.</summary>
-    private static void CompleteTask(ManAction at)
-    {
-        foreach (var i in at.GetComponentsInChildren<Icable>())
-            if (!i.isFrozened() && !i.inFrozen) i.startFrozen();
     }
 }

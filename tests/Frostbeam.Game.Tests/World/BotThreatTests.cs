@@ -5,6 +5,7 @@ using EnemyAction = Frostbeam.Game.Game.World.Enemy.EnemyAction;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "level")]
 public class BotThreatTests
 {
     private static Icable Target(string name, float x, Action<GameObject> dress)

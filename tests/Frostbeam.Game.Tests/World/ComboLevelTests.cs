@@ -1,58 +1,17 @@
 using System.Numerics;
 using Xunit;
+using static Frostbeam.Game.Tests.Levels.LevelPlay;
 
 namespace Frostbeam.Game.Tests.World;
 
 /// <summary>
-/// The levels that combine mirrors, portals, water, enemies and mechanisms, played headless: the bot
-/// wins them, nobody aiming loses them, and the trick shots really need their mirror or portal.
+/// The levels that combine mirrors, portals, water, enemies and mechanisms: the trick shots really need their
+/// mirror or portal, and bombs, turrets and shooters on gratings do what the level leans on.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "level")]
 public class ComboLevelTests
 {
-    [Theory]
-    [InlineData("level10")]
-    [InlineData("level11")]
-    [InlineData("level12")]
-    [InlineData("level15")]
-    [InlineData("level20")]
-    [InlineData("level21")]
-    public void The_player_bot_wins_the_level_through_the_real_laser(string level)
-    {
-        using var game = new GameHost(repoAssets: true);
-        BotAim.unsolvedPoints.Clear();
-        game.Host.LoadScene(level);
-        PlayerBot.Begin();
-        Assert.True(game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 3600), $"no outcome; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
-        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
-        Assert.Empty(BotAim.unsolvedPoints);
-        Assert.DoesNotContain(game.Log.Errors, l => l.StartsWith("zrv"));
-    }
-
-    /// <summary>Where the hero ends up when nobody aims: dead at the point, or waiting there for good.</summary>
-    [Theory]
-    [InlineData("level10", "Clear", false)] // the pipe he can only reach through the portal holds him
-    [InlineData("level11", "Nest", false)] // the sniper pins him below the perch
-    [InlineData("level12", "Keg", false)]  // the prop with the bomb bars the cliff edge
-    [InlineData("level15", "Crossfire", false)] // the gunner paces above, out of sight, while the turret waits
-    [InlineData("level20", "Leap", true)]  // he clears the acid and lands in the pool
-    [InlineData("level21", "Moat", false)] // the sea wall hides the water he has to cross
-    public void Without_a_player_the_level_is_lost_at_the_first_task(string level, string point, bool dies)
-    {
-        using var game = new GameHost(repoAssets: true);
-        game.Host.LoadScene(level);
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        game.RunFrames(2);
-        gc.startGame();
-        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 900), $"never reached {point}");
-        game.RunFrames(900);
-        Assert.Equal(dies, man.isDead);
-        Assert.Equal(point, man.currentAction!.name);
-        Assert.NotEqual(LevelOutcome.Win, LevelOutcome.Current);
-        Assert.Equal(dies ? LevelOutcome.Fail : LevelOutcome.None, LevelOutcome.Current);
-    }
-
     /// <summary>
     /// From the hand at the point, some beam directions end on the target while the piece is there,
     /// and none once it is gone: the shot has to go by way of the mirror or the portal.
@@ -107,6 +66,33 @@ public class ComboLevelTests
         Assert.All(guards, g => Assert.True(g.isDead(), g.name + " survived"));
         Assert.Null(GameObject.Find("Bomb"));
         Assert.False(man.isDead);
+    }
+
+    /// <summary>The pipe that props the bomb up is a way through the squad: shattering it sets the bomb off among them.</summary>
+    [Fact]
+    public void Shattering_the_stopper_blows_up_the_squad_in_level16()
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene("level16");
+        var gc = game.Find<GameController>();
+        var man = game.Find<Man>();
+        var point = game.Point("Bowling");
+        game.RunFrames(2);
+        gc.startGame();
+        // Everything before the squad done for the player; at the squad only the stopper is frozen.
+        Assert.True(game.RunUntil(() =>
+        {
+            var at = man.currentAction;
+            if (at && at!.userAction != ActionUserPlay.NONE)
+                foreach (var ic in at.GetComponentsInChildren<Icable>())
+                    if (!ic.inFrozen && !ic.isFrozenComplete && (at != point || ic.gameObject.name == "Stopper")) ic.startFrozen();
+            return at == point && point.userAction == ActionUserPlay.NONE;
+        }, 1500), "the squad's point never completed");
+        Assert.False(man.isDead);
+        var squad = point.GetComponentsInChildren<Enemy>(true);
+        Assert.Equal(3, squad.Length);
+        Assert.All(squad, e => Assert.True(e.dead));
+        Assert.All(squad, e => Assert.False(e.GetComponent<Icable>()!.isFrozenComplete)); // blown up, not frozen
     }
 
     /// <summary>
@@ -166,52 +152,5 @@ public class ComboLevelTests
         Assert.True(late == man.isDead, $"hero dead {man.isDead} at {man.transform.position}; gunner dead {patroller.isDead()} at {patroller.transform.position}");
         Assert.Equal(!late, patroller.isDead());
         if (late) Assert.Equal(DeathCause.bullet, man.deathCause);
-    }
-
-    private static Man StartAndReach(GameHost game, string point)
-    {
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        game.RunFrames(2);
-        gc.startGame();
-        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 900), $"never reached {point}");
-        return man;
-    }
-
-    /// <summary>
-    /// The bot plays the level up to the point and leaves; the finger is lifted and the camera
-    /// given time to settle on the point's framing (the beam stops at the edges of the view).
-    /// </summary>
-    private static Man PlayTo(GameHost game, string point)
-    {
-        var man = game.Find<Man>();
-        var bot = PlayerBot.Begin();
-        Assert.True(game.RunUntil(() => man.currentAction && man.currentAction!.name == point, 1800), $"never reached {point}");
-        EngineObject.Destroy(bot.gameObject);
-        man.onPointerUp();
-        game.RunFrames(40);
-        Assert.False(man.isDead);
-        Assert.Equal(point, man.currentAction!.name);
-        return man;
-    }
-
-    /// <summary>The hand at rest and raised as far as aiming lifts it.</summary>
-    private static Vector3[] HandPositions(Man man)
-    {
-        var a = man.lastShootAnchorPos;
-        return new[] { a, a + new Vector3(0f, 0.5f, 0f), a + new Vector3(0.3f, 1.1f, 0f) };
-    }
-
-    private static int DirectionsEndingOn(Vector3 from, Icable target)
-    {
-        var probe = new HandIce();
-        int n = 0;
-        for (int i = 0; i < BotAim.searchSteps; i++)
-        {
-            float th = i * (MathF.PI * 2f / BotAim.searchSteps);
-            var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-            if (ReferenceEquals(probe.traceEnd(from, from + d * HandIce.laserMaxLength), target)) n++;
-        }
-        return n;
     }
 }

@@ -5,6 +5,7 @@ using EnemyAction = Frostbeam.Game.Game.World.Enemy.EnemyAction;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class EnemyActionTests
 {
     private static GameObject Marker(float x)

@@ -5,6 +5,7 @@ namespace Frostbeam.Game.Tests.World;
 
 /// <summary>An enemy killed in one piece lies down and greys out; its dead state stays what death made it.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class EnemyDeathLookTests
 {
     // The hero stands well back, out of the turret's line of fire.

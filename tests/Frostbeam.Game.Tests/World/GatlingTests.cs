@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class GatlingTests
 {
     /// <summary>Bullets seen at the end of each frame, with where they were when first seen (where they were made).</summary>

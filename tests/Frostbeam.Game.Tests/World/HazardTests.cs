@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class EnemyBulletTests
 {
     [Theory]
@@ -61,6 +62,7 @@ public class EnemyBulletTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class KillZoneTests
 {
     [Theory]
@@ -89,6 +91,7 @@ public class KillZoneTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class HammerTests
 {
     [Theory]
@@ -173,6 +176,7 @@ public class HammerTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class BombTests
 {
     [Theory]
@@ -234,6 +238,7 @@ public class BombTests
 /// a living (kinematic) limb as well as a falling (dynamic) one: the project reports kinematic contacts.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LimbHitTests
 {
     [Theory]
@@ -292,6 +297,7 @@ public class LimbHitTests
 /// hammer or a kill zone that meets only a limb still kills him.
 /// </summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class RigLimbHazardTests
 {
     private static (GameHost game, Man man, Transform hand) HeroAiming(Vector3 toward)

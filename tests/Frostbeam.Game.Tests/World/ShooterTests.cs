@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class ShooterTests
 {
     private static (Arena a, Enemy e) Shooter(Vector3 at, Vector3? hero = null)

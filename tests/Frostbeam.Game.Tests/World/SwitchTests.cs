@@ -11,6 +11,7 @@ public sealed class CountingMechanism : TriggerMechanism
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class SwitchTests
 {
     private static (Arena a, Trigger sw, CountingMechanism m) Switch(Vector3? at = null)
@@ -130,6 +131,7 @@ public class SwitchTests
 }
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class LaserDoorTests
 {
     private static (Arena a, TriggerLaserDoor door) Door(Vector3 at)

@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.World;
 
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class TimedBehaviourTests
 {
     private const float Dt = HeadlessHost.FrameTime;

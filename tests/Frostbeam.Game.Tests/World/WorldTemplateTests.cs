@@ -6,6 +6,7 @@ namespace Frostbeam.Game.Tests.World;
 
 /// <summary>The game's own enemy and mechanism templates, loaded from the repository's assets.</summary>
 [Collection("engine")]
+[Trait("Category", "unit")]
 public class WorldTemplateTests
 {
     /// <summary>The repository's assets with a floor, the real camera and the real hero (at the origin unless told).</summary>

@@ -9,6 +9,8 @@ namespace Frostbeam.Game.Game.Hero;
 public class CameraFallow : Behaviour
 {
     public const float minYToCamera = 2.0f;
+    /// <summary>While he walks the hero's origin stays at least this far inside the picture's sides.</summary>
+    public const float heroEdgeMargin = 1.2f;
 
     public float caculateOffset = 2f;
     public float centerXoffset = 2f;
@@ -95,9 +97,29 @@ public class CameraFallow : Behaviour
             }
             if (cam is not null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, cameraWidth, 3f * dt);
             targetY = getFallowY();
+            tempPos.X = keepInView(tempPos.X, heroPos.X);
         }
         tempPos.Y = Mathf.Lerp(tempPos.Y, targetY, speedY * dt);
         transform.position = new Vector3(tempPos.X, tempPos.Y, transform.position.Z);
+    }
+
+    /// <summary>
+    /// The camera x to move to instead of x: the lead ahead of the hero stops growing once it would push him
+    /// off the back edge of the picture (it would in slow motion, where he nearly stands still). The camera
+    /// still never moves back.
+    /// </summary>
+    public float keepInView(float x, float heroX)
+    {
+        var bl = GameController.screenToWorld(Vector3.Zero);
+        var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
+        float half = (tr.X - bl.X) / 2f - heroEdgeMargin;
+        if (half <= 0f) return x;
+        float now = transform.position.X;
+        // The picture's middle relative to the camera, as it is this frame.
+        float centre = (tr.X + bl.X) / 2f - now;
+        if (x > now) return MathF.Min(x, MathF.Max(now, heroX + half - centre));
+        if (x < now) return MathF.Max(x, MathF.Min(now, heroX - half - centre));
+        return x;
     }
 
     /// <summary>The camera's target height: the middle of the hero and the framed objects, at most 2 above the lowest.</summary>

@@ -15,6 +15,10 @@ public partial class Man : Behaviour
     public const float jumpYSpeed1 = 4.0f;
     public const float jumpYSpeed2 = 7.0f;
     public const float jumpYSpeed3 = 4.0f;
+    /// <summary>Past the goal he pulls up this far (hero's origin to the picture's edge) short of leaving the picture.</summary>
+    public const float runOutMargin = 1.5f;
+    /// <summary>His braking after the goal, units per second squared.</summary>
+    public const float runOutBrake = 9f;
     public const string ANIMATOR_IDLE = "Idle";
     public const string ANIMATOR_RUN = "Run";
     public const string ANIMATOR_JUMP = "Jump";
@@ -86,7 +90,7 @@ public partial class Man : Behaviour
         if (currentAction && currentAction!.userAction != ActionUserPlay.NONE && point.userAction == ActionUserPlay.NONE)
             onPointerUp();
         currentAction = point;
-        // At the goal he keeps his motion and runs on past it.
+        // At the goal he keeps his motion and runs on past it (see runOut).
         if (point.action != ActionType.LEVEL_COMPLETE) resetStatus();
         if (point.slowdown)
         {
@@ -118,6 +122,8 @@ public partial class Man : Behaviour
                     else Debug.LogError("zrv level goal reached without a GameController");
                 }, null, false, false, this);
                 hasCompleted = true;
+                StopAllCoroutines();
+                StartCoroutine(runOut());
                 break;
             case ActionType.SLIDE:
                 StartCoroutine(slide(point.nextActionObj));
@@ -154,6 +160,34 @@ public partial class Man : Behaviour
             if (isDead || !rb) yield break;
             var v = rb!.velocity;
             rb.velocity = new Vector3(dir.X * runSpeed, v.Y, v.Z);
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Past the goal he keeps his speed and pulls up before the edge of the picture (the camera has stopped),
+    /// so the win dialog opens over him standing in view.
+    /// </summary>
+    private IEnumerator runOut()
+    {
+        if (!rb) yield break;
+        float cruise = MathF.Abs(rb!.velocity.X);
+        float dir = MathF.Sign(rb.velocity.X);
+        if (dir == 0f) dir = transform.forward.X >= 0f ? 1f : -1f;
+        while (true)
+        {
+            if (isDead || !rb) yield break;
+            var v = rb!.velocity;
+            float edge = GameController.screenToWorld(dir > 0f ? new Vector3(Screen.width, 0f, 0f) : Vector3.Zero).X;
+            float room = (edge - transform.position.X) * dir - runOutMargin;
+            float speed = MathF.Min(cruise, room > 0f ? MathF.Sqrt(2f * runOutBrake * room) : 0f);
+            if (speed < 0.3f)
+            {
+                rb.velocity = new Vector3(0f, v.Y, v.Z);
+                setAnimTrigger(ANIMATOR_IDLE);
+                yield break;
+            }
+            rb.velocity = new Vector3(dir * speed, v.Y, v.Z);
             yield return null;
         }
     }

@@ -4,7 +4,8 @@ namespace Frostbeam.Game.Game.Ice;
 
 /// <summary>
 /// Shows a freeze on the object itself: frost creeps up its lit surfaces with the progress and recedes as it
-/// thaws; a tick sounds at each quarter; the completed freeze flashes white with a crack and a burst of glints.
+/// thaws, a ring over it fills and empties with it, ticks of rising pitch sound at each eighth; the completed
+/// freeze flashes white with a crack and a burst of glints.
 /// Every freezable object gets one from its <see cref="Icable"/>. Water shows its own blend and is left alone.
 /// </summary>
 public class FrostFeedback : Behaviour
@@ -13,16 +14,21 @@ public class FrostFeedback : Behaviour
     public const string FROST_BAND = "_FrostBand";
     public const string FLASH = "_Flash";
     public const string BURST_PATH = "Ice/FrostBurst";
-    public const int TICKS = 4;
+    public const int TICKS = 8;
+    /// <summary>The last tick's pitch above the first one's: the ticks climb toward the crack.</summary>
+    public const float TICK_RISE = 0.8f;
     public const float FLASH_TIME = 0.3f;
 
     [NonSerialized] public Icable? icable;
     [NonSerialized] public float shown;
     [NonSerialized] public int ticksPlayed;
     [NonSerialized] public bool thawHeard;
+    /// <summary>The progress ring, when the object has no progress display of its own.</summary>
+    [NonSerialized] public FrostRing? ring;
 
     private readonly List<MeshRenderer> _renderers = new();
     private bool _listening;
+    private float _ringHeight;
 
     protected override void Start()
     {
@@ -43,6 +49,13 @@ public class FrostFeedback : Behaviour
             var shader = r.sharedMaterial?.shader;
             if (shader is null or "Lit" or "Standard") _renderers.Add(r);
         }
+        if (icable.progressObj is null)
+        {
+            var (_, hi) = verticalExtent();
+            _ringHeight = hi - transform.position.Y + FrostRing.LIFT + FrostRing.RADIUS;
+            ring = FrostRing.Create(ringCentre());
+            icable.progressObj = ring.gameObject;
+        }
         icable.onFrozenStart.AddListener(onFrozenStart);
         icable.onFrozenProgressUpdate.AddListener(onProgress);
         icable.onFrozenComplete.AddListener(onComplete);
@@ -52,6 +65,7 @@ public class FrostFeedback : Behaviour
 
     protected override void OnDestroy()
     {
+        if (ring) Destroy(ring!.gameObject);
         if (!_listening || icable is null) return;
         icable.onFrozenStart.RemoveListener(onFrozenStart);
         icable.onFrozenProgressUpdate.RemoveListener(onProgress);
@@ -87,15 +101,31 @@ public class FrostFeedback : Behaviour
             if (reached > ticksPlayed)
             {
                 ticksPlayed = reached;
-                Sfx.play(Sfx.FREEZE_TICK);
+                Sfx.play(Sfx.FREEZE_TICK, tickPitch(reached));
             }
         }
         shown = percent;
         setFloat(FROST, percent);
+        if (ring)
+        {
+            ring!.moveTo(ringCentre());
+            ring.show(percent);
+        }
+    }
+
+    /// <summary>The pitch of the tick at <paramref name="reached"/> eighths: 1 for the first, rising to 1 + TICK_RISE.</summary>
+    public static float tickPitch(int reached) => 1f + TICK_RISE * (reached - 1) / (TICKS - 2);
+
+    /// <summary>Over the object's top, a little toward the camera so the object never hides it.</summary>
+    private Vector3 ringCentre()
+    {
+        var p = transform.position;
+        return new Vector3(p.X, p.Y + _ringHeight, p.Z - 1f);
     }
 
     private void onComplete()
     {
+        if (ring) ring!.show(1f);
         shown = 1f;
         setFloat(FROST, 1f);
         Sfx.play(Sfx.FREEZE_DONE);
@@ -111,6 +141,7 @@ public class FrostFeedback : Behaviour
 
     private void onFail()
     {
+        if (ring) ring!.show(0f);
         shown = 0f;
         ticksPlayed = 0;
         setFloat(FROST, 0f);

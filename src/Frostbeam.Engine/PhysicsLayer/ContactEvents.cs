@@ -1,8 +1,6 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Frostbeam.Engine.PhysicsLayer;
 
@@ -46,11 +44,15 @@ internal sealed class ContactPair
     }
 }
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// The contact and trigger callbacks of one physics world: which pairs of colliders touch (solid contacts
+/// from Jitter's arbiters, trigger overlaps and kinematic contacts found by the world's queries), the
+/// enter/stay/exit events they make, and their delivery to the behaviours on both sides.
+/// Events of one step go out in a fixed order, whatever order Jitter reported the contacts in: solid contacts,
+/// then triggers, then query contacts, each by the pair's collider ids.
+/// </summary>
+internal sealed class ContactEvents
 {
-    /// <summary>Steps a broken contact may stay apart before its exit is sent (micro-bounces stay one contact).</summary>
-    public const int ContactDebounceSteps = 3;
-
     private enum EventKind : byte { Enter, Stay, Exit }
 
     private readonly struct PendingEvent
@@ -58,6 +60,11 @@ public sealed partial class PhysicsWorld
         public readonly ContactPair pair;
         public readonly EventKind kind;
         public PendingEvent(ContactPair pair, EventKind kind) { this.pair = pair; this.kind = kind; }
+    }
+
+    private sealed class ByPairKey : IComparer<PendingEvent>
+    {
+        public int Compare(PendingEvent x, PendingEvent y) => x.pair.key.CompareTo(y.pair.key);
     }
 
     private readonly struct RawContact
@@ -68,39 +75,34 @@ public sealed partial class PhysicsWorld
         public RawContact(Arbiter arbiter, ulong s1, ulong s2, bool begin) { this.arbiter = arbiter; shape1 = s1; shape2 = s2; this.begin = begin; }
     }
 
+    private static readonly ByPairKey s_byPairKey = new();
+
+    private readonly PhysicsWorld _world;
     private readonly List<RawContact> _raw = new();
     private readonly Dictionary<long, ContactPair> _solidByKey = new();
     private readonly List<ContactPair> _solid = new();
     private readonly Dictionary<long, ContactPair> _triggerByKey = new();
     private readonly List<ContactPair> _triggerPairs = new();
+    private readonly Dictionary<long, ContactPair> _queryByKey = new();
+    private readonly List<ContactPair> _queryPairs = new();
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<ContactPair> _pendingRelease = new();
     private readonly List<PendingEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _query = new();
     private readonly Collision _collisionA = new(), _collisionB = new();
     private bool _dispatching;
 
-    internal int ActiveSolidPairs => _solid.Count;
-    internal int ActiveTriggerPairs => _triggerPairs.Count;
+    public ContactEvents(PhysicsWorld world) => _world = world;
+
+    public int SolidPairs => _solid.Count;
+    public int TriggerPairs => _triggerPairs.Count;
+    public int QueryPairs => _queryPairs.Count;
+    public bool HasPending => _events.Count > 0;
 
     private static long PairKey(Collider x, Collider y, bool ordered)
     {
         int i = x.GetInstanceID(), j = y.GetInstanceID();
         if (!ordered && i > j) (i, j) = (j, i);
         return ((long)i << 32) | (uint)j;
-    }
-
-    // Called inside the Jitter step: only record.
-    private void OnBeginContact(Arbiter a)
-    {
-        ref var key = ref a.Handle.Data.Key;
-        _raw.Add(new RawContact(a, key.Key1, key.Key2, true));
-    }
-
-    private void OnEndContact(Arbiter a)
-    {
-        ref var key = ref a.Handle.Data.Key;
-        _raw.Add(new RawContact(a, key.Key1, key.Key2, false));
     }
 
     private ContactPair RentPair() => _pairPool.Count > 0 ? _pairPool.Pop() : new ContactPair();
@@ -111,13 +113,37 @@ public sealed partial class PhysicsWorld
         return go is null || ReferenceEquals(go, c.gameObject) ? null : go;
     }
 
-    private void ProcessContacts()
+    /// <summary>Events added since <paramref name="start"/> go out by pair, not in the order they were found.</summary>
+    private void SortFrom(int start)
     {
-        var world = W;
+        int n = _events.Count - start;
+        if (n > 1) _events.Sort(start, n, s_byPairKey);
+    }
+
+    // ---------------------------------------------------------------- solid contacts
+
+    // Called inside the Jitter step: only record.
+    public void OnBegin(Arbiter a)
+    {
+        ref var key = ref a.Handle.Data.Key;
+        _raw.Add(new RawContact(a, key.Key1, key.Key2, true));
+    }
+
+    public void OnEnd(Arbiter a)
+    {
+        ref var key = ref a.Handle.Data.Key;
+        _raw.Add(new RawContact(a, key.Key1, key.Key2, false));
+    }
+
+    /// <summary>Turns the step's Begin/End reports into pairs, and the pairs into events.</summary>
+    public void UpdateSolid()
+    {
+        var world = _world.W;
+        int start = _events.Count;
         for (int i = 0; i < _raw.Count; i++)
         {
             var r = _raw[i];
-            if (!_shapes.TryGetValue(r.shape1, out var s1) || !_shapes.TryGetValue(r.shape2, out var s2)) continue;
+            if (!_world.TryGetShape(r.shape1, out var s1) || !_world.TryGetShape(r.shape2, out var s2)) continue;
             var c1 = s1.collider;
             var c2 = s2.collider;
             long key = PairKey(c1, c2, false);
@@ -153,7 +179,7 @@ public sealed partial class PhysicsWorld
             {
                 p.ending = true;
                 p.arbiter = null;
-                p.countdown = ContactDebounceSteps;
+                p.countdown = PhysicsWorld.ContactDebounceSteps;
             }
         }
         _raw.Clear();
@@ -164,11 +190,10 @@ public sealed partial class PhysicsWorld
             if (p.ending)
             {
                 if (--p.countdown > 0) continue;
-                RemoveSolidAt(i, sendExit: true);
+                RemovePairAt(_solid, _solidByKey, i, sendExit: true);
                 continue;
             }
-            bool listeners = HasListeners(p);
-            if (!listeners)
+            if (!HasListeners(p))
             {
                 p.entered = true;
                 continue;
@@ -177,7 +202,7 @@ public sealed partial class PhysicsWorld
             if (arb is null)
             {
                 p.ending = true;
-                p.countdown = ContactDebounceSteps;
+                p.countdown = PhysicsWorld.ContactDebounceSteps;
                 continue;
             }
             CopyContacts(p, arb);
@@ -188,6 +213,7 @@ public sealed partial class PhysicsWorld
             }
             else if (!BothAsleep(p)) _events.Add(new PendingEvent(p, EventKind.Stay));
         }
+        SortFrom(start);
     }
 
     private static bool BothAsleep(ContactPair p)
@@ -203,10 +229,13 @@ public sealed partial class PhysicsWorld
         return body.preVelocity + Vector3.Cross(body.preAngular, point - body.prePosition);
     }
 
-    /// <summary>The pair's arbiter if it still belongs to the pair (arbiters are reused once ended).</summary>
+    /// <summary>
+    /// The pair's arbiter if it still belongs to the pair (arbiters are reused once ended; Jitter also frees them
+    /// without an end event when a body turns kinematic against a static one).
+    /// </summary>
     private static Arbiter? LiveArbiter(Jitter2.World world, ContactPair p)
     {
-        if (p.arbiter is { } a)
+        if (p.arbiter is { } a && !a.Handle.IsZero)
         {
             ref var key = ref a.Handle.Data.Key;
             if (key.Key1 == p.shape1 && key.Key2 == p.shape2) return a;
@@ -268,139 +297,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void RemoveSolidAt(int i, bool sendExit)
-    {
-        var p = _solid[i];
-        int last = _solid.Count - 1;
-        _solid[i] = _solid[last];
-        _solid.RemoveAt(last);
-        _solidByKey.Remove(p.key);
-        p.removed = true;
-        if (sendExit && p.entered && HasListeners(p)) _events.Add(new PendingEvent(p, EventKind.Exit));
-        _pendingRelease.Add(p);
-    }
-
-    private void RemoveTriggerPairAt(int i, bool sendExit) => RemovePairAt(_triggerPairs, _triggerByKey, i, sendExit);
-
-    private void RemovePairAt(List<ContactPair> pairs, Dictionary<long, ContactPair> byKey, int i, bool sendExit)
-    {
-        var p = pairs[i];
-        int last = pairs.Count - 1;
-        pairs[i] = pairs[last];
-        pairs.RemoveAt(last);
-        byKey.Remove(p.key);
-        p.removed = true;
-        if (sendExit && p.entered && HasListeners(p)) _events.Add(new PendingEvent(p, EventKind.Exit));
-        _pendingRelease.Add(p);
-    }
-
-    /// <summary>A collider leaves the world: every pair it is in exits now.</summary>
-    private void ExitPairsOf(Collider c)
-    {
-        for (int i = _solid.Count - 1; i >= 0; i--)
-        {
-            var p = _solid[i];
-            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) RemoveSolidAt(i, sendExit: true);
-        }
-        for (int i = _triggerPairs.Count - 1; i >= 0; i--)
-        {
-            var p = _triggerPairs[i];
-            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) RemoveTriggerPairAt(i, sendExit: true);
-        }
-        for (int i = _queryPairs.Count - 1; i >= 0; i--)
-        {
-            var p = _queryPairs[i];
-            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true);
-        }
-    }
-
-    /// <summary>A collider's shape was remade: its contacts end unless Jitter finds them again within the debounce.</summary>
-    private void SoftEndPairsOf(Collider c)
-    {
-        for (int i = 0; i < _solid.Count; i++)
-        {
-            var p = _solid[i];
-            if (p.ending || (!ReferenceEquals(p.a, c) && !ReferenceEquals(p.b, c))) continue;
-            p.ending = true;
-            p.arbiter = null;
-            p.countdown = ContactDebounceSteps;
-        }
-    }
-
     // ---------------------------------------------------------------- triggers
 
-    private Collider? _sweepBodyCollider;
-    private PhysicsBody? _sweepBody;
-    private readonly List<Collider> _sweepHits = new();
-    private Jitter2.Collision.DynamicTree.RayCastFilterPre? _sweepPre;
-    private Jitter2.Collision.DynamicTree.RayCastFilterPost? _sweepPost;
-
-    /// <summary>Bodies moving farther than this in a step are also swept against triggers.</summary>
-    private const float SweepDistance = 0.1f;
-
-    private void ProcessTriggers()
-    {
-        long step = StepCount;
-        var world = W;
-        var tree = world.DynamicTree;
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var trigger = _triggers[i];
-            var ts = trigger.State!;
-            if (ts.shape is not { } tshape || ts.body?.jb is not { IsValid: true } tjb) continue;
-            var box = tshape.WorldBoundingBox;
-            _query.Clear();
-            tree.Query(_query, in box);
-            var tpos = tjb.Position;
-            var tori = tjb.Orientation;
-            for (int k = 0; k < _query.Count; k++)
-            {
-                if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, tshape)) continue;
-                if (!_shapes.TryGetValue(s.ShapeId, out var os) || !Pairable(ts, os)) continue;
-                var ojb = os.body!.jb!;
-                var opos = ojb.Position;
-                var oori = ojb.Orientation;
-                var sa = tshape;
-                var sb = s;
-                if (!NarrowPhase.Overlap(in sa, in sb, in tori, in oori, in tpos, in opos)) continue;
-                MarkTrigger(trigger, os.collider, step);
-            }
-        }
-        _query.Clear();
-        if (_triggers.Count > 0) SweepFastBodies(tree, step);
-
-        for (int i = _triggerPairs.Count - 1; i >= 0; i--)
-        {
-            var p = _triggerPairs[i];
-            if (p.seenStep != step)
-            {
-                RemoveTriggerPairAt(i, sendExit: true);
-                continue;
-            }
-            if (!HasListeners(p))
-            {
-                p.entered = true;
-                continue;
-            }
-            if (!p.entered)
-            {
-                p.entered = true;
-                _events.Add(new PendingEvent(p, EventKind.Enter));
-            }
-            else _events.Add(new PendingEvent(p, EventKind.Stay));
-        }
-    }
-
-    private bool Pairable(ColliderState trigger, ColliderState other)
-    {
-        if (other.isTrigger || other.body is null || trigger.body is null) return false;
-        if (ReferenceEquals(other.body, trigger.body)) return false;
-        if (trigger.body.IsStatic && other.body.IsStatic) return false;
-        if (other.body.jb is not { IsValid: true }) return false;
-        return Matrix.Collides(trigger.layer, other.layer);
-    }
-
-    private void MarkTrigger(Collider trigger, Collider other, long step)
+    /// <summary>A trigger overlaps <paramref name="other"/> in this step.</summary>
+    public void MarkTrigger(Collider trigger, Collider other, long step)
     {
         long key = PairKey(trigger, other, true);
         if (!_triggerByKey.TryGetValue(key, out var p))
@@ -420,39 +320,160 @@ public sealed partial class PhysicsWorld
         p.seenStep = step;
     }
 
-    /// <summary>A fast body can cross a trigger within one step: cast a ray along its path.</summary>
-    private void SweepFastBodies(DynamicTree tree, long step)
+    /// <summary>Trigger pairs not marked in this step exit; the others enter or stay.</summary>
+    public void UpdateTriggers(long step)
     {
-        _sweepPre ??= proxy =>
+        int start = _events.Count;
+        for (int i = _triggerPairs.Count - 1; i >= 0; i--)
         {
-            if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var os) || !os.isTrigger) return false;
-            return _sweepBody is { } body && _sweepBodyCollider?.State is { } bs && Pairable(os, bs);
-        };
-        _sweepPost ??= result =>
-        {
-            if (result.Entity is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var os)) _sweepHits.Add(os.collider);
-            return false; // keep going: every trigger on the path counts
-        };
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            if (!body.IsDynamic || body.jb is not { IsValid: true } jb || !jb.IsActive) continue;
-            var now = jb.Position.ToN();
-            var path = now - body.prePosition;
-            if (path.LengthSquared() < SweepDistance * SweepDistance) continue;
-            Collider? primary = null;
-            foreach (var c in body.colliders)
-                if (c.State is { isTrigger: false, shape: not null }) { primary = c; break; }
-            if (primary is null) continue;
-            _sweepBody = body;
-            _sweepBodyCollider = primary;
-            _sweepHits.Clear();
-            tree.RayCast(body.prePosition.ToJ(), path.ToJ(), 1f, _sweepPre, _sweepPost, out _, out _, out _);
-            for (int k = 0; k < _sweepHits.Count; k++) MarkTrigger(_sweepHits[k], primary, step);
+            var p = _triggerPairs[i];
+            if (p.seenStep != step)
+            {
+                RemovePairAt(_triggerPairs, _triggerByKey, i, sendExit: true);
+                continue;
+            }
+            if (!HasListeners(p))
+            {
+                p.entered = true;
+                continue;
+            }
+            if (!p.entered)
+            {
+                p.entered = true;
+                _events.Add(new PendingEvent(p, EventKind.Enter));
+            }
+            else _events.Add(new PendingEvent(p, EventKind.Stay));
         }
-        _sweepBody = null;
-        _sweepBodyCollider = null;
-        _sweepHits.Clear();
+        SortFrom(start);
+    }
+
+    // ---------------------------------------------------------------- query contacts
+
+    /// <summary>
+    /// Records a touching pair found by a query. <paramref name="n"/> points from the first collider toward the
+    /// second; the points are each shape's deepest point inside the other.
+    /// </summary>
+    public void MarkQuery(ColliderState s1, ColliderState s2, Vector3 p1, Vector3 p2, Vector3 n, float depth, long step)
+    {
+        var c1 = s1.collider;
+        var c2 = s2.collider;
+        long key = PairKey(c1, c2, false);
+        bool firstIs1 = c1.GetInstanceID() < c2.GetInstanceID();
+        if (!_queryByKey.TryGetValue(key, out var p))
+        {
+            p = RentPair();
+            p.a = firstIs1 ? c1 : c2;
+            p.b = firstIs1 ? c2 : c1;
+            p.key = key;
+            p.aRb = p.a.State?.body?.rb;
+            p.bRb = p.b.State?.body?.rb;
+            p.aBodyObject = BodyObjectOf(p.a);
+            p.bBodyObject = BodyObjectOf(p.b);
+            _queryByKey[key] = p;
+            _queryPairs.Add(p);
+        }
+        p.seenStep = step;
+        var point = (p1 + p2) * 0.5f;
+        var v1 = PointVelocity(s1.body, point);
+        var v2 = PointVelocity(s2.body, point);
+        // Ours point toward a, away from b; relVel is b relative to a.
+        p.relVel = firstIs1 ? v2 - v1 : v1 - v2;
+        p.impulse = Vector3.Zero;
+        p.points[0] = new ContactPoint
+        {
+            point = point,
+            normal = firstIs1 ? -n : n,
+            thisCollider = p.a,
+            otherCollider = p.b,
+            separation = -depth,
+        };
+        p.pointCount = 1;
+    }
+
+    /// <summary>
+    /// Query pairs marked in this step enter or stay; a pair where neither side looked around in this step
+    /// (neither moved) still touches as before; the others exit.
+    /// </summary>
+    public void UpdateQuery(long step)
+    {
+        int start = _events.Count;
+        for (int i = _queryPairs.Count - 1; i >= 0; i--)
+        {
+            var p = _queryPairs[i];
+            var ab = p.a.State?.body;
+            var bb = p.b.State?.body;
+            if (p.seenStep != step)
+            {
+                bool still = ab is { IsDynamic: false, listIndex: >= 0 } && bb is { IsDynamic: false, listIndex: >= 0 }
+                    && ab.lookedStep != step && bb.lookedStep != step;
+                if (!still) { RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true); continue; }
+                p.seenStep = step;
+                if (!p.entered && HasListeners(p)) { p.entered = true; _events.Add(new PendingEvent(p, EventKind.Enter)); }
+                continue;
+            }
+            if (!HasListeners(p)) { p.entered = true; continue; }
+            if (!p.entered)
+            {
+                p.entered = true;
+                _events.Add(new PendingEvent(p, EventKind.Enter));
+            }
+            else _events.Add(new PendingEvent(p, EventKind.Stay));
+        }
+        SortFrom(start);
+    }
+
+    /// <summary>Query contacts were switched off: every query pair exits.</summary>
+    public void EndQuery()
+    {
+        int start = _events.Count;
+        for (int i = _queryPairs.Count - 1; i >= 0; i--) RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true);
+        SortFrom(start);
+    }
+
+    // ---------------------------------------------------------------- pairs ending
+
+    private void RemovePairAt(List<ContactPair> pairs, Dictionary<long, ContactPair> byKey, int i, bool sendExit)
+    {
+        var p = pairs[i];
+        int last = pairs.Count - 1;
+        pairs[i] = pairs[last];
+        pairs.RemoveAt(last);
+        byKey.Remove(p.key);
+        p.removed = true;
+        if (sendExit && p.entered && HasListeners(p)) _events.Add(new PendingEvent(p, EventKind.Exit));
+        _pendingRelease.Add(p);
+    }
+
+    /// <summary>A collider leaves the world: every pair it is in exits now.</summary>
+    public void ExitPairsOf(Collider c)
+    {
+        ExitPairsOf(c, _solid, _solidByKey);
+        ExitPairsOf(c, _triggerPairs, _triggerByKey);
+        ExitPairsOf(c, _queryPairs, _queryByKey);
+    }
+
+    private void ExitPairsOf(Collider c, List<ContactPair> pairs, Dictionary<long, ContactPair> byKey)
+    {
+        int start = _events.Count;
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var p = pairs[i];
+            if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) RemovePairAt(pairs, byKey, i, sendExit: true);
+        }
+        SortFrom(start);
+    }
+
+    /// <summary>A collider's shape was remade: its contacts end unless Jitter finds them again within the debounce.</summary>
+    public void SoftEndPairsOf(Collider c)
+    {
+        for (int i = 0; i < _solid.Count; i++)
+        {
+            var p = _solid[i];
+            if (p.ending || (!ReferenceEquals(p.a, c) && !ReferenceEquals(p.b, c))) continue;
+            p.ending = true;
+            p.arbiter = null;
+            p.countdown = PhysicsWorld.ContactDebounceSteps;
+        }
     }
 
     // ---------------------------------------------------------------- delivery
@@ -466,13 +487,17 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>Whether a behaviour on the collider's object or on its body's object takes contact callbacks.</summary>
+    public bool Listens(Collider c) => ColliderListens(c, BodyObjectOf(c));
+
     private bool ColliderListens(Collider c, GameObject? bodyObject)
     {
         if (c.State is not { } st) return ObjectListens(c.gameObject) || ObjectListens(bodyObject);
         // many pairs share a collider (the floor): look once per step
-        if (st.listenStep != StepCount)
+        long step = _world.StepCount;
+        if (st.listenStep != step)
         {
-            st.listenStep = StepCount;
+            st.listenStep = step;
             st.listens = ObjectListens(c.gameObject) || ObjectListens(bodyObject);
         }
         return st.listens;
@@ -480,7 +505,8 @@ public sealed partial class PhysicsWorld
 
     private bool HasListeners(ContactPair p) => ColliderListens(p.a, p.aBodyObject) || ColliderListens(p.b, p.bBodyObject);
 
-    private void Dispatch()
+    /// <summary>Sends the pending events to both sides of each pair, then gives the ended pairs back to the pool.</summary>
+    public void Dispatch()
     {
         if (_dispatching) return;
         _dispatching = true;

@@ -1,0 +1,105 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Frostbeam.Engine.PhysicsLayer;
+
+/// <summary>Trigger overlaps: found by queries after each step, since triggers make no Jitter contacts.</summary>
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _query = new();
+
+    private Collider? _sweepBodyCollider;
+    private PhysicsBody? _sweepBody;
+    private readonly List<Collider> _sweepHits = new();
+    private Jitter2.Collision.DynamicTree.RayCastFilterPre? _sweepPre;
+    private Jitter2.Collision.DynamicTree.RayCastFilterPost? _sweepPost;
+
+    /// <summary>Bodies moving farther than this in a step are also swept against triggers.</summary>
+    private const float SweepDistance = 0.1f;
+
+    private void ProcessTriggers()
+    {
+        long step = StepCount;
+        var world = W;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            var ts = trigger.State!;
+            if (ts.shape is not { } tshape || ts.body?.jb is not { IsValid: true } tjb) continue;
+            var box = tshape.WorldBoundingBox;
+            _query.Clear();
+            tree.Query(_query, in box);
+            var tpos = tjb.Position;
+            var tori = tjb.Orientation;
+            for (int k = 0; k < _query.Count; k++)
+            {
+                if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, tshape)) continue;
+                if (!_shapes.TryGetValue(s.ShapeId, out var os) || !Pairable(ts, os)) continue;
+                var ojb = os.body!.jb!;
+                var opos = ojb.Position;
+                var oori = ojb.Orientation;
+                var sa = tshape;
+                var sb = s;
+                if (!NarrowPhase.Overlap(in sa, in sb, in tori, in oori, in tpos, in opos)) continue;
+                Contacts.MarkTrigger(trigger, os.collider, step);
+            }
+        }
+        _query.Clear();
+        if (_triggers.Count > 0) SweepFastBodies(tree, step);
+
+        Contacts.UpdateTriggers(step);
+    }
+
+    private bool Pairable(ColliderState trigger, ColliderState other)
+    {
+        if (other.isTrigger || other.body is null || trigger.body is null) return false;
+        if (ReferenceEquals(other.body, trigger.body)) return false;
+        if (trigger.body.IsStatic && other.body.IsStatic) return false;
+        if (other.body.jb is not { IsValid: true }) return false;
+        return Matrix.Collides(trigger.layer, other.layer);
+    }
+
+    /// <summary>A fast body can cross a trigger within one step: cast a ray along its path.</summary>
+    private void SweepFastBodies(DynamicTree tree, long step)
+    {
+        _sweepPre ??= proxy =>
+        {
+            if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var os) || !os.isTrigger) return false;
+            return _sweepBody is { } body && _sweepBodyCollider?.State is { } bs && Pairable(os, bs);
+        };
+        _sweepPost ??= result =>
+        {
+            if (result.Entity is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var os)) _sweepHits.Add(os.collider);
+            return false; // keep going: every trigger on the path counts
+        };
+        _sweeping.Clear();
+        for (int i = 0; i < _looked.Count; i++)
+            if (_looked[i] is { IsDynamic: true, jb: { IsValid: true, IsActive: true } } awake) _sweeping.Add(awake);
+        _sweeping.Sort(s_byListIndex);
+        for (int i = 0; i < _sweeping.Count; i++)
+        {
+            var body = _sweeping[i];
+            var jb = body.jb!;
+            var now = jb.Position.ToN();
+            var path = now - body.prePosition;
+            if (path.LengthSquared() < SweepDistance * SweepDistance) continue;
+            Collider? primary = null;
+            foreach (var c in body.colliders)
+                if (c.State is { isTrigger: false, shape: not null }) { primary = c; break; }
+            if (primary is null) continue;
+            _sweepBody = body;
+            _sweepBodyCollider = primary;
+            _sweepHits.Clear();
+            tree.RayCast(body.prePosition.ToJ(), path.ToJ(), 1f, _sweepPre, _sweepPost, out _, out _, out _);
+            for (int k = 0; k < _sweepHits.Count; k++) Contacts.MarkTrigger(_sweepHits[k], primary, step);
+        }
+        _sweepBody = null;
+        _sweepBodyCollider = null;
+        _sweepHits.Clear();
+        _sweeping.Clear();
+    }
+
+    private readonly List<PhysicsBody> _sweeping = new();
+    private static readonly Comparison<PhysicsBody> s_byListIndex = static (x, y) => x.listIndex.CompareTo(y.listIndex);
+}

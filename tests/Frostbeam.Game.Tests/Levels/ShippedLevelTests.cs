@@ -1,0 +1,119 @@
+using Xunit;
+
+namespace Frostbeam.Game.Tests.Levels;
+
+/// <summary>
+/// Every shipped level, played headless: the bot wins it through the real laser, nobody aiming never wins it,
+/// and its switches, patrols and portals are wired. Tests of one level's own trick live beside the mechanic.
+/// </summary>
+[Collection("engine")]
+[Trait("Category", "level")]
+public class ShippedLevelTests
+{
+    /// <summary>Each level, the first point that needs the player, and whether the hero dies there when nobody aims.</summary>
+    public static readonly TheoryData<string, string, bool> FirstTasks = new()
+    {
+        { "level1", "Stop", false },      // the harmless pipe with the arrow over it: he waits
+        { "level2", "Anvil", false },     // under the hammer's shadow
+        { "level4", "Gate", false },      // at the door for good
+        { "level5", "Shore", true },      // the leaper clears the pool and strikes
+        { "level6", "Brawl", true },      // the brawler charges and strikes
+        { "level7", "Gate", false },      // the door stays shut
+        { "level8", "Vault", false },     // the door stays shut
+        { "level9", "Lock", false },      // the door stays shut
+        { "level10", "Clear", false },    // the pipe he can only reach through the portal holds him
+        { "level11", "Nest", false },     // the sniper pins him below the perch
+        { "level12", "Keg", false },      // the prop with the bomb bars the cliff edge
+        { "level13", "Relay", true },     // the turret stays cold and the raiders charge
+        { "level14", "Works", false },    // the pipe bars the way
+        { "level15", "Crossfire", false },// the gunner paces above, out of sight, while the turret waits
+        { "level16", "Moat", false },     // the rail hides the water: he waits on the bank
+        { "level17", "Dash", true },      // he runs on into the pool nobody froze and drowns
+        { "level18", "Acid", true },      // the brawler drowns in the acid, the leaper clears it
+        { "level19", "Fuse", false },     // the turret's switch waits, and so does he
+        { "level20", "Leap", true },      // he clears the acid and lands in the pool
+        { "level21", "Moat", false },     // the sea wall hides the water he has to cross
+        { "level22", "Door", true },      // he runs on into the laser door nobody opened
+        { "level23", "Turret", true },    // the squad charges while the turret stays cold
+        { "level24", "Periscope", false },// the door stays shut until the switch above the roof fires
+        { "level25", "Ambush", true },    // the lookout overhead, the leaper and the brawler
+        { "level26", "Pillbox", false },  // the gunner in the pillbox holds him below its wall
+        { "level27", "Leap", true },      // the leaper from off screen lands on him
+        { "level28", "Warmup", true },    // the leaper and the brawler get him at the first stop
+        { "level29", "Locks", false },    // two doors, two switches, neither fired
+        { "level30", "Gate", false },     // the switch is behind the wall: he waits there for good
+    };
+
+    public static TheoryData<string> Levels
+    {
+        get
+        {
+            var levels = new TheoryData<string> { "level3" };
+            foreach (var row in FirstTasks) levels.Add((string)row[0]);
+            return levels;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_player_bot_wins_the_level_through_the_real_laser(string level)
+    {
+        using var game = new GameHost(repoAssets: true);
+        BotAim.unsolvedPoints.Clear();
+        game.Host.LoadScene(level);
+        PlayerBot.Begin();
+        var man = game.Find<Man>();
+        Assert.True(game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 3600),
+            $"no outcome; hero at {man.transform.position} point={man.currentAction?.name}; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
+        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
+        Assert.Empty(BotAim.unsolvedPoints);
+        Assert.Empty(game.Log.Errors);
+    }
+
+    /// <summary>Nobody aims: the hero stops for good, or dies, at the level's first task, and the level is never won.</summary>
+    [Theory]
+    [MemberData(nameof(FirstTasks))]
+    public void Without_a_player_the_hero_never_gets_past_the_first_task(string level, string point, bool dies)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        var man = LevelPlay.StartAndReach(game, point);
+        Assert.NotEqual(ActionUserPlay.NONE, man.currentAction!.userAction);
+        game.RunFrames(900);
+        Assert.Equal(point, man.currentAction!.name);
+        Assert.Equal(dies, man.isDead);
+        Assert.Equal(dies ? LevelOutcome.Fail : LevelOutcome.None, LevelOutcome.Current);
+    }
+
+    /// <summary>
+    /// Every switch drives a mechanism and sits below the point that waits for it, every enemy belongs to a point,
+    /// every patrol has two ends apart and every portal its exit.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Switches_patrols_and_portals_are_wired(string level)
+    {
+        using var game = new GameHost(repoAssets: true);
+        game.Host.LoadScene(level);
+        Assert.All(EngineObject.FindObjectsOfType<Trigger>(), s =>
+        {
+            Assert.NotNull(s.mechanism);
+            Assert.NotNull(s.GetComponentInParent<ManAction>());
+        });
+        Assert.All(EngineObject.FindObjectsOfType<Enemy>(), e =>
+        {
+            Assert.NotNull(e.GetComponentInParent<ManAction>());
+            if (e.enemyAction != Enemy.EnemyAction.PATROL) return;
+            Assert.NotNull(e.patrolStartX);
+            Assert.NotNull(e.patrolEndX);
+            // Ends that coincide leave the patroller standing.
+            Assert.True(MathF.Abs(e.patrolStartX!.transform.position.X - e.patrolEndX!.transform.position.X) > 0.5f,
+                $"{e.name} patrols between two ends at one x");
+        });
+        Assert.All(EngineObject.FindObjectsOfType<Portal>(), p =>
+        {
+            Assert.NotNull(p.outDirStart);
+            Assert.NotNull(p.outDirEnd);
+        });
+    }
+}
