@@ -38,8 +38,10 @@ public sealed class GameLauncher
 
             var source = InstallAssets(runtime, settings);
             string scene = _options.Edit ?? _options.Scene ?? FirstScene;
+            bool fromFile = _options.Edit is null && Frostbeam.Authoring.SceneFile.Is(scene);
+            if (fromFile) scene = PlayFile(runtime, source, scene);
             // The editor may start a new level.
-            if (!source.Exists(scene) && _options.Edit is null)
+            else if (!source.Exists(scene) && _options.Edit is null)
                 throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
             using var tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
             try
@@ -86,6 +88,13 @@ public sealed class GameLauncher
         Debug.SetSinks(fileLog);
         Console.Out.WriteLine("sweep log: " + fileLog.FilePath);
         return new LevelSweep(assets, Console.Out).Run(scenes);
+    }
+
+    /// <summary>A level file outside the assets (a generated one), played with the assets' templates.</summary>
+    private static string PlayFile(EngineRuntime runtime, AssetSceneSource assets, string file)
+    {
+        try { return Frostbeam.Authoring.SceneFile.Install(runtime, assets, file); }
+        catch (FileNotFoundException e) { throw new LaunchException(e.Message); }
     }
 
     private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings)
