@@ -71,11 +71,41 @@ public class VariationTests
         Assert.DoesNotContain(game.Log.Errors, l => l.StartsWith("zrv"));
     }
 
+    /// <summary>Stops moved past what anyone can do, and the reason the bot must give for each.</summary>
+    public static readonly TheoryData<string, string, string> Unwinnable = new()
+    {
+        // level1's pipe 30 units further on: never on screen while the hero waits.
+        { "unwinnable/pipe-never-in-view", "unwinnable/pipe-never-in-view/Stop: target never in view", LevelOutcome.None },
+        // level4's door switch sealed in a block of rock: in view, but no beam reaches it.
+        { "unwinnable/switch-no-line-of-fire", "unwinnable/switch-no-line-of-fire/Gate: no line of fire to Switch1", LevelOutcome.None },
+        // level2's hammer on the run hung right over its stop: it drops before any freeze can finish.
+        { "unwinnable/hammer-no-time", "unwinnable/hammer-no-time/Rush: no time: killed by hammer before Hammer2 froze", LevelOutcome.Fail },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwinnable))]
+    public void A_stop_nobody_can_do_is_reported_once_with_the_reason(string scene, string report, string outcome)
+    {
+        using var game = new GameHost(repoAssets: true);
+        var repo = (AssetSceneSource)game.Host.Runtime.Scenes.Source!;
+        game.Host.Runtime.Scenes.Source = new FixtureScenes(Folder, repo);
+        BotAim.unsolvedPoints.Clear();
+        game.Host.LoadScene(scene);
+        PlayerBot.Begin();
+
+        game.RunUntil(() => LevelOutcome.Current != LevelOutcome.None, 60 * 20);
+        Assert.Equal(outcome, LevelOutcome.Current);
+        Assert.Equal(new[] { report }, BotAim.unsolvedPoints);
+    }
+
     [Fact]
     public void Every_variation_fixture_is_in_the_table_and_differs_from_its_shipped_level()
     {
         var names = Directory.GetFiles(Folder, "*.scene.json").Select(f => Path.GetFileName(f)[..^".scene.json".Length]).Order().ToList();
         Assert.Equal(Variations.Select(v => (string)v[0]).Order().ToList(), names);
+        var unwinnable = Directory.GetFiles(Path.Combine(Folder, "unwinnable"), "*.scene.json").Select(f => "unwinnable/" + Path.GetFileName(f)[..^".scene.json".Length]);
+        Assert.Equal(Unwinnable.Select(v => (string)v[0]).Order(), unwinnable.Order());
+        names.AddRange(unwinnable);
         var shipped = Directory.GetFiles(Path.Combine(GameHost.RepoAssets, "Scenes"), "level*.scene.json").Select(File.ReadAllText).ToHashSet();
         Assert.All(names, n => Assert.DoesNotContain(File.ReadAllText(Path.Combine(Folder, n + ".scene.json")), shipped));
     }

@@ -53,6 +53,8 @@ public sealed class BotAim
     private readonly Action<PointerPhase, Vector2> _push;
     private readonly BotSight _sight = new();
     private readonly List<Icable> _targets = new();
+    // What was last seen to freeze at this point, for the report if the hero dies.
+    private readonly List<Icable> _lastSeen = new();
     private readonly List<(int from, int to)> _runs = new();
     private readonly Icable?[] _ends = new Icable?[searchSteps];
     private readonly bool[] _traced = new bool[searchSteps];
@@ -110,6 +112,7 @@ public sealed class BotAim
             _point = needs ? point : null;
             _missFrames = _unseenFrames = _waitFrames = 0;
             _outOfReach.Clear();
+            _lastSeen.Clear();
             _planned = false;
             _trackTarget = null;
             _reported.Clear();
@@ -120,7 +123,7 @@ public sealed class BotAim
         if (man.isDead)
         {
             release();
-            if (_targets.Count > 0) report(point!, NoTime + describeDeath(man));
+            report(point!, NoTime + describeDeath(man));
             return true;
         }
         if (man.hand is not HandIce hand) { release(); return false; }
@@ -136,6 +139,8 @@ public sealed class BotAim
             return true;
         }
         _unseenFrames = 0;
+        _lastSeen.Clear();
+        _lastSeen.AddRange(_targets);
         var heroVelocity = man.rb ? man.rb!.velocity : Vector3.Zero;
         BotThreats.order(_targets, man.transform.position, heroVelocity);
 
@@ -501,7 +506,8 @@ public sealed class BotAim
     private string describeDeath(Man man)
     {
         var names = new List<string>();
-        foreach (var t in _targets) names.Add(t.gameObject.name);
-        return $"killed by {man.deathCause} before {string.Join(", ", names)} froze";
+        foreach (var t in _lastSeen)
+            if (t) names.Add(t.gameObject.name);
+        return names.Count == 0 ? $"killed by {man.deathCause}" : $"killed by {man.deathCause} before {string.Join(", ", names)} froze";
     }
 }
