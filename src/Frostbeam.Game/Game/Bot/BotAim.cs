@@ -58,6 +58,7 @@ public sealed class BotAim
     private readonly List<(int from, int to)> _runs = new();
     private readonly Icable?[] _ends = new Icable?[searchSteps];
     private readonly bool[] _traced = new bool[searchSteps];
+    private readonly bool[] _straight = new bool[searchSteps];
     private HandIce? _probe;
     private Vector3 _traceFrom;
 
@@ -198,7 +199,7 @@ public sealed class BotAim
             _missFrames = 0;
             _waitFrames++;
             // Lines of fire are judged from the hand as it aims: the arm goes up first.
-            if (!_parked) { fingerDown(); return true; }
+            if (!_parked) { raiseArm(a); return true; }
         }
         else if (!_planFound)
         {
@@ -208,7 +209,7 @@ public sealed class BotAim
                 release();
                 report(point!, NoLineOfFire + describeTargets());
             }
-            else fingerDown();
+            else raiseArm(a);
             return true;
         }
         else _missFrames = 0;
@@ -308,7 +309,8 @@ public sealed class BotAim
             {
                 int i = _trackAngle + side * k;
                 bool free = true;
-                for (int m = -margin; m <= margin && free; m++) free = endAt(i + m) is null;
+                // Straight runs only: a beam at rest bounces off no mirror and enters no portal.
+                for (int m = -margin; m <= margin && free; m++) free = endAt(i + m) is null && _straight[wrap(i + m)];
                 if (!free) continue;
                 float th = i * (MathF.PI * 2f / searchSteps);
                 if (fingerFor(a, new Vector3(MathF.Cos(th), MathF.Sin(th), 0f), downAt, out finger)) return true;
@@ -339,6 +341,27 @@ public sealed class BotAim
         _heldSince = Time.realtimeSinceStartup;
     }
 
+    /// <summary>
+    /// Puts the finger down with no aim planned yet, so the arm comes up: the beam goes into the ground a
+    /// little ahead of the hero, toward the first target, where it can set nothing off far away.
+    /// </summary>
+    private void raiseArm(Vector3 a)
+    {
+        if (_down) return;
+        fingerDown();
+        aimAtGround(a);
+    }
+
+    private void aimAtGround(Vector3 a)
+    {
+        float side = _targets.Count > 0 && _targets[0].transform.position.X < a.X ? -1f : 1f;
+        if (fingerFor(a, Vector3.Normalize(new Vector3(side, -1.5f, 0f)), _downAt, out var f))
+        {
+            _finger = f;
+            _push(PointerPhase.Drag, f);
+        }
+    }
+
     /// <summary>Lifts the finger if it is down.</summary>
     public void release()
     {
@@ -361,15 +384,18 @@ public sealed class BotAim
     /// <summary>What the beam ends on when fired along fine angle <paramref name="i"/>; each angle is traced once per search.</summary>
     private Icable? endAt(int i)
     {
-        i = ((i % searchSteps) + searchSteps) % searchSteps;
+        i = wrap(i);
         if (_traced[i]) return _ends[i];
         float th = i * (MathF.PI * 2f / searchSteps);
         var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
         var end = _probe!.traceEnd(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
         _traced[i] = true;
         _ends[i] = end;
+        _straight[i] = _probe.lastPath.Count <= 1;
         return end;
     }
+
+    private static int wrap(int i) => ((i % searchSteps) + searchSteps) % searchSteps;
 
     private bool hitAt(int i, Icable target) => ReferenceEquals(endAt(i), target);
 
