@@ -147,7 +147,8 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
         var r = Post(cb => WebRequestUtil.PostJson(_server.Url("/slow/x"), "{}", cb));
         double waited = (r.Frame - sentAt) * (double)HeadlessHost.FrameTime; // on the world's clock
         Assert.Equal((true, ""), (r.Completed, r.Text));
-        Assert.InRange(waited, WebRequestUtil.TIMEOUT, WebRequestUtil.TIMEOUT + 0.25);
+        // Never before the time-out; after it, the frames the give-up itself takes in real time (under a second).
+        Assert.InRange(waited, WebRequestUtil.TIMEOUT, WebRequestUtil.TIMEOUT + 0.75);
         Assert.Contains(_log.Errors, l => l.StartsWith("zrv ", StringComparison.Ordinal) && l.Contains("timeout"));
     }
 
