@@ -203,7 +203,7 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     [Fact]
     public void Without_the_cipher_nothing_is_sent()
     {
-        EngineRuntime.Current.Platform.Settings.ComplianceKey = "";
+        GameSettings.Current.ComplianceKey = "";
         bool? completed = null;
         WebRequestUtil.PostShiming(WebRequestUtil.endpoint(WebRequestUtil.ID_CHECK_PATH), AdultId, "张三", (ok, _) => completed = ok);
         Assert.False(completed);
@@ -223,9 +223,9 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     [Fact]
     public void The_endpoint_hangs_off_the_configured_host_and_none_is_null()
     {
-        EngineRuntime.Current.Platform.Settings.ComplianceUrl = "https://cn.example.com/api/";
+        GameSettings.Current.ComplianceUrl = "https://cn.example.com/api/";
         Assert.Equal("https://cn.example.com/api/id/checktcp", WebRequestUtil.endpoint(WebRequestUtil.ID_CHECK_PATH));
-        EngineRuntime.Current.Platform.Settings.ComplianceUrl = "";
+        GameSettings.Current.ComplianceUrl = "";
         Assert.Null(WebRequestUtil.endpoint(WebRequestUtil.IP_CHECK_PATH));
     }
 
