@@ -17,31 +17,32 @@ public class TriggerGatlingBullet : Behaviour
         var c = collision.collider;
         if (c.GetComponent<TriggerGatlingBullet>() is not null) return;
         // fixed scenery can report the touch a little before the bullet gets there: burst on its surface
-        if (c.attachedRigidbody is null && firstSceneryAhead(4f) is { } hit && hit.collider == c) transform.position = hit.point;
+        if (c.attachedRigidbody is null && firstAhead(4f) is { } hit && hit.collider == c) transform.position = hit.point;
         strike(c.gameObject);
     }
 
     protected override void OnTriggerEnter(Collider other) => dismiss();
 
-    // The physics step stops a fast bullet just short of a floor it meets at a slant and lets it skid on within
-    // the same step, so the touch is reported only after the skid, and whatever the skid runs into is hit too.
-    // Look along this step's flight first: the bullet bursts where it meets fixed scenery (floor, wall, grating).
-    // Moving things are left to their contacts, which come in time (the queries see where they were last step).
+    // A fast bullet's contact is easily lost: met at a slant, a floor stops it just short and lets it skid on
+    // within the same step, and a contact that starts and ends within one step (a glance off an enemy) is never
+    // reported at all. Look along this step's flight first: the bullet bursts on the first solid thing in its
+    // way, striking the hero or an enemy it meets.
     protected override void FixedUpdate() => lookAhead();
 
-    /// <summary>Bursts on the fixed scenery the bullet would reach first within the next physics step.</summary>
+    /// <summary>Bursts on what the bullet would reach first within the next physics step.</summary>
     public void lookAhead()
     {
-        if (_spent || firstSceneryAhead(1f) is not { } hit) return;
+        if (_spent || firstAhead(1f) is not { } hit) return;
+        var other = hit.collider.gameObject;
+        bool target = Man.struck(other) is not null || other.CompareTag(TagLayers.TAG_ENEMY);
+        // a kinematic body moved by its transform is seen where it was at the last step: leave it to its contact
+        if (hit.collider.attachedRigidbody is { } rb && (!target || rb.isKinematic)) return;
         transform.position = hit.point;
-        dismiss();
+        strike(other);
     }
 
-    /// <summary>
-    /// The first thing on the bullet's line within <paramref name="steps"/> physics steps of flight, when that
-    /// is fixed scenery; null when nothing is there or something that moves comes first.
-    /// </summary>
-    private RaycastHit? firstSceneryAhead(float steps)
+    /// <summary>The first thing on the bullet's line within <paramref name="steps"/> physics steps of flight.</summary>
+    private RaycastHit? firstAhead(float steps)
     {
         if (GetComponent<Rigidbody>() is not { } body) return null;
         var v = body.velocity;
@@ -51,11 +52,7 @@ public class TriggerGatlingBullet : Behaviour
         var hits = t_hits ??= new RaycastHit[8];
         int n = Physics.RaycastNonAlloc(transform.position, v / speed, hits, reach, solidMask(), QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
-        {
-            var c = hits[i].collider;
-            if (c.GetComponent<TriggerGatlingBullet>() is not null) continue;
-            return c.attachedRigidbody is null ? hits[i] : null;
-        }
+            if (hits[i].collider.GetComponent<TriggerGatlingBullet>() is null) return hits[i];
         return null;
     }
 
