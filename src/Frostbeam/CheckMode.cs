@@ -23,6 +23,22 @@ internal static class CheckMode
         return new CheckRun(check).Run(scenes, Console.Out, scene => WorkerFor(scene, check));
     }
 
+    /// <summary>`--generate-sweep N`: generated levels through the checker, one worker process per level.</summary>
+    public static int RunGeneratedSweep(CommandLine options, int count)
+    {
+        string assets = Frostbeam.Authoring.AuthoringAssets.Locate(options.AssetsDir);
+        if (!Directory.Exists(Path.Combine(assets, "Resources")))
+            throw new LaunchException($"assets folder '{assets}' has no Resources folder");
+        var check = new CheckOptions { AssetsDirectory = assets };
+        string folder = Path.Combine(Path.GetTempPath(), "frostbeam-generated-" + Environment.ProcessId);
+        Console.Out.WriteLine("levels in " + folder + " (play one: frostbeam --scene FILE --autoplay)");
+        ConsoleLogSink.Quiet = true;
+        var sweep = new Frostbeam.Authoring.Generating.GeneratedSweep(assets, check);
+        var levels = Frostbeam.Authoring.Generating.GeneratedSweep.Levels(options.FirstSeed ?? 1, count, options.Difficulty);
+        var entries = sweep.Run(levels, folder, Console.Out, scene => WorkerFor(scene, check));
+        return Frostbeam.Authoring.Generating.GeneratedSweep.Summarize(entries, Console.Out);
+    }
+
     /// <summary>This executable again, checking one level.</summary>
     private static ProcessStartInfo WorkerFor(string scene, CheckOptions check)
     {

@@ -24,6 +24,11 @@ public static class Program
         if (options.FormatScenes)
             return Frostbeam.Authoring.Formatting.SceneFormatter.Command(
                 Frostbeam.Authoring.AuthoringAssets.Locate(options.AssetsDir), options.Check, Console.Out, Console.Error);
+        if (options.Generate is { } seed)
+            return Frostbeam.Authoring.Generating.GenerateCommand.Run(Frostbeam.Authoring.AuthoringAssets.Locate(options.AssetsDir), seed,
+                options.Difficulty ?? Frostbeam.Authoring.Generating.GenerateCommand.DefaultDifficulty, options.Out, Console.Out, Console.Error);
+        if (options.GenerateSweep is { } count)
+            return CheckMode.RunGeneratedSweep(options, count);
         try
         {
             return new GameLauncher(options).Run();

@@ -49,6 +49,14 @@ public class CommandLineTests
         { "--sweep", "Headless", "true" },
         { "--sweep", "Autoplay", "true" },
         { "--headless --scene level1 --autoplay --frames 1200 --summary", "Frames", "1200" },
+        { "--generate 42", "Generate", "42" },
+        { "--generate -7", "Generate", "-7" },
+        { "--generate 42", "Difficulty", "null" },
+        { "--generate 42 --difficulty 5 --out /tmp/l.scene.json", "Difficulty", "5" },
+        { "--generate 42 --difficulty 5 --out /tmp/l.scene.json", "Out", "/tmp/l.scene.json" },
+        { "--generate-sweep 200", "GenerateSweep", "200" },
+        { "--generate-sweep 200 --seed 1000 --difficulty 2", "FirstSeed", "1000" },
+        { "--scene /tmp/gen1-d3.scene.json --headless --autoplay", "Scene", "/tmp/gen1-d3.scene.json" },
     };
 
     [Theory]
@@ -79,6 +87,21 @@ public class CommandLineTests
         { "--headless --watch --scene level1", "--watch and --edit need the window" },
         { "--headless --edit level1", "--watch and --edit need the window" },
         { "--headless --screenshot /tmp/x.png", "--screenshot needs the window" },
+        { "--generate", "option --generate needs a value" },
+        { "--generate seven", "--generate needs a whole number as its seed, not 'seven'" },
+        { "--generate 1.5", "not '1.5'" },
+        { "--generate 99999999999999999999", "not '99999999999999999999'" },
+        { "--generate 1 --difficulty 0", "--difficulty needs a whole number from 1 to 5, not '0'" },
+        { "--generate 1 --difficulty 6", "not '6'" },
+        { "--generate 1 --difficulty hard", "not 'hard'" },
+        { "--difficulty 3", "--out and --difficulty belong to --generate" },
+        { "--out /tmp/x.scene.json", "--out and --difficulty belong to --generate" },
+        { "--generate 1 --scene level1", "--generate and --generate-sweep run on their own" },
+        { "--generate 1 --check", "--generate and --generate-sweep run on their own" },
+        { "--generate 1 --generate-sweep 5", "can't be combined" },
+        { "--generate-sweep 0", "--generate-sweep needs a positive whole number of levels, not '0'" },
+        { "--generate-sweep 10 --out /tmp/x", "--out belongs to --generate" },
+        { "--seed 5", "--seed belongs to --generate-sweep" },
     };
 
     [Theory]

@@ -14,6 +14,9 @@ public class UsageErrorTests
         { new[] { "--check", "--window", "wide" }, "--window needs a size" },
         { new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window" },
         { new[] { "--headless", "--edit", "level1" }, "--watch and --edit need the window" },
+        { new[] { "--generate", "x" }, "--generate needs a whole number as its seed" },
+        { new[] { "--generate", "3", "--difficulty", "9" }, "--difficulty needs a whole number from 1 to 5" },
+        { new[] { "--generate-sweep", "-1" }, "--generate-sweep needs a positive whole number" },
     };
 
     [Theory]

@@ -24,6 +24,16 @@ public sealed class CheckRun
     /// </summary>
     public int Run(IReadOnlyList<string> scenes, TextWriter output, Func<string, ProcessStartInfo>? worker = null, int parallel = 0)
     {
+        var reports = Check(scenes, output, worker, parallel);
+        int passed = reports.Count(r => r.Pass);
+        output.WriteLine($"checked: {scenes.Count} levels, {passed} passed, {scenes.Count - passed} failed");
+        output.Flush();
+        return passed == scenes.Count ? 0 : 1;
+    }
+
+    /// <summary>As <see cref="Run"/>, without the closing line: the reports, in the order asked.</summary>
+    public IReadOnlyList<LevelReport> Check(IReadOnlyList<string> scenes, TextWriter output, Func<string, ProcessStartInfo>? worker = null, int parallel = 0)
+    {
         var reports = new LevelReport?[scenes.Count];
         if (worker is null || scenes.Count < 2)
         {
@@ -61,10 +71,7 @@ public sealed class CheckRun
             }
             foreach (var t in threads) t.Join();
         }
-        int passed = reports.Count(r => r!.Pass);
-        output.WriteLine($"checked: {scenes.Count} levels, {passed} passed, {scenes.Count - passed} failed");
-        output.Flush();
-        return passed == scenes.Count ? 0 : 1;
+        return reports.Select(r => r!).ToList();
     }
 
     private static LevelReport RunWorker(string scene, Func<string, ProcessStartInfo> worker)

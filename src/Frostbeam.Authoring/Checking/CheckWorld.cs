@@ -14,14 +14,19 @@ internal sealed class CheckWorld : IDisposable, ILogSink
     public HeadlessHost Host { get; }
     public IReadOnlyList<string> ZrvErrors { get { lock (_zrv) return _zrv.ToList(); } }
 
-    public CheckWorld(string assetsDirectory, WindowSize window)
+    /// <summary>The name the level loads under (a scene file's own name).</summary>
+    public string SceneName { get; }
+
+    /// <param name="scene">A scene of the assets, or a scene file (a generated level) played with them.</param>
+    public CheckWorld(string assetsDirectory, WindowSize window, string scene)
     {
         _ = typeof(Man); // the game's component types must be known before a scene names them
         Host = new HeadlessHost(null, window.Width, window.Height);
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-check-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
-        AssetSceneSource.Install(Host.Runtime, assetsDirectory);
+        var assets = AssetSceneSource.Install(Host.Runtime, assetsDirectory);
+        SceneName = SceneFile.Is(scene) && File.Exists(scene) ? SceneFile.Install(Host.Runtime, assets, scene) : scene;
 
         GameState.ResetForNewWorld();
         Debug.AddSink(this);

@@ -9,6 +9,9 @@ namespace Frostbeam.Authoring.Checking;
 /// </summary>
 public sealed class LevelChecker
 {
+    /// <summary>How a problem saying the bot lost or stalled begins.</summary>
+    public const string NotWonPrefix = "not won by the bot: ";
+
     private readonly CheckOptions _options;
 
     public LevelChecker(CheckOptions options) => _options = options;
@@ -31,7 +34,7 @@ public sealed class LevelChecker
         level = null!;
         try
         {
-            world.Host.LoadScene(scene);
+            world.Host.LoadScene(world.SceneName);
         }
         catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -52,7 +55,7 @@ public sealed class LevelChecker
 
     private bool PlayWithBot(string scene, WindowSize window, LevelReport report, SortedSet<string> zrv)
     {
-        using var world = new CheckWorld(_options.AssetsDirectory, window);
+        using var world = new CheckWorld(_options.AssetsDirectory, window, scene);
         if (!Load(world, scene, report, out var man, out var level)) return false;
         PlayerBot.Begin();
         var probe = new FramingProbe(report, window, _options.MarginFraction, _options.BannerOn);
@@ -69,7 +72,7 @@ public sealed class LevelChecker
                 ? "the hero died" + At(man)
                 : $"no outcome after {Seconds(frame)} s" + At(man);
             string unsolved = BotAim.unsolvedPoints.Count > 0 ? "; bot could not complete " + string.Join(", ", BotAim.unsolvedPoints) : "";
-            report.Add(new Problem(PointName(man), window.ToString(), null, "not won by the bot: " + outcome + unsolved));
+            report.Add(new Problem(PointName(man), window.ToString(), null, NotWonPrefix + outcome + unsolved));
         }
         foreach (var line in world.ZrvErrors) zrv.Add(line);
         return true;
@@ -77,7 +80,7 @@ public sealed class LevelChecker
 
     private void PlayWithoutPlayer(string scene, WindowSize window, LevelReport report, SortedSet<string> zrv)
     {
-        using var world = new CheckWorld(_options.AssetsDirectory, window);
+        using var world = new CheckWorld(_options.AssetsDirectory, window, scene);
         if (!Load(world, scene, report, out var man, out var level)) return;
         world.Host.RunFrames(2);
         level.startGame();

@@ -1,0 +1,81 @@
+using System.Text.Json.Nodes;
+using static Frostbeam.Authoring.Generating.SceneNodes;
+
+namespace Frostbeam.Authoring.Generating;
+
+/// <summary>A pipe standing on the path: freeze it and it shatters.</summary>
+public sealed class PipeStop : StopKind
+{
+    public override string Name => "Pipe";
+
+    public override StopPlan Build(StopContext c)
+    {
+        double x = c.Vary(2.6, 7), y = 1.5;
+        var p = new PointDraft { Name = Name, Action = Standing("FROZEN_OBJ") };
+        p.Children.Add(Instance("Pipe", "Ice/FreezablePipe", x, y));
+        p.Targets.Add(Box.Around(x, y - 1.5, 0.5, 3.1));
+        var plan = new StopPlan { End = c.X + x + 1 };
+        plan.Points.Add(p);
+        return plan;
+    }
+}
+
+/// <summary>A hammer hanging over the path: freeze it before it comes down, then pass under it.</summary>
+public sealed class HammerStop : StopKind
+{
+    public override string Name => "Hammer";
+
+    public override StopPlan Build(StopContext c)
+    {
+        double x = c.Vary(4, 7), y = c.Vary(3.2, 4.2);
+        var p = new PointDraft { Name = Name, Action = Standing("FROZEN_OBJ"), PreferredYOffset = 0.8 };
+        p.Children.Add(Instance("Hammer", "Mechanism/Hammer", x, y));
+        p.Targets.Add(new Box(x - 1.2, y - 0.25, x + 1.2, y + 1));
+        var plan = new StopPlan { End = c.X + x + 1.5 };
+        plan.Points.Add(p);
+        return plan;
+    }
+}
+
+/// <summary>A hammer met on the run: the game slows down while the player freezes it.</summary>
+public sealed class RunningHammerStop : StopKind
+{
+    public override string Name => "HammerRun";
+    public override int MinDifficulty => 3;
+
+    public override StopPlan Build(StopContext c)
+    {
+        double x = c.Vary(5, 5.8), y = 3.2;
+        var p = new PointDraft
+        {
+            Name = Name, Action = SlowRun("FROZEN_OBJ", 2.5), Standing = false,
+            FixedCamera = new PointCamera(0, 0, 0.8),
+        };
+        p.Action["idleCameraYOffset"] = 0.8;
+        p.Children.Add(Instance("Hammer", "Mechanism/Hammer", x, y));
+        p.Targets.Add(new Box(x - 1.2, y - 0.25, x + 1.2, y + 1));
+        var plan = new StopPlan { End = c.X + x + 1.5 };
+        plan.Points.Add(p);
+        return plan;
+    }
+}
+
+/// <summary>A pool across the way: freeze the water and walk over the ice.</summary>
+public sealed class PoolStop : StopKind
+{
+    public override string Name => "Pool";
+
+    public override StopPlan Build(StopContext c)
+    {
+        double from = c.Vary(0.5, 2.5), width = c.Vary(3, 6.5, 0.5);
+        double centre = from + width / 2;
+        var p = new PointDraft { Name = Name, Action = Standing("FROZEN_WATER"), PreferredYOffset = 0.5 };
+        p.Children.Add(Instance("Water", "Ice/WaterPool", centre, -1).WithScale(width, 2, 3));
+        p.Targets.Add(Box.Around(centre, -0.05, 0.05, 0.1));
+        p.FramedHeights.Add(0);
+        var plan = new StopPlan { End = c.X + from + width + 0.5 };
+        plan.Gaps.Add(new Gap(c.X + from, c.X + from + width, GapKind.Pool));
+        plan.Points.Add(p);
+        return plan;
+    }
+}
