@@ -7,7 +7,7 @@ namespace Frostbeam.Bench;
 /// The <see cref="PhysicsBench"/> worlds stepped in one process, the floor and one engine world in turn round
 /// after round, so that a loaded machine slows both alike: `dotnet run -c Release --project bench/Frostbeam.Bench -- physics
 /// [rounds]`. Prints the median step time of bare Jitter2 (the floor), the engine's layer and the layer with
-/// contact callbacks, and their ratios to the floor.
+/// contact callbacks, and their ratios to the floor; then the cost of a ray (<see cref="RayReport"/>).
 /// </summary>
 public static class PhysicsReport
 {
@@ -22,6 +22,7 @@ public static class PhysicsReport
         foreach (int count in new[] { 100, 200 })
             foreach (bool threads in new[] { false, true })
                 Measure(count, threads, rounds);
+        RayReport.Run(rounds);
     }
 
     private static void Measure(int count, bool threads, int rounds)
