@@ -79,6 +79,7 @@ dotnet build Frostbeam.sln -c Release 2>&1 | tail -n 3 || status=1
 if [ "$status" -eq 0 ]; then
   # Every level, template and material file in the canonical layout.
   dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check || status=1
+  dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check --assets tests/Frostbeam.Game.Tests/Fixtures/Variations || status=1
   # Every project side by side: each world is its own, and the drawing tests' one window per process is
   # a client of its own to the X server (which does not reset between clients, see above).
   projects=$(ls tests/*/*.csproj)
