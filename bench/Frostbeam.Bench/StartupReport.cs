@@ -7,12 +7,14 @@ namespace Frostbeam.Bench;
 
 /// <summary>
 /// Start-up to the first drawn frame at 1080 × 1920, the game against a bare Raylib-cs window, each started
-/// as its own process several times in one run: `dotnet run -c Release --project bench/Frostbeam.Bench -- startup [GAME.dll]`.
-/// Needs a display (xvfb-run). The game is the built executable's dll with `--perf --frames 2`.
+/// as its own process several times in one run: `dotnet run -c Release --project bench/Frostbeam.Bench -- startup [GAME.dll...]`.
+/// Needs a display (xvfb-run). The game is the built executable's dll with `--perf --frames 2`; its first drawn
+/// frame is the splash picture the window shows as it opens, and the first whole frame (world stepped, scene
+/// and interface drawn) is reported beside it.
 /// </summary>
 public static class StartupReport
 {
-    public const int Width = 1080, Height = 1920, Runs = 5;
+    public const int Width = 1080, Height = 1920, Runs = 7;
 
     /// <summary>The floor: a bare window that draws one frame and reports when it did.</summary>
     public static void BareWindow()
@@ -29,44 +31,65 @@ public static class StartupReport
 
     public static void Run(string[] args)
     {
-        string game = args.Length > 0 ? Path.GetFullPath(args[0]) : FindGame();
+        // Several builds (before and after a change) may be given: all are started in turn, round after round,
+        // so the machine's load falls on each alike.
+        var games = args.Length > 0 ? args.Select(Path.GetFullPath).ToArray() : new[] { FindGame() };
         string self = typeof(StartupReport).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-startup-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "window.json"), $"{{\"width\":{Width},\"height\":{Height}}}");
         var bare = new List<double>();
-        var full = new List<double>();
+        var picture = games.Select(_ => new List<double>()).ToArray();
+        var full = games.Select(_ => new List<double>()).ToArray();
         for (int i = 0; i < Runs; i++)
         {
-            bare.Add(FirstFrame(self, "bare-window"));
-            full.Add(FirstFrame(game, $"--perf --frames 2 --data-dir \"{data}\""));
+            bare.Add(Measure(self, "bare-window").frame);
+            for (int g = 0; g < games.Length; g++)
+            {
+                var (frame, pic) = Measure(games[g], $"--perf --frames 2 --data-dir \"{data}\"");
+                full[g].Add(frame);
+                picture[g].Add(double.IsNaN(pic) ? frame : pic);
+            }
         }
-        double b = Median(bare), g = Median(full);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "start-up to the first drawn frame at {0}x{1}, median of {2}: bare Raylib-cs {3:F3} s, game {4:F3} s, ratio {5:F2}",
-            Width, Height, Runs, b, g, g / b));
-        Console.WriteLine("  bare: " + string.Join(" ", bare.Select(x => x.ToString("F3", CultureInfo.InvariantCulture))));
-        Console.WriteLine("  game: " + string.Join(" ", full.Select(x => x.ToString("F3", CultureInfo.InvariantCulture))));
+        var ic = CultureInfo.InvariantCulture;
+        double b = Median(bare);
+        Console.WriteLine(string.Format(ic, "start-up at {0}x{1}, medians of {2}; floor: bare Raylib-cs window, first drawn frame {3:F3} s", Width, Height, Runs, b));
+        Console.WriteLine("  bare:          " + Join(bare));
+        for (int g = 0; g < games.Length; g++)
+        {
+            double p = Median(picture[g]), f = Median(full[g]);
+            Console.WriteLine(string.Format(ic, "{0}: first drawn frame (the splash picture) {1:F3} s, ratio {2:F2}; first whole frame {3:F3} s, ratio {4:F2}",
+                games[g], p, p / b, f, f / b));
+            Console.WriteLine("  first picture: " + Join(picture[g]));
+            Console.WriteLine("  first frame:   " + Join(full[g]));
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
-    private static double FirstFrame(string dll, string arguments)
+    private static string Join(List<double> xs) => string.Join(" ", xs.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)));
+
+    private static (double frame, double picture) Measure(string dll, string arguments)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
-        double found = double.NaN;
+        double frame = double.NaN, picture = double.NaN;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
-            const string mark = "perf: first frame ";
-            if (line.StartsWith(mark, StringComparison.Ordinal))
-                found = double.Parse(line.AsSpan(mark.Length, line.IndexOf(' ', mark.Length) - mark.Length), CultureInfo.InvariantCulture);
+            frame = Read(line, "perf: first frame ", frame);
+            picture = Read(line, "perf: first picture ", picture);
         }
         p.WaitForExit();
-        if (double.IsNaN(found)) throw new InvalidOperationException($"{dll} {arguments} reported no first frame (exit {p.ExitCode})");
-        return found;
+        if (double.IsNaN(frame)) throw new InvalidOperationException($"{dll} {arguments} reported no first frame (exit {p.ExitCode})");
+        return (frame, picture);
     }
+
+    private static double Read(string line, string mark, double otherwise) =>
+        line.StartsWith(mark, StringComparison.Ordinal)
+            ? double.Parse(line.AsSpan(mark.Length, line.IndexOf(' ', mark.Length) - mark.Length), CultureInfo.InvariantCulture)
+            : otherwise;
 
     private static double Median(List<double> xs)
     {

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace Frostbeam.Services;
@@ -26,16 +28,21 @@ public sealed class ServiceOptions
 /// </summary>
 public sealed class ServiceHost : IAsyncDisposable, IDisposable
 {
-    private readonly WebApplication _app;
+    private readonly Task<WebApplication> _app;
+    private readonly Socket? _socket; // ours when the services were started behind a socket bound beforehand
 
     /// <summary>"http://127.0.0.1:PORT" — no trailing slash; the base address every endpoint hangs off.</summary>
     public string BaseUrl { get; }
     public int Port { get; }
 
-    private ServiceHost(WebApplication app, string baseUrl, int port)
+    /// <summary>Finished once the server answers; faulted if it could not start.</summary>
+    public Task Started => _app;
+
+    private ServiceHost(Task<WebApplication> app, Socket? socket, int port)
     {
         _app = app;
-        BaseUrl = baseUrl;
+        _socket = socket;
+        BaseUrl = $"http://127.0.0.1:{port}";
         Port = port;
     }
 
@@ -43,6 +50,45 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
     public static async Task<ServiceHost> StartAsync(int port = 0, ServiceOptions? options = null, CancellationToken cancel = default)
     {
         if (port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(port));
+        var app = await RunAsync(k => k.Listen(IPAddress.Loopback, port), options, cancel).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var bound = addresses?.Select(a => new Uri(a)).FirstOrDefault()
+            ?? throw new InvalidOperationException("the services started without an address");
+        return new ServiceHost(Task.FromResult(app), null, bound.Port);
+    }
+
+    /// <summary>
+    /// Starts the services without waiting for them: the loopback socket is bound and listening when this returns,
+    /// so the address is known at once, and a request sent before the server is up waits in the socket's queue
+    /// until it is answered. If the server cannot start, the socket closes (requests then fail as with no server)
+    /// and <paramref name="onFailure"/> hears why, on a worker thread.
+    /// </summary>
+    public static ServiceHost StartInBackground(ServiceOptions? options = null, Action<Exception>? onFailure = null)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+        int port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        // The server takes the socket's descriptor but leaves closing it to us.
+        var app = Task.Run(() => RunAsync(k => k.ListenHandle((ulong)socket.Handle), options, CancellationToken.None));
+        app.ContinueWith(t =>
+        {
+            socket.Dispose();
+            try { onFailure?.Invoke(t.Exception!.GetBaseException()); } catch { /* a failing report must not fault the start */ }
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return new ServiceHost(app, socket, port);
+    }
+
+    private static async Task<WebApplication> RunAsync(Action<KestrelServerOptions> listen, ServiceOptions? options, CancellationToken cancel)
+    {
         options ??= new ServiceOptions();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -54,7 +100,7 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
         if (!options.StopOnConsoleSignals) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         if (options.Log is { } log) builder.Logging.AddProvider(new CallbackLoggerProvider(log));
         // Only this machine may reach the stand-ins.
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
+        builder.WebHost.ConfigureKestrel(listen);
 
         var app = builder.Build();
         var remoteConfig = RemoteConfigDocument.Load(options.RemoteConfigFile, options.Log);
@@ -63,12 +109,16 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
         ComplianceEndpoints.Map(app, options.Compliance ?? ComplianceServerOptions.FromEnvironment(), options.Log);
         TrackingEndpoints.Map(app, options.Log);
 
-        await app.StartAsync(cancel).ConfigureAwait(false);
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        var bound = addresses?.Select(a => new Uri(a)).FirstOrDefault()
-            ?? throw new InvalidOperationException("the services started without an address");
-        string baseUrl = $"http://127.0.0.1:{bound.Port}";
-        return new ServiceHost(app, baseUrl, bound.Port);
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return app;
     }
 
     /// <summary>Blocking form for callers without an async context (the game's launcher).</summary>
@@ -76,12 +126,23 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
         StartAsync(port, options).GetAwaiter().GetResult();
 
     /// <summary>Blocks until the host stops (Ctrl+C for the standalone program).</summary>
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+    public async Task WaitForShutdownAsync() => await (await _app.ConfigureAwait(false)).WaitForShutdownAsync().ConfigureAwait(false);
 
     public async ValueTask DisposeAsync()
     {
-        try { await _app.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
-        finally { await _app.DisposeAsync().ConfigureAwait(false); }
+        WebApplication app;
+        try { app = await _app.ConfigureAwait(false); }
+        catch
+        {
+            _socket?.Dispose(); // it never started: nothing else to stop
+            return;
+        }
+        try { await app.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            _socket?.Dispose();
+        }
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -16,7 +16,9 @@ internal static class EmbeddedServices
         ServiceHost host;
         try
         {
-            host = ServiceHost.Start(0, new ServiceOptions { Compliance = ComplianceSecrets(settings) });
+            // The server comes up while the window opens; its address is fixed now and early requests wait for it.
+            host = ServiceHost.StartInBackground(new ServiceOptions { Compliance = ComplianceSecrets(settings) },
+                e => Debug.LogError($"stand-in services couldn't start: {e.Message}"));
         }
         catch (Exception e)
         {

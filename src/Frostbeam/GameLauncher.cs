@@ -30,8 +30,59 @@ public sealed class GameLauncher
         Debug.AddSink(fileLog);
         try
         {
-            var settings = GameSettings.Load(_options.SettingsFile, dataDir);
-            using var services = EmbeddedServices.StartIfNeeded(settings);
+            var window = AuthoringMode.Window(_options, dataDir);
+            Loaded loaded;
+            if (world.IsWindowed && !AuthoringMode.Wanted(_options))
+            {
+                // The native window opens while the world loads on a worker: the one reads nothing of the
+                // other, and the first picture waits for both.
+                var loading = Task.Run(() => Load(runtime, dataDir));
+                try { world.OpenNativeWindow(window); }
+                catch
+                {
+                    try { loading.GetAwaiter().GetResult().Dispose(); } catch { /* the window's failure is the one to report */ }
+                    throw;
+                }
+                loaded = loading.GetAwaiter().GetResult();
+            }
+            else loaded = Load(runtime, dataDir);
+            using var _ = loaded;
+
+            GameHooks.Start(dataDir);
+            var run = new RunRecorder(runtime);
+            if (_options.Autoplay) GameHooks.StartAutoplay();
+
+            var timer = _options.Perf ? new FrameTimer(clock: world.Clock) : null;
+            int frames = world.Run(_options.Frames, _options.Screenshot, window, timer);
+            GameHooks.Stop();
+            if (timer is not null) Console.Out.WriteLine(timer.Report());
+            if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
+            return 0;
+        }
+        finally
+        {
+            Debug.RemoveSink(fileLog);
+        }
+    }
+
+    /// <summary>What a run keeps open until it ends: the stand-in services and the level tools.</summary>
+    private sealed record Loaded(IDisposable? Services, IDisposable? Tools) : IDisposable
+    {
+        public void Dispose()
+        {
+            Tools?.Dispose();
+            Services?.Dispose();
+        }
+    }
+
+    /// <summary>Settings, services, assets and the first scene.</summary>
+    private Loaded Load(EngineRuntime runtime, string dataDir)
+    {
+        var settings = GameSettings.Load(_options.SettingsFile, dataDir);
+        var services = EmbeddedServices.StartIfNeeded(settings);
+        IDisposable? tools = null;
+        try
+        {
             EmbeddedServices.FillMissingAdIds(settings);
             Application.ApplySettings(settings);
             Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
@@ -43,7 +94,7 @@ public sealed class GameLauncher
             // The editor may start a new level.
             else if (!source.Exists(scene) && _options.Edit is null)
                 throw new LaunchException($"no scene named '{scene}' in {source.ScenesDirectory}");
-            using var tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
+            tools = AuthoringMode.Start(_options, runtime, source, scene, dataDir);
             try
             {
                 if (tools is null) runtime.Scenes.LoadNow(scene);
@@ -52,21 +103,13 @@ public sealed class GameLauncher
             {
                 throw new LaunchException(e.Message);
             }
-
-            GameHooks.Start(dataDir);
-            var run = new RunRecorder(runtime);
-            if (_options.Autoplay) GameHooks.StartAutoplay();
-
-            var timer = _options.Perf ? new FrameTimer(clock: world.Clock) : null;
-            int frames = world.Run(_options.Frames, _options.Screenshot, AuthoringMode.Window(_options, dataDir), timer);
-            GameHooks.Stop();
-            if (timer is not null) Console.Out.WriteLine(timer.Report());
-            if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
-            return 0;
+            return new Loaded(services, tools);
         }
-        finally
+        catch
         {
-            Debug.RemoveSink(fileLog);
+            tools?.Dispose();
+            services?.Dispose();
+            throw;
         }
     }
 
@@ -141,6 +184,22 @@ public sealed class GameLauncher
             Runtime.Clock = Clock;
         }
 
+        public bool IsWindowed => _headless is null;
+
+        /// <summary>Opens the native window ahead of <see cref="Run"/>, which finishes opening it.</summary>
+        public void OpenNativeWindow(WindowOptions window)
+        {
+            _window = NewWindow(window);
+            try { _window.OpenNative(); }
+            catch (WindowUnavailableException e) { throw new LaunchException(WithHeadlessHint(e.Message), 4); }
+        }
+
+        private RaylibWindowHost NewWindow(WindowOptions window) => new(window)
+        {
+            TargetFrameRateSource = () => Application.targetFrameRate,
+            Clock = Clock,
+        };
+
         public int Run(int? maxFrames, string? screenshot, WindowOptions window, FrameTimer? timer)
         {
             if (_headless is not null)
@@ -148,12 +207,8 @@ public sealed class GameLauncher
                 _headless.Timer = timer;
                 return _headless.Run(maxFrames);
             }
-            _window = new RaylibWindowHost(window)
-            {
-                TargetFrameRateSource = () => Application.targetFrameRate,
-                Timer = timer,
-                Clock = Clock,
-            };
+            _window ??= NewWindow(window);
+            _window.Timer = timer;
             try
             {
                 _window.Open();

@@ -70,7 +70,6 @@ public sealed class LevelSweep
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         var assets = AssetSceneSource.Install(runtime, _assetsDir);
-        GameState.ResetForNewWorld();
         try
         {
             // A generated level is played from its file.

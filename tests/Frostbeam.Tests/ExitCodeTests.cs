@@ -17,6 +17,9 @@ public class ExitCodeTests
         { "--headless --frames 5 --scene nosuch", 3, "no scene named 'nosuch' in " },
         { "--headless --frames 5 --scene nosuch --assets {fixtures}", 3, "no scene named 'nosuch' in {fixtures}/Scenes" },
         { "--headless --frames 5 --scene broken --assets {fixtures}", 3, "{fixtures}/Scenes/broken.scene.json: object \"Hero\"" },
+        // In the window the world loads while the window opens: the same failures, the same codes.
+        { "--frames 5 --scene nosuch --assets {fixtures}", 3, "no scene named 'nosuch' in {fixtures}/Scenes" },
+        { "--frames 5 --scene broken --assets {fixtures}", 3, "{fixtures}/Scenes/broken.scene.json: object \"Hero\"" },
         { "--check --scene framed --assets {tmp}/nowhere", 3, "assets folder '{tmp}/nowhere' has no Scenes folder" },
         { "--headless --frames 5 --data-dir {tmp}/afile", 5, "data directory '{tmp}/afile' is a file, not a folder" },
         { "--headless --frames 5 --data-dir {tmp}/afile/below", 5, "data directory '{tmp}/afile/below' can't be used" },

@@ -68,4 +68,21 @@ public class ToolModeTests
         using var json = System.Text.Json.JsonDocument.Parse(lines[^1]);
         Assert.Equal(60, json.RootElement.GetProperty("frames").GetInt32());
     }
+
+    [Fact]
+    public void In_the_window_the_splash_picture_comes_first_then_the_frames_and_the_level_is_drawn()
+    {
+        using var tmp = new TempDir();
+        string shot = tmp.Sub("shot.png");
+        var r = GameProcess.Run("--scene", "level1", "--frames", "3", "--perf", "--screenshot", shot, "--data-dir", tmp.Sub("data"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        double Seconds(string mark)
+        {
+            var line = Assert.Single(r.StdoutLines, l => l.StartsWith(mark, StringComparison.Ordinal));
+            return double.Parse(line.Substring(mark.Length).Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        double picture = Seconds("perf: first picture "), frame = Seconds("perf: first frame ");
+        Assert.InRange(picture, 0.001, frame);
+        Assert.True(new FileInfo(shot).Length > 1000, r.ToString());
+    }
 }

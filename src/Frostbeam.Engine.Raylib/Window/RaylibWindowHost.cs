@@ -57,7 +57,21 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>Opens the window, or throws <see cref="WindowUnavailableException"/> with the reason.</summary>
     public void Open()
     {
-        if (_open) return;
+        if (_finished) return;
+        OpenNative();
+        FinishOpen();
+        _finished = true;
+    }
+
+    private bool _native, _finished;
+
+    /// <summary>
+    /// The first half of <see cref="Open"/>: the native window alone, which reads nothing of the world, so the
+    /// world may load on another thread meanwhile. <see cref="Open"/> (or <see cref="Run"/>) finishes the job.
+    /// </summary>
+    public void OpenNative()
+    {
+        if (_native) return;
         if (s_open is not null) throw new InvalidOperationException("a game window is already open in this process");
         // Checked here because the native window call ends the process when there is no display.
         var problem = DisplayProblem();
@@ -87,6 +101,11 @@ public sealed class RaylibWindowHost : IDisposable
         var icon = WindowIcon.Make();
         RL.SetWindowIcon(icon);
         RL.UnloadImage(icon);
+        _native = true;
+    }
+
+    private void FinishOpen()
+    {
         ApplyFrameRate(null);
         UpdateScreen();
         if (_options.FirstPicture) DrawFirstPicture(EngineRuntime.Current);
@@ -108,7 +127,7 @@ public sealed class RaylibWindowHost : IDisposable
     /// </summary>
     public int Run(EngineRuntime runtime, int? maxFrames = null, string? screenshotPath = null)
     {
-        if (!_open) Open();
+        if (!_finished) Open();
         _shotPath = screenshotPath;
         int frames = LoopFor(runtime).Run(maxFrames);
         if (maxFrames is null && screenshotPath is not null && frames > 0)
@@ -163,6 +182,7 @@ public sealed class RaylibWindowHost : IDisposable
     private void BeforeStep(EngineRuntime runtime)
     {
         if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        Adopt(runtime);
         HandleWindowEvents();
         TrackFocus(runtime);
         ApplyFrameRate(runtime);
@@ -186,6 +206,7 @@ public sealed class RaylibWindowHost : IDisposable
     public void DrawOnly(EngineRuntime runtime, string? screenshotPath = null)
     {
         if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        Adopt(runtime);
         HandleWindowEvents();
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -202,11 +223,13 @@ public sealed class RaylibWindowHost : IDisposable
     public void DrawFirstPicture(EngineRuntime runtime, string? screenshotPath = null)
     {
         if (!_open) return;
+        Adopt(runtime);
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         UiRenderer.Draw(runtime, withTexts: false);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
+        Timer?.PictureShown();
     }
 
     /// <summary>Resizes the window from code (there is no window manager under a virtual display).</summary>
@@ -291,6 +314,20 @@ public sealed class RaylibWindowHost : IDisposable
         UpdateScreen();
     }
 
+    /// <summary>
+    /// The window shows one world at a time: that world becomes current and takes the window's size, dots per
+    /// inch and sound device. Free when it already has them.
+    /// </summary>
+    private static void Adopt(EngineRuntime runtime)
+    {
+        runtime.MakeCurrent();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > 0) Screen.width = w;
+        if (h > 0) Screen.height = h;
+        RaylibInput.Adopt();
+        RaylibAudio.Adopt(runtime);
+    }
+
     private void UpdateScreen()
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
@@ -351,7 +388,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (_audio) RaylibAudio.Shutdown();
         _audio = false;
         RL.CloseWindow();
-        _open = false;
+        _open = _native = _finished = false;
         s_open = null;
     }
 

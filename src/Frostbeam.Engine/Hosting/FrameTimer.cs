@@ -17,6 +17,7 @@ public sealed class FrameTimer
     private long _last;
     private double _sinceStart;
     private double _firstFrameSeconds = -1;
+    private double _firstPictureSeconds = -1;
     private readonly TimeProvider _clock;
 
     /// <param name="clock">The host's clock; the system's when none is given.</param>
@@ -29,7 +30,21 @@ public sealed class FrameTimer
     /// <summary>Seconds from process start to the end of the first frame, or −1 before it.</summary>
     public double FirstFrameSeconds => _firstFrameSeconds;
 
+    /// <summary>
+    /// Seconds from process start to the first picture on screen: the splash the window shows as it opens,
+    /// before the first whole frame; −1 if the host drew none.
+    /// </summary>
+    public double FirstPictureSeconds => _firstPictureSeconds;
+
     public int Count => _count;
+
+    /// <summary>Marks a picture reaching the screen ahead of the first frame (only the first one counts).</summary>
+    public void PictureShown()
+    {
+        if (_firstPictureSeconds < 0) _firstPictureSeconds = SinceProcessStart();
+    }
+
+    private double SinceProcessStart() => (_clock.GetUtcNow() - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
 
     /// <summary>Marks the end of a frame.</summary>
     public void Tick()
@@ -37,7 +52,7 @@ public sealed class FrameTimer
         long now = _clock.GetTimestamp();
         if (_firstFrameSeconds < 0)
         {
-            _firstFrameSeconds = (_clock.GetUtcNow() - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
+            _firstFrameSeconds = SinceProcessStart();
             _last = now;
             return;
         }
@@ -62,6 +77,8 @@ public sealed class FrameTimer
         var ic = CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
         sb.AppendLine(string.Format(ic, "perf: first frame {0:F3} s after process start", _firstFrameSeconds));
+        if (_firstPictureSeconds >= 0)
+            sb.AppendLine(string.Format(ic, "perf: first picture {0:F3} s after process start", _firstPictureSeconds));
         sb.AppendLine(string.Format(ic,
             "perf: {0} frames after the first {1:F0} s: mean {2:F2} ms, p50 {3:F2}, p90 {4:F2}, p99 {5:F2}, max {6:F2}; {7} over {8:F1} ms ({9:F2} %)",
             sorted.Length, skipSeconds, sorted.Length == 0 ? 0 : sorted.Average(v => (double)v), P(0.5), P(0.9), P(0.99),

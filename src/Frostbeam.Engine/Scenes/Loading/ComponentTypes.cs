@@ -29,9 +29,13 @@ public static class ComponentTypes
             }
             if (s_byFullName!.TryGetValue(name, out var t2)) return t2;
             // The game's assemblies may not be loaded yet when the first scene is read: load what the
-            // program references, once, and look again.
-            if (!s_loadedReferences && LoadReferencedAssemblies())
+            // program references, once, and look again — also when another thread (the background JIT)
+            // loaded them in the meantime, so loading found nothing new to do.
+            if (!s_loadedReferences)
+            {
+                LoadReferencedAssemblies();
                 return Find(name, out error);
+            }
         }
         error = $"no component type named \"{name}\"";
         return null;
@@ -39,15 +43,13 @@ public static class ComponentTypes
 
     private static bool s_loadedReferences;
 
-    private static bool LoadReferencedAssemblies()
+    private static void LoadReferencedAssemblies()
     {
         s_loadedReferences = true;
         var entry = Assembly.GetEntryAssembly();
-        if (entry is null) return false;
-        string engineName = typeof(Component).Assembly.GetName().Name!;
+        if (entry is null) return;
         var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name!));
         var queue = new Queue<Assembly>(new[] { entry });
-        bool loadedAny = false;
         while (queue.Count > 0)
         {
             foreach (var r in queue.Dequeue().GetReferencedAssemblies())
@@ -55,14 +57,11 @@ public static class ComponentTypes
                 if (r.Name is null || !seen.Add(r.Name) || r.Name.StartsWith("System", StringComparison.Ordinal) || r.Name.StartsWith("Microsoft", StringComparison.Ordinal)) continue;
                 try
                 {
-                    var a = Assembly.Load(r);
-                    if (a.GetReferencedAssemblies().Any(x => x.Name == engineName)) loadedAny = true;
-                    queue.Enqueue(a);
+                    queue.Enqueue(Assembly.Load(r));
                 }
                 catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
             }
         }
-        return loadedAny;
     }
 
     private static void Refresh()
