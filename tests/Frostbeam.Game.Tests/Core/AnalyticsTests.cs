@@ -24,6 +24,18 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void Events_are_stamped_on_the_worlds_clock()
+    {
+        var clock = TestClock.New(new DateTimeOffset(2024, 3, 10, 12, 0, 0, TimeSpan.Zero));
+        using var host = TestClock.Host(clock);
+        AnalyticsImp.LogAppEvent("FIRST", null);
+        host.RunFrames(90);
+        AnalyticsImp.LogAppEvent("LATER", null);
+        long start = clock.Start.ToUnixTimeMilliseconds();
+        Assert.Equal(new[] { start, start + 1500 }, EventAnalytics.Sent.Select(e => e.timestamp));
+    }
+
+    [Fact]
     public void An_event_without_parameters_is_sent_by_name_alone()
     {
         AnalyticsImp.LogAppEvent("EMPTY", new Dictionary<string, object?>());
