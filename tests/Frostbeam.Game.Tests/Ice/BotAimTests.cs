@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The player bot's aiming, through the real touch path and the laser's own trace.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class BotAimTests
 {
@@ -48,7 +47,7 @@ public class BotAimTests
         w.RunFrames(BotAim.giveUpFrames + 60);
         Assert.False(pipe.isFrozened());
         var entry = Assert.Single(BotAim.unsolvedPoints);
-        Assert.Equal("botsealed/P: no aim reaches Pipe", entry);
+        Assert.Equal("botsealed/P: no line of fire to Pipe", entry);
         var hand = (HandIce)man.hand!;
         Assert.False(hand.intouch);
         w.RunFrames(60);
