@@ -84,7 +84,7 @@ public sealed class GameLauncher
         try
         {
             EmbeddedServices.FillMissingAdIds(settings);
-            Application.ApplySettings(settings);
+            GameSettings.Apply(settings);
             Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
 
             var source = InstallAssets(runtime, settings);
