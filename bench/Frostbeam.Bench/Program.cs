@@ -12,6 +12,11 @@ public static class Program
             LevelAllocReport.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            PhysicsReport.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "startup")
         {
             StartupReport.Run(args[1..]);
