@@ -37,7 +37,7 @@ public class VariationTests
         { "door-switch-higher", "Switch1" },           // 1.5 higher
         { "door-switch-lower", "Switch1" },            // 0.3 lower
         { "turret-switch-higher", "Switch1" },         // level2's turret switch 1 higher
-        { "turret-guards-further", "Guard1" },         // level2's guards 1.5 further from the turret
+        { "turret-guards-further", "Guard1" },         // level2's guards 1.5 and 1.1 further from the turret, short of where its stream meets the floor
         { "thorns-switch-further", "EaveSwitch" },     // level20's floor-mirror shot from 0.5 back
         { "hammer-further", "Hammer1" },               // level2's first hammer 2 further
         { "hammer-higher", "Hammer1" },                // 1.5 higher
