@@ -57,7 +57,6 @@ public static class LevelAllocReport
     {
         using var host = new HeadlessHost();
         AssetSceneSource.Install(host.Runtime, RepoAssets());
-        GameState.ResetForNewWorld();
         host.LoadScene(level);
         PlayerBot.Begin();
         var freezables = EngineObject.FindObjectsOfType<Icable>().ToArray();

@@ -70,7 +70,6 @@ public sealed class LevelSweep
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         AssetSceneSource.Install(runtime, _assetsDir);
-        GameState.ResetForNewWorld();
         try
         {
             host.LoadScene(scene);

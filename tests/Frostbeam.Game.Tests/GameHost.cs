@@ -5,15 +5,15 @@ using Microsoft.Extensions.Time.Testing;
 namespace Frostbeam.Game.Tests;
 
 /// <summary>
-/// A fresh headless world for one game test: the fixture scenes, the project's layers, a private
-/// data folder and the game's process-wide state reset.
+/// A fresh headless world for one game test: the fixture scenes, the project's layers and a private
+/// data folder.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
     public HeadlessHost Host { get; }
     /// <summary>The world's clock: it moves one frame time per frame, or when the test moves it.</summary>
     public FakeTimeProvider Clock { get; }
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
     private readonly string _data;
 
     public static string FixtureAssets => Path.Combine(AppContext.BaseDirectory, "Fixtures", "assets");
@@ -34,14 +34,13 @@ public sealed class GameHost : IDisposable
         _ = typeof(Man); // the game's component types must be known before a file names them
         Clock = TestClock.New();
         Host = TestClock.Host(Clock, null, width, height);
+        Log = new LogCapture(); // hears the new world
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
         string assets = repoAssets ? RepoAssets : FixtureAssets;
         AssetSceneSource.Install(Host.Runtime, assets, applyProjectSettings: false);
         ProjectSettings.Apply(RepoAssets, Host.Runtime);
-
-        GameState.ResetForNewWorld();
 
         if (scene is not null) Host.LoadScene(scene);
     }
@@ -63,7 +62,7 @@ public sealed class GameHost : IDisposable
     }
 }
 
-/// <summary>Collects log lines while alive.</summary>
+/// <summary>Collects the current world's log lines while alive.</summary>
 public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel level, string message)> _lines = new();

@@ -27,8 +27,6 @@ internal sealed class CheckWorld : IDisposable, ILogSink
         Application.UseDataDirectory(_data);
         var assets = AssetSceneSource.Install(Host.Runtime, assetsDirectory);
         SceneName = SceneFile.Is(scene) && File.Exists(scene) ? SceneFile.Install(Host.Runtime, assets, scene) : scene;
-
-        GameState.ResetForNewWorld();
         Debug.AddSink(this);
     }
 

@@ -38,6 +38,12 @@ internal static class RaylibAudio
         RL.SetMasterVolume(AudioListener.pause ? 0f : AudioListener.volume);
     }
 
+    /// <summary>The world the window shows plays on the device (free when it already does).</summary>
+    public static void Adopt(EngineRuntime runtime)
+    {
+        if (s_backend is not null && !ReferenceEquals(AudioSystem.Of(runtime), s_backend)) AudioSystem.Use(runtime, s_backend);
+    }
+
     /// <summary>Restarts looping voices and frees finished ones; called once per frame after the world steps.</summary>
     public static void Update(EngineRuntime runtime) => s_backend?.Update();
 

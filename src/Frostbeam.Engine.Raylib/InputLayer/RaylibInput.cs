@@ -14,7 +14,7 @@ internal static class RaylibInput
 {
     private static readonly WindowInputQueue s_queue = new();
     private static readonly HashSet<KeyboardKey> s_held = new();
-    private static bool s_dpiSet;
+    private static float s_dpi;
     private static readonly (KeyboardKey rl, KeyCode key)[] s_keys =
     {
         (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return),
@@ -44,14 +44,17 @@ internal static class RaylibInput
     /// <summary>Called by the window host once per frame before the world steps.</summary>
     public static void Poll(EngineRuntime runtime)
     {
-        if (!s_dpiSet)
-        {
-            Screen.dpi = MeasureDpi();
-            s_dpiSet = true;
-        }
+        Adopt();
         // No sampling here: nothing has been polled since the last sample, and a poll's key-repeat flag must
         // be read once only.
         s_queue.Deliver(runtime.Input);
+    }
+
+    /// <summary>Gives the current world the window's dots per inch (measured once).</summary>
+    public static void Adopt()
+    {
+        if (s_dpi <= 0f) s_dpi = MeasureDpi();
+        Screen.dpi = s_dpi;
     }
 
     /// <summary>Called right after every poll of the window's events (and only then): what it reported goes into the queue.</summary>

@@ -84,7 +84,6 @@ internal static class UiRenderer
             try
             {
                 s_font = new FontAtlas();
-                TextLayout.Measurer = s_font;
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
@@ -96,6 +95,7 @@ internal static class UiRenderer
         if (!ReferenceEquals(s_preloaded, runtime))
         {
             s_preloaded = runtime;
+            TextLayout.UseMeasurer(runtime, s_font);
             PreloadWorld(runtime, s_font);
         }
         s_font.EnsureTexture();
@@ -351,6 +351,6 @@ internal static class UiRenderer
         s_font?.Dispose();
         s_font = null;
         s_preloaded = null;
-        TextLayout.Measurer = null!;
+        TextLayout.Measurer = null;
     }
 }

@@ -182,6 +182,7 @@ public sealed class RaylibWindowHost : IDisposable
     private void BeforeStep(EngineRuntime runtime)
     {
         if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        Adopt(runtime);
         HandleWindowEvents();
         TrackFocus(runtime);
         ApplyFrameRate(runtime);
@@ -205,6 +206,7 @@ public sealed class RaylibWindowHost : IDisposable
     public void DrawOnly(EngineRuntime runtime, string? screenshotPath = null)
     {
         if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        Adopt(runtime);
         HandleWindowEvents();
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -221,6 +223,7 @@ public sealed class RaylibWindowHost : IDisposable
     public void DrawFirstPicture(EngineRuntime runtime, string? screenshotPath = null)
     {
         if (!_open) return;
+        Adopt(runtime);
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         UiRenderer.Draw(runtime, withTexts: false);
@@ -309,6 +312,20 @@ public sealed class RaylibWindowHost : IDisposable
             RL.SetWindowSize(_windowedWidth, _windowedHeight);
         }
         UpdateScreen();
+    }
+
+    /// <summary>
+    /// The window shows one world at a time: that world becomes current and takes the window's size, dots per
+    /// inch and sound device. Free when it already has them.
+    /// </summary>
+    private static void Adopt(EngineRuntime runtime)
+    {
+        runtime.MakeCurrent();
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w > 0) Screen.width = w;
+        if (h > 0) Screen.height = h;
+        RaylibInput.Adopt();
+        RaylibAudio.Adopt(runtime);
     }
 
     private void UpdateScreen()

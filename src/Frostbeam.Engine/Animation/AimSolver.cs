@@ -26,11 +26,11 @@ public sealed class AimSolver : Behaviour
     private Quaternion[] _written = Array.Empty<Quaternion>();
     private bool _hasWritten;
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Animation.Register(this);
+    protected internal override void OnEnable() => OwnWorld.Animation.Register(this);
 
     protected internal override void OnDisable()
     {
-        EngineRuntime.Current.Animation.Unregister(this);
+        OwnWorld.Animation.Unregister(this);
         RestoreUntouched();
         _hasWritten = false;
     }

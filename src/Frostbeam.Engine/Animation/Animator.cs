@@ -51,10 +51,10 @@ public sealed class Animator : Behaviour
     protected internal override void OnEnable()
     {
         _bindDirty = true;
-        EngineRuntime.Current.Animation.Register(this);
+        OwnWorld.Animation.Register(this);
     }
 
-    protected internal override void OnDisable() => EngineRuntime.Current.Animation.Unregister(this);
+    protected internal override void OnDisable() => OwnWorld.Animation.Unregister(this);
 
     // ------------------------------------------------------------ parameters
 

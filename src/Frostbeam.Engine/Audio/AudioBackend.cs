@@ -36,40 +36,52 @@ public sealed class SilentAudioBackend : IAudioBackend
 
 public static class AudioSystem
 {
-    private static IAudioBackend s_backend = SilentAudioBackend.Instance;
+    private static readonly WorldLocal<IAudioBackend?> s_backend = new();
 
-    /// <summary>The device sources play on; silent until a host installs a real one.</summary>
+    /// <summary>The device the current world's sources play on; silent until a host installs a real one.</summary>
     public static IAudioBackend Backend
     {
-        get => s_backend;
-        set => s_backend = value ?? SilentAudioBackend.Instance;
+        get => s_backend.Value ?? SilentAudioBackend.Instance;
+        set => s_backend.Value = value;
     }
+
+    /// <summary>The device <paramref name="world"/> plays on.</summary>
+    public static IAudioBackend Of(EngineRuntime world) => s_backend.In(world) ?? SilentAudioBackend.Instance;
+
+    public static void Use(EngineRuntime world, IAudioBackend? backend) => s_backend.Set(world, backend);
 }
 
 /// <summary>The ears of the scene; also the global volume and pause of all sound.</summary>
 public sealed class AudioListener : Behaviour
 {
-    private static float s_volume = 1f;
-    private static bool s_pause;
+    private sealed class Master
+    {
+        public float volume = 1f;
+        public bool pause;
+    }
+
+    private static readonly WorldLocal<Master> s_master = new(static () => new Master());
 
     public static float volume
     {
-        get => s_volume;
+        get => s_master.Value.volume;
         set
         {
-            s_volume = Mathf.Clamp01(value);
-            AudioSystem.Backend.SetMasterVolume(s_pause ? 0f : s_volume);
+            var m = s_master.Value;
+            m.volume = Mathf.Clamp01(value);
+            AudioSystem.Backend.SetMasterVolume(m.pause ? 0f : m.volume);
         }
     }
 
     /// <summary>Silences everything while true (sources keep their state).</summary>
     public static bool pause
     {
-        get => s_pause;
+        get => s_master.Value.pause;
         set
         {
-            s_pause = value;
-            AudioSystem.Backend.SetMasterVolume(s_pause ? 0f : s_volume);
+            var m = s_master.Value;
+            m.pause = value;
+            AudioSystem.Backend.SetMasterVolume(m.pause ? 0f : m.volume);
         }
     }
 }

@@ -8,25 +8,38 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log. Sinks are process-wide; the console sink is there from the start.</summary>
+/// <summary>
+/// The engine's log. A line goes to the process's sinks (the console from the start; the program's entry
+/// point may replace them) and to the sinks of the current world (a run's log file, a test's capture).
+/// </summary>
 public static class Debug
 {
-    private static readonly object s_lock = new();
-    private static ILogSink[] s_sinks = { new ConsoleLogSink() };
+    private sealed class Sinks
+    {
+        public ILogSink[] list = Array.Empty<ILogSink>();
+    }
 
+    private static readonly object s_lock = new();
+    private static ILogSink[] s_processSinks = { new ConsoleLogSink() };
+    private static readonly WorldLocal<Sinks> s_world = new(static () => new Sinks());
+
+    /// <summary>Adds a sink to the current world; it hears that world's lines only.</summary>
     public static void AddSink(ILogSink sink)
     {
-        lock (s_lock) s_sinks = s_sinks.Append(sink).ToArray();
+        var w = s_world.Value;
+        lock (s_lock) w.list = w.list.Append(sink).ToArray();
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (s_lock) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        var w = s_world.Value;
+        lock (s_lock) w.list = w.list.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
+    /// <summary>Replaces the process's sinks (the program's entry point and benchmarks): they hear every world.</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (s_lock) s_sinks = sinks.ToArray();
+        lock (s_lock) s_processSinks = sinks.ToArray();
     }
 
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
@@ -40,7 +53,13 @@ public static class Debug
     {
         // No control byte reaches a log, whoever wrote the message.
         message = LogText.Clean(message);
-        var sinks = s_sinks;
+        Send(s_processSinks, level, message);
+        // A line from a flow with no world (a bare worker thread) makes none.
+        if (EngineRuntime.CurrentIfAny is { } world && s_world.Peek(world) is { } own) Send(own.list, level, message);
+    }
+
+    private static void Send(ILogSink[] sinks, LogLevel level, string message)
+    {
         foreach (var s in sinks)
         {
             try { s.Write(level, message); }

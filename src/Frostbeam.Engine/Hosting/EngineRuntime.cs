@@ -4,22 +4,96 @@ using System.Reflection;
 namespace Frostbeam.Engine.Hosting;
 
 /// <summary>
-/// The engine's world: every scene object, the services of the engine layer and the frame loop.
-/// One instance is current at a time; hosts make a fresh one when they start, so each run and each
-/// test begins from a clean state.
+/// The engine's world: every scene object, the services of the engine layer, the frame loop, and the
+/// per-world values behind the static names (<see cref="WorldLocal{T}"/>).
+/// The current world follows the flow of work that made or last stepped it (threads it starts and tasks it
+/// awaits included), so two worlds on two threads never see each other; hosts make a fresh one when they start.
 /// </summary>
 public sealed class EngineRuntime
 {
-    private static EngineRuntime? s_current;
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
 
-    public static EngineRuntime Current => s_current ??= new EngineRuntime();
+    public static EngineRuntime Current => s_current.Value ?? new EngineRuntime().MakeCurrent();
+
+    /// <summary>The current world, or null where none was ever made or entered on this flow.</summary>
+    public static EngineRuntime? CurrentIfAny => s_current.Value;
 
     /// <summary>Drops the current world and makes a new, empty one current.</summary>
     public static EngineRuntime Reset()
     {
-        s_current?.Shutdown();
-        s_current = new EngineRuntime();
-        return s_current;
+        s_current.Value?.Shutdown();
+        return new EngineRuntime().MakeCurrent();
+    }
+
+    /// <summary>Makes this world the one the static names reach on this flow of work (free when it already is).</summary>
+    public EngineRuntime MakeCurrent()
+    {
+        s_current.Value = this;
+        return this;
+    }
+
+    // Slot numbers are handed out once per process (one per static handle); the values live in each world.
+    private static int s_localSlots;
+    private static readonly List<int> s_slotsEndingWithWorld = new();
+
+    internal static int NewLocalSlot(bool endsWithWorld)
+    {
+        int slot = Interlocked.Increment(ref s_localSlots) - 1;
+        if (endsWithWorld) lock (s_slotsEndingWithWorld) s_slotsEndingWithWorld.Add(slot);
+        return slot;
+    }
+
+    private object?[] _locals = new object?[32];
+    private readonly object _localsLock = new();
+
+    internal object? GetLocal(int slot)
+    {
+        var locals = _locals;
+        return slot < locals.Length ? locals[slot] : null;
+    }
+
+    internal object? GetOrAddLocal(int slot, Func<object?> create)
+    {
+        if (GetLocal(slot) is { } found) return found;
+        // made outside the lock: a maker may itself reach other per-world values
+        var made = create();
+        lock (_localsLock)
+        {
+            if (GetLocal(slot) is { } raced) return raced;
+            SetLocalLocked(slot, made);
+            return made;
+        }
+    }
+
+    internal void SetLocal(int slot, object? value)
+    {
+        lock (_localsLock) SetLocalLocked(slot, value);
+    }
+
+    /// <summary>Per-world values that hold the world's own resources (a worker thread, an open file) end with it.</summary>
+    private void DisposeLocals()
+    {
+        int[] slots;
+        lock (s_slotsEndingWithWorld) slots = s_slotsEndingWithWorld.ToArray();
+        foreach (int slot in slots)
+        {
+            if (GetLocal(slot) is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private void SetLocalLocked(int slot, object? value)
+    {
+        if (slot >= _locals.Length)
+        {
+            var grown = new object?[Math.Max(slot + 1, _locals.Length * 2)];
+            Array.Copy(_locals, grown, _locals.Length);
+            grown[slot] = value;
+            _locals = grown;
+            return;
+        }
+        _locals[slot] = value;
     }
 
     public TimeState Time { get; } = new();
@@ -67,6 +141,7 @@ public sealed class EngineRuntime
     public void Step(float realDelta)
     {
         if (_shutdown) return;
+        MakeCurrent();
         if (InBackground)
         {
             // Away from the game nothing of it runs; only the real clock goes on.
@@ -435,11 +510,19 @@ public sealed class EngineRuntime
     public void Shutdown()
     {
         if (_shutdown) return;
-        ForEachWithHook(HookMask.ApplicationQuit, static b => b.OnApplicationQuit());
-        foreach (var root in Scenes.AllRoots().ToArray()) DestroyImmediateInternal(root);
-        Physics.Dispose();
-        Platform.Shutdown();
-        _shutdown = true;
+        // The quit and destroy hooks reach this world's state whoever ends it.
+        var previous = s_current.Value;
+        MakeCurrent();
+        try
+        {
+            ForEachWithHook(HookMask.ApplicationQuit, static b => b.OnApplicationQuit());
+            foreach (var root in Scenes.AllRoots().ToArray()) DestroyImmediateInternal(root);
+            Physics.Dispose();
+            Platform.Shutdown();
+            DisposeLocals();
+            _shutdown = true;
+        }
+        finally { s_current.Value = previous; }
     }
 
     internal static void Safe(Behaviour b, Action<Behaviour> call)

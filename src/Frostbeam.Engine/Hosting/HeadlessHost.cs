@@ -77,7 +77,7 @@ public sealed class HeadlessHost : IDisposable
     public int Run(int? maxFrames = null, Func<bool>? until = null) => _loop.Run(maxFrames, until);
 
     /// <summary>Loads a scene now, as the start of a run does.</summary>
-    public void LoadScene(string name) => Runtime.Scenes.LoadNow(name);
+    public void LoadScene(string name) => Runtime.MakeCurrent().Scenes.LoadNow(name);
 
     public void PointerDown(Vector2 screen) => Runtime.Input.PushPointer(new PointerEvent(PointerPhase.Down, screen));
     public void PointerDrag(Vector2 screen) => Runtime.Input.PushPointer(new PointerEvent(PointerPhase.Drag, screen));

@@ -48,14 +48,14 @@ public abstract class Collider : Behaviour
     public virtual Bounds bounds => ComputeBounds(transform.localToWorldMatrix);
 
     /// <summary>Closest point on the collider to <paramref name="position"/> (the point itself when inside).</summary>
-    public Vector3 ClosestPoint(Vector3 position) => EngineRuntime.Current.Physics.ClosestPoint(this, position);
+    public Vector3 ClosestPoint(Vector3 position) => OwnWorld.Physics.ClosestPoint(this, position);
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Physics.RegisterCollider(this);
-    protected internal override void OnDisable() => EngineRuntime.Current.Physics.UnregisterCollider(this);
+    protected internal override void OnEnable() => OwnWorld.Physics.RegisterCollider(this);
+    protected internal override void OnDisable() => OwnWorld.Physics.UnregisterCollider(this);
 
     internal override void OnRemoved()
     {
-        if (State is not null) EngineRuntime.Current.Physics.UnregisterCollider(this);
+        if (State is not null) OwnWorld.Physics.UnregisterCollider(this);
     }
 
     /// <summary>
@@ -217,9 +217,6 @@ public sealed class MeshCollider : Collider
     /// <summary>Vertices of the hull in the object's local space.</summary>
     [SerializeField] public Vector3[]? points { get => _points; set => Set(ref _points, value); }
 
-    /// <summary>Supplies mesh vertices for a collider that has no points (set by the drawing layer).</summary>
-    public static Func<MeshCollider, Vector3[]?>? MeshPointsProvider { get; set; }
-
     private Vector3[]? _bPoints;
     private int _bCount;
 
@@ -232,7 +229,6 @@ public sealed class MeshCollider : Collider
     internal Vector3[] EffectivePoints()
     {
         if (points is { Length: >= 4 }) return points;
-        if (MeshPointsProvider?.Invoke(this) is { Length: >= 4 } p) return p;
         return s_unitCube;
     }
 

@@ -32,12 +32,12 @@ public abstract class Joint : Behaviour
         set => _state = value;
     }
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Physics.RegisterJoint(this);
-    protected internal override void OnDisable() => EngineRuntime.Current.Physics.UnregisterJoint(this);
+    protected internal override void OnEnable() => OwnWorld.Physics.RegisterJoint(this);
+    protected internal override void OnDisable() => OwnWorld.Physics.UnregisterJoint(this);
 
     internal override void OnRemoved()
     {
-        if (State is not null) EngineRuntime.Current.Physics.UnregisterJoint(this);
+        if (State is not null) OwnWorld.Physics.UnregisterJoint(this);
     }
 }
 
@@ -63,5 +63,5 @@ public sealed class HingeJoint : Joint
     public JointLimits limits = new(-90f, 90f);
 
     /// <summary>Current hinge angle in degrees (0 at the rest pose).</summary>
-    public float angle => EngineRuntime.Current.Physics.HingeAngleOf(this);
+    public float angle => OwnWorld.Physics.HingeAngleOf(this);
 }

@@ -156,12 +156,12 @@ public sealed class Rigidbody : Behaviour
 
     internal void RememberVelocities(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Physics.RegisterBody(this);
-    protected internal override void OnDisable() => EngineRuntime.Current.Physics.UnregisterBody(this);
+    protected internal override void OnEnable() => OwnWorld.Physics.RegisterBody(this);
+    protected internal override void OnDisable() => OwnWorld.Physics.UnregisterBody(this);
 
     internal override void OnRemoved()
     {
-        if (RawBody is not null) EngineRuntime.Current.Physics.UnregisterBody(this);
+        if (RawBody is not null) OwnWorld.Physics.UnregisterBody(this);
     }
 
     /// <summary>Applies a force at the centre of mass. See <see cref="ForceMode"/> for the modes.</summary>
@@ -246,6 +246,6 @@ public sealed class ConstantForce : Behaviour
     public Vector3 torque;
     public Vector3 relativeTorque;
 
-    protected internal override void OnEnable() => EngineRuntime.Current.Physics.AddConstantForce(this);
-    protected internal override void OnDisable() => EngineRuntime.Current.Physics.RemoveConstantForce(this);
+    protected internal override void OnEnable() => OwnWorld.Physics.AddConstantForce(this);
+    protected internal override void OnDisable() => OwnWorld.Physics.RemoveConstantForce(this);
 }

@@ -2,13 +2,21 @@ using System.Numerics;
 
 namespace Frostbeam.Engine.Rendering;
 
-/// <summary>The size of the screen the game draws into, in pixels.</summary>
+/// <summary>The size of the screen the current world draws into, in pixels.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 540;
-    public static int height { get; set; } = 960;
+    private sealed class Size
+    {
+        public int width = 540, height = 960;
+        public float dpi = 96f;
+    }
+
+    private static readonly WorldLocal<Size> s_size = new(static () => new Size());
+
+    public static int width { get => s_size.Value.width; set => s_size.Value.width = value; }
+    public static int height { get => s_size.Value.height; set => s_size.Value.height = value; }
     /// <summary>Dots per inch reported by the platform; 96 where it reports nothing better.</summary>
-    public static float dpi { get; set; } = 96f;
+    public static float dpi { get => s_size.Value.dpi; set => s_size.Value.dpi = value; }
 }
 
 /// <summary>A perspective camera looking along its forward (+z).</summary>
@@ -29,8 +37,8 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled camera tagged "MainCamera" (or the first enabled camera).</summary>
     public static Camera? main => RenderWorld.Of(EngineRuntime.Current).MainCamera;
 
-    protected internal override void OnEnable() => RenderWorld.Of(EngineRuntime.Current).Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(EngineRuntime.Current).Remove(this);
+    protected internal override void OnEnable() => RenderWorld.Of(OwnWorld).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(OwnWorld).Remove(this);
 
     public float aspect => Screen.height == 0 ? 1f : (float)Screen.width / Screen.height;
 

@@ -9,6 +9,6 @@ public sealed class Light : Behaviour
     public Color color = new(1f, 0.97f, 0.92f, 1f);
     public float intensity = 1f;
 
-    protected internal override void OnEnable() => RenderWorld.Of(EngineRuntime.Current).Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(EngineRuntime.Current).Remove(this);
+    protected internal override void OnEnable() => RenderWorld.Of(OwnWorld).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(OwnWorld).Remove(this);
 }

@@ -8,13 +8,13 @@ namespace Frostbeam.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, RenderWorld> s_worlds = new();
+    private static readonly WorldLocal<RenderWorld> s_worlds = new(static () => new RenderWorld());
 
     private readonly List<Renderer> _renderers = new(64);
     private readonly List<Light> _lights = new(2);
     private readonly List<Camera> _cameras = new(2);
 
-    public static RenderWorld Of(EngineRuntime runtime) => s_worlds.GetValue(runtime, static _ => new RenderWorld());
+    public static RenderWorld Of(EngineRuntime runtime) => s_worlds.In(runtime);
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
 

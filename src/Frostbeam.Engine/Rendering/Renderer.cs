@@ -39,8 +39,8 @@ public abstract class Renderer : Behaviour
     /// <summary>How the backend composes this renderer with the rest of the scene.</summary>
     internal abstract RenderQueue Queue { get; }
 
-    protected internal override void OnEnable() => RenderWorld.Of(EngineRuntime.Current).Add(this);
-    protected internal override void OnDisable() => RenderWorld.Of(EngineRuntime.Current).Remove(this);
+    protected internal override void OnEnable() => RenderWorld.Of(OwnWorld).Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(OwnWorld).Remove(this);
 }
 
 internal enum RenderQueue

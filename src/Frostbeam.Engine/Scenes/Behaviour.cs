@@ -22,7 +22,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (IsAttached && gameObject.inWorld) EngineRuntime.Current.OnBehaviourEnabledChanged(this);
+            if (IsAttached && gameObject.inWorld) OwnWorld.OnBehaviourEnabledChanged(this);
         }
     }
 
@@ -52,7 +52,7 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts a stepped routine owned by this behaviour; it ends with the owner or its deactivation.</summary>
     public Routine StartCoroutine(IEnumerator routine, string? routineName = null) =>
-        EngineRuntime.Current.Routines.Start(this, routine, routineName);
+        OwnWorld.Routines.Start(this, routine, routineName);
 
     public Routine StartCoroutine(string methodName)
     {
@@ -61,10 +61,10 @@ public abstract class Behaviour : Component
         return StartCoroutine((IEnumerator)m.Invoke(this, null)!, methodName);
     }
 
-    public void StopCoroutine(string routineName) => EngineRuntime.Current.Routines.Stop(this, routineName);
-    public void StopCoroutine(Routine? routine) { if (routine is not null) EngineRuntime.Current.Routines.Stop(routine); }
-    public void StopAllCoroutines() => EngineRuntime.Current.Routines.StopAll(this);
+    public void StopCoroutine(string routineName) => OwnWorld.Routines.Stop(this, routineName);
+    public void StopCoroutine(Routine? routine) { if (routine is not null) OwnWorld.Routines.Stop(routine); }
+    public void StopAllCoroutines() => OwnWorld.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string methodName, float delay) => EngineRuntime.Current.Timers.InvokeLater(this, methodName, delay);
+    public void Invoke(string methodName, float delay) => OwnWorld.Timers.InvokeLater(this, methodName, delay);
 }

@@ -7,6 +7,7 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
     public Transform transform => gameObject.transform;
+    internal override EngineRuntime OwnWorld => _gameObject?.OwnWorld ?? EngineRuntime.Current;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
     internal void Attach(GameObject go)

@@ -31,11 +31,14 @@ public abstract class EngineObject
     public override int GetHashCode() => _id;
     public override string ToString() => $"{name} ({GetType().Name})";
 
+    /// <summary>The world the object lives in (the current one until it is placed in a world).</summary>
+    internal virtual EngineRuntime OwnWorld => EngineRuntime.Current;
+
     /// <summary>Removes the object at the end of this frame (or after <paramref name="delay"/> seconds of game time).</summary>
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        EngineRuntime.Current.Destroy(obj, delay);
+        obj.OwnWorld.Destroy(obj, delay);
     }
 
     public static T Instantiate<T>(T original) where T : EngineObject =>
@@ -47,7 +50,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject =>
         EngineRuntime.Current.Instantiate(original, parent, position, rotation);
 
-    public static void DontDestroyOnLoad(EngineObject obj) => EngineRuntime.Current.Scenes.DontDestroyOnLoad(obj);
+    public static void DontDestroyOnLoad(EngineObject obj) => obj.OwnWorld.Scenes.DontDestroyOnLoad(obj);
 
     /// <summary>The first active instance of T in the loaded scenes, or null.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>

@@ -42,8 +42,12 @@ public sealed class GameObject : EngineObject
         foreach (var t in components) AddComponent(t);
     }
 
+    private readonly EngineRuntime _world;
+    internal override EngineRuntime OwnWorld => _world;
+
     internal GameObject(string name, EngineRuntime runtime, bool addToWorld)
     {
+        _world = runtime;
         this.name = name;
         transform = new Transform();
         transform.Attach(this);
@@ -81,7 +85,7 @@ public sealed class GameObject : EngineObject
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
         bool nowActive = activeInHierarchy;
-        if (wasActive != nowActive) EngineRuntime.Current.OnHierarchyActivation(this, nowActive);
+        if (wasActive != nowActive) _world.OnHierarchyActivation(this, nowActive);
     }
 
     /// <summary>Sets the flag without any hooks; for builders before the object enters the world.</summary>
@@ -99,7 +103,7 @@ public sealed class GameObject : EngineObject
             throw new InvalidOperationException("an object has exactly one Transform");
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         AttachComponent(c);
-        if (inWorld) EngineRuntime.Current.OnComponentAdded(c);
+        if (inWorld) _world.OnComponentAdded(c);
         return c;
     }
 
@@ -201,7 +205,7 @@ public sealed class GameObject : EngineObject
     public IReadOnlyList<Component> GetAllComponents() => components;
 
     /// <summary>Calls a public or non-public instance method by name on every behaviour that has it.</summary>
-    public void SendMessage(string methodName, object? arg = null) => EngineRuntime.Current.SendMessage(this, methodName, arg);
+    public void SendMessage(string methodName, object? arg = null) => _world.SendMessage(this, methodName, arg);
 
     /// <summary>The first object named <paramref name="name"/> in the loaded scenes (active only).</summary>
     public static GameObject? Find(string name) => EngineRuntime.Current.Scenes.FindByName(name);

@@ -2,40 +2,48 @@ namespace Frostbeam.Engine.Scenes;
 
 /// <summary>
 /// The 32 named layers. Numbers 0..7 are the engine's; the project names the rest from data
-/// (see <see cref="Configure"/>).
+/// (see <see cref="Configure"/>). Each world has its own names.
 /// </summary>
 public static class LayerMask
 {
-    private static readonly string[] s_names = new string[32];
+    private static readonly WorldLocal<string[]> s_names = new(static () => EngineDefaults(new string[32]));
 
-    static LayerMask() => ResetToEngineDefaults();
-
-    public static void ResetToEngineDefaults()
+    private static string[] EngineDefaults(string[] names)
     {
-        Array.Fill(s_names, "");
-        s_names[0] = "Default";
-        s_names[1] = "TransparentFX";
-        s_names[2] = "Ignore Raycast";
-        s_names[4] = "Water";
-        s_names[5] = "UI";
+        Array.Fill(names, "");
+        names[0] = "Default";
+        names[1] = "TransparentFX";
+        names[2] = "Ignore Raycast";
+        names[4] = "Water";
+        names[5] = "UI";
+        return names;
     }
 
+    public static void ResetToEngineDefaults() => ResetToEngineDefaults(EngineRuntime.Current);
+
+    public static void ResetToEngineDefaults(EngineRuntime world) => EngineDefaults(s_names.In(world));
+
     /// <summary>Names layer <paramref name="layer"/>; user layers are 8..31.</summary>
-    public static void Configure(int layer, string name)
+    public static void Configure(int layer, string name) => Configure(EngineRuntime.Current, layer, name);
+
+    public static void Configure(EngineRuntime world, int layer, string name)
     {
         if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer));
-        s_names[layer] = name;
+        s_names.In(world)[layer] = name;
     }
 
     /// <summary>The number of a layer name, or −1 for a name no layer has (spelling matters).</summary>
-    public static int NameToLayer(string layerName)
+    public static int NameToLayer(string layerName) => NameToLayer(EngineRuntime.Current, layerName);
+
+    public static int NameToLayer(EngineRuntime world, string layerName)
     {
+        var names = s_names.In(world);
         for (int i = 0; i < 32; i++)
-            if (s_names[i].Length > 0 && s_names[i] == layerName) return i;
+            if (names[i].Length > 0 && names[i] == layerName) return i;
         return -1;
     }
 
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] : "";
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names.Value[layer] : "";
 
     /// <summary>Bit mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)

@@ -78,10 +78,10 @@ public sealed class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
 
         if (_parent is not null) _parent.children.Remove(this);
-        else EngineRuntime.Current.Scenes.RemoveRoot(gameObject);
+        else OwnWorld.Scenes.RemoveRoot(gameObject);
         _parent = newParent;
         if (newParent is not null) newParent.children.Add(this);
-        else if (gameObject.inWorld) EngineRuntime.Current.Scenes.AddRoot(gameObject);
+        else if (gameObject.inWorld) OwnWorld.Scenes.AddRoot(gameObject);
 
         if (worldPositionStays)
         {
@@ -93,7 +93,7 @@ public sealed class Transform : Component
         }
         MarkDirty();
 
-        EngineRuntime.Current.OnReparented(gameObject, newParent?.gameObject, wasActive);
+        OwnWorld.OnReparented(gameObject, newParent?.gameObject, wasActive);
     }
 
     /// <summary>Builders attach children without any world bookkeeping.</summary>

@@ -124,29 +124,36 @@ public sealed class CanvasGroup : Behaviour
     public bool ignoreParentGroups;
 }
 
-/// <summary>Named sorting layers, drawn in the order they are listed ("Default" first unless reordered).</summary>
+/// <summary>Named sorting layers of the current world, drawn in the order they are listed ("Default" first unless reordered).</summary>
 public static class SortingLayer
 {
-    private static readonly List<string> s_layers = new() { "Default" };
+    private static readonly WorldLocal<List<string>> s_layers = new(static () => new List<string> { "Default" });
 
-    public static IReadOnlyList<string> layers => s_layers;
+    public static IReadOnlyList<string> layers => s_layers.Value;
 
     /// <summary>Replaces the list of layers (bottom first); "Default" is added if missing.</summary>
     public static void SetLayers(params string[] names)
     {
-        s_layers.Clear();
-        foreach (var n in names) if (!string.IsNullOrEmpty(n) && !s_layers.Contains(n)) s_layers.Add(n);
-        if (!s_layers.Contains("Default")) s_layers.Insert(0, "Default");
+        var list = s_layers.Value;
+        list.Clear();
+        foreach (var n in names) if (!string.IsNullOrEmpty(n) && !list.Contains(n)) list.Add(n);
+        if (!list.Contains("Default")) list.Insert(0, "Default");
     }
 
     /// <summary>Draw position of a layer; unknown names draw with "Default".</summary>
     public static int GetLayerValueFromName(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return s_layers.IndexOf("Default");
-        int i = s_layers.IndexOf(name);
-        return i >= 0 ? i : s_layers.IndexOf("Default");
+        var list = s_layers.Value;
+        if (string.IsNullOrEmpty(name)) return list.IndexOf("Default");
+        int i = list.IndexOf(name);
+        return i >= 0 ? i : list.IndexOf("Default");
     }
 
     public static int NameToID(string? name) => GetLayerValueFromName(name);
-    public static string IDToName(int id) => id >= 0 && id < s_layers.Count ? s_layers[id] : "Default";
+
+    public static string IDToName(int id)
+    {
+        var list = s_layers.Value;
+        return id >= 0 && id < list.Count ? list[id] : "Default";
+    }
 }

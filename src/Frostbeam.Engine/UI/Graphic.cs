@@ -11,8 +11,8 @@ public abstract class Graphic : Behaviour
     /// <summary>Custom material; null draws with <see cref="defaultMaterial"/>.</summary>
     public Material? material;
 
-    private static Material? s_default;
-    public static Material defaultGraphicMaterial => s_default ??= new Material("UI/Default");
+    private static readonly WorldLocal<Material> s_default = new(static () => new Material("UI/Default"));
+    public static Material defaultGraphicMaterial => s_default.Value;
     public virtual Material defaultMaterial => defaultGraphicMaterial;
 
     public RectTransform? rectTransform => GetComponent<RectTransform>();
@@ -91,15 +91,16 @@ public static class StencilMaterial
         public ColorWriteMask colorMask;
     }
 
-    private static readonly List<Entry> s_list = new();
+    private static readonly WorldLocal<List<Entry>> s_lists = new(static () => new List<Entry>());
 
     public static Material Add(Material baseMat, int stencilID, StencilOp operation, CompareFunction compareFunction,
         ColorWriteMask colorWriteMask, int readMask = 255, int writeMask = 255)
     {
         if ((stencilID <= 0 && colorWriteMask == ColorWriteMask.All) || baseMat is null) return baseMat!;
-        lock (s_list)
+        var list = s_lists.Value;
+        lock (list)
         {
-            foreach (var e in s_list)
+            foreach (var e in list)
             {
                 if (ReferenceEquals(e.baseMat, baseMat) && e.id == stencilID && e.op == operation && e.comp == compareFunction
                     && e.readMask == readMask && e.writeMask == writeMask && e.colorMask == colorWriteMask)
@@ -115,7 +116,7 @@ public static class StencilMaterial
             m.SetFloat(ReadMaskProp, readMask);
             m.SetFloat(WriteMaskProp, writeMask);
             m.SetFloat(ColorMaskProp, (float)colorWriteMask);
-            s_list.Add(new Entry { baseMat = baseMat, custom = m, id = stencilID, op = operation, comp = compareFunction,
+            list.Add(new Entry { baseMat = baseMat, custom = m, id = stencilID, op = operation, comp = compareFunction,
                 readMask = readMask, writeMask = writeMask, colorMask = colorWriteMask, count = 1 });
             return m;
         }
@@ -124,18 +125,19 @@ public static class StencilMaterial
     public static void Remove(Material? customMat)
     {
         if (customMat is null) return;
-        lock (s_list)
+        var list = s_lists.Value;
+        lock (list)
         {
-            for (int i = 0; i < s_list.Count; i++)
+            for (int i = 0; i < list.Count; i++)
             {
-                if (!ReferenceEquals(s_list[i].custom, customMat)) continue;
-                if (--s_list[i].count <= 0) s_list.RemoveAt(i);
+                if (!ReferenceEquals(list[i].custom, customMat)) continue;
+                if (--list[i].count <= 0) list.RemoveAt(i);
                 return;
             }
         }
     }
 
-    internal static int LiveCount { get { lock (s_list) return s_list.Count; } }
+    internal static int LiveCount { get { var list = s_lists.Value; lock (list) return list.Count; } }
 
     /// <summary>True when a material asks to be drawn only where the enclosing mask did not mark.</summary>
     public static bool DrawsOutsideMask(Material? m) =>

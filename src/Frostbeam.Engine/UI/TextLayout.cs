@@ -31,15 +31,20 @@ public struct TextLine
 /// <summary>Line breaking and alignment of interface texts, shared by drawing, preferred sizes and tests.</summary>
 public static class TextLayout
 {
-    private static ITextMeasurer s_measurer = new ApproximateTextMeasurer();
+    private static readonly ITextMeasurer s_approximate = new ApproximateTextMeasurer();
+    private static readonly WorldLocal<ITextMeasurer?> s_measurer = new();
 
+    /// <summary>How the current world measures text: the backend's font once it draws, an estimate before.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static ITextMeasurer Measurer
     {
-        get => s_measurer;
-        set => s_measurer = value ?? new ApproximateTextMeasurer();
+        get => s_measurer.Value ?? s_approximate;
+        set => s_measurer.Value = value;
     }
 
-    public static float LineHeight(float fontSize, float lineSpacing) => fontSize * s_measurer.LineHeight * lineSpacing;
+    public static void UseMeasurer(EngineRuntime world, ITextMeasurer? measurer) => s_measurer.Set(world, measurer);
+
+    public static float LineHeight(float fontSize, float lineSpacing) => fontSize * Measurer.LineHeight * lineSpacing;
 
     public static bool IsWide(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF)
@@ -64,10 +69,11 @@ public static class TextLayout
     public static float MeasureRange(string s, int start, int length, float fontSize)
     {
         float w = 0f;
+        var measurer = Measurer;
         for (int i = start, end = start + length; i < end;)
         {
             int cp = CodepointAt(s, i, out int u);
-            w += s_measurer.Advance(cp);
+            w += measurer.Advance(cp);
             i += u;
         }
         return w * fontSize;
@@ -82,6 +88,7 @@ public static class TextLayout
         float width = 0f;
         int i = 0;
         int prevCp = 0;
+        var measurer = Measurer;
         while (i < text.Length)
         {
             int cp = CodepointAt(text, i, out int units);
@@ -92,7 +99,7 @@ public static class TextLayout
                 continue;
             }
             if (cp == '\r') { i += units; continue; }
-            float adv = s_measurer.Advance(cp) * fontSize;
+            float adv = measurer.Advance(cp) * fontSize;
             // A wide character may start a new line (unless it is closing punctuation).
             if (i > lineStart && cp != ' ' && (IsWide(cp) || IsWide(prevCp)) && !NoBreakBefore(cp) && !NoBreakAfter(prevCp))
                 breakAt = i;

@@ -47,23 +47,20 @@ internal struct UIBatch
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<EngineRuntime, UISystem> s_systems = new();
-    private static EngineRuntime? s_lastRuntime;
-    private static UISystem? s_last;
+    private static readonly WorldLocal<UISystem?> s_systems = new();
 
     public static UISystem Current => For(EngineRuntime.Current);
 
     public static UISystem For(EngineRuntime rt)
     {
-        if (ReferenceEquals(s_lastRuntime, rt) && s_last is not null) return s_last;
-        var sys = s_systems.GetValue(rt, static r => new UISystem(r));
-        s_lastRuntime = rt;
-        s_last = sys;
+        if (s_systems.Peek(rt) is { } sys) return sys;
+        sys = new UISystem(rt);
+        s_systems.Set(rt, sys);
         return sys;
     }
 
     /// <summary>The interface of a world if one of its canvases was ever enabled; never creates one.</summary>
-    internal static UISystem? TryGet(EngineRuntime rt) => s_systems.TryGetValue(rt, out var s) ? s : null;
+    internal static UISystem? TryGet(EngineRuntime rt) => s_systems.Peek(rt);
 
     private struct Ctx
     {

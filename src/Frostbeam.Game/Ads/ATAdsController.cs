@@ -18,19 +18,19 @@ public partial class ATAdsController : AdsControllerBase
     [NonSerialized] public string nativeID = "";
     public const float retryTimeInterval = 11.0f;
 
-    private static ATAdsController? s_instance;
+    private static readonly WorldLocal<ATAdsController?> s_instance = new();
 
     public static ATAdsController instance
     {
         get
         {
-            if (!s_instance)
+            if (!s_instance.Value)
             {
                 var go = new GameObject(nameof(ATAdsController));
                 DontDestroyOnLoad(go);
-                s_instance = go.AddComponent<ATAdsController>();
+                s_instance.Value = go.AddComponent<ATAdsController>();
             }
-            return s_instance!;
+            return s_instance.Value!;
         }
     }
 
@@ -57,7 +57,7 @@ public partial class ATAdsController : AdsControllerBase
 
     protected override void Awake()
     {
-        s_instance = this;
+        s_instance.Value = this;
         _dispatcher = EngineRuntime.Current.Dispatcher;
         var settings = Application.settings;
         videoID = Placement(settings, "video");

@@ -14,19 +14,19 @@ public class AdsManager : Behaviour
     public const string KEY_CUSTOM_EVENT1 = "custom_event1";
     public const string KEY_ADS_SHOW_EVENT2 = "adsShowEvent2";
 
-    private static AdsManager? s_instance;
+    private static readonly WorldLocal<AdsManager?> s_instance = new();
 
     public static AdsManager Instance
     {
         get
         {
-            if (!s_instance)
+            if (!s_instance.Value)
             {
                 var go = new GameObject(nameof(AdsManager));
                 DontDestroyOnLoad(go);
-                s_instance = go.AddComponent<AdsManager>();
+                s_instance.Value = go.AddComponent<AdsManager>();
             }
-            return s_instance!;
+            return s_instance.Value!;
         }
     }
 
@@ -54,7 +54,13 @@ public class AdsManager : Behaviour
 
     /// <summary>Sends the install tracker's one-time custom event (tests listen in here).</summary>
     internal static readonly Action defaultTrackerCustomEvent = () => SelvarindTracking.Instance.onCustomEvent();
-    internal static Action trackerCustomEvent = defaultTrackerCustomEvent;
+    private static readonly WorldLocal<Action?> s_trackerCustomEvent = new();
+
+    internal static Action trackerCustomEvent
+    {
+        get => s_trackerCustomEvent.Value ?? defaultTrackerCustomEvent;
+        set => s_trackerCustomEvent.Value = value;
+    }
 
     private MainThreadDispatcher? _dispatcher;
     /// <summary>Adverts shown and not yet closed: the game's time and music come back when the last one closes.</summary>
@@ -62,7 +68,7 @@ public class AdsManager : Behaviour
 
     protected override void Awake()
     {
-        s_instance = this;
+        s_instance.Value = this;
         _dispatcher = EngineRuntime.Current.Dispatcher;
         useController(ATAdsController.instance);
     }

@@ -6,16 +6,16 @@ namespace Frostbeam.Game.Ads;
 /// </summary>
 public static class DeviceInfo
 {
-    private static string? s_model;
+    private static readonly WorldLocal<string?> s_model = new();
 
     public static string deviceModel
     {
-        get => s_model ??= Detect();
-        set => s_model = value ?? "";
+        get => s_model.Value ??= Detect();
+        set => s_model.Value = value ?? "";
     }
 
     /// <summary>Forgets a model set by code, so the next read detects it again.</summary>
-    public static void Reset() => s_model = null;
+    public static void Reset() => s_model.Value = null;
 
     private static string Detect()
     {

@@ -10,7 +10,9 @@ public class HelpManager : Behaviour
     public const string ADS_KEY = "ads";
 
     /// <summary>Adverts may load and show; stays on until a manager exists.</summary>
-    public static bool adsEnabled = true;
+    private static readonly WorldValue<bool> s_adsEnabled = new(true);
+
+    public static bool adsEnabled { get => s_adsEnabled.Value; set => s_adsEnabled.Value = value; }
 
     private bool _subscribed;
 

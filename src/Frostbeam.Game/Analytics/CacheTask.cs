@@ -16,9 +16,9 @@ public class CacheTask
     /// <summary>Seconds of real time between two passes over an empty cache.</summary>
     public const float checkTimeInterval = 300.0f;
 
-    private static CacheTask? s_instance;
+    private static readonly WorldLocal<CacheTask?> s_instance = new();
 
-    public static CacheTask Instance => s_instance ??= new CacheTask();
+    public static CacheTask Instance => s_instance.Value ??= new CacheTask();
 
     public void startTask() => SelvarindTracking.Instance.StartCoroutine(doTask(), nameof(doTask));
 

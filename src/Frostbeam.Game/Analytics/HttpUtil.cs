@@ -24,9 +24,9 @@ public class HttpUtil
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
 
-    private static HttpUtil? s_instance;
+    private static readonly WorldLocal<HttpUtil?> s_instance = new();
 
-    public static HttpUtil Instance => s_instance ??= new HttpUtil();
+    public static HttpUtil Instance => s_instance.Value ??= new HttpUtil();
 
     /// <summary>
     /// The endpoint under the tracking server's base address (the installation's setting); null when the

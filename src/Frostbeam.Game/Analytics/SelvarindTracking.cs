@@ -25,19 +25,19 @@ public class SelvarindTracking : Behaviour
 
     private static readonly DateTime LocalEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    private static SelvarindTracking? s_instance;
+    private static readonly WorldLocal<SelvarindTracking?> s_instance = new();
 
     public static SelvarindTracking Instance
     {
         get
         {
-            if (!s_instance)
+            if (!s_instance.Value)
             {
                 var go = new GameObject(nameof(SelvarindTracking));
                 DontDestroyOnLoad(go);
-                s_instance = go.AddComponent<SelvarindTracking>();
+                s_instance.Value = go.AddComponent<SelvarindTracking>();
             }
-            return s_instance!;
+            return s_instance.Value!;
         }
     }
 

@@ -26,13 +26,15 @@ public static class GameHttp
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    private static int s_inFlight;
+    private sealed class InFlight { public int count; }
+
+    private static readonly WorldLocal<InFlight> s_inFlight = new(static () => new InFlight());
 
     /// <summary>
     /// Requests sent and not yet answered. A host that steps its clock faster than the wall clock (headless
     /// runs) keeps pace while this is above zero, so time-outs measure what the network really took.
     /// </summary>
-    public static int requestsInFlight => Volatile.Read(ref s_inFlight);
+    public static int requestsInFlight => Volatile.Read(ref s_inFlight.Value.count);
 
     private static readonly HttpClient s_direct = MakeClient(useProxy: false);
     private static readonly HttpClient s_proxied = MakeClient(useProxy: true);
@@ -112,14 +114,16 @@ public static class GameHttp
             return new HttpReply(0, null, "refused: only https addresses, or http to this machine, are used");
         // The time-out runs on the asking world's clock: real time in the game, a test's own clock in tests.
         var clock = EngineRuntime.Current.Clock;
-        Interlocked.Increment(ref s_inFlight);
+        // Counted in the world that asked, wherever the reply comes back.
+        var inFlight = s_inFlight.Value;
+        Interlocked.Increment(ref inFlight.count);
         try
         {
             return await SendCheckedAsync(make, url, timeout, clock, cancel, keepErrorBody, Math.Min(maxReplyBytes, MaxReplyBytes)).ConfigureAwait(false);
         }
         finally
         {
-            Interlocked.Decrement(ref s_inFlight);
+            Interlocked.Decrement(ref inFlight.count);
         }
     }
 

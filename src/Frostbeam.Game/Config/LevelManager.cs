@@ -4,8 +4,8 @@ namespace Frostbeam.Game.Config;
 /// <summary>Loads the scene of the saved level according to the configured level order.</summary>
 public sealed class LevelManager
 {
-    private static LevelManager? s_instance;
-    public static LevelManager Instance => s_instance ??= new LevelManager();
+    private static readonly WorldLocal<LevelManager?> s_instance = new();
+    public static LevelManager Instance => s_instance.Value ??= new LevelManager();
 
     private LevelManager() { }
 

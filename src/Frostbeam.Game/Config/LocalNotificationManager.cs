@@ -8,7 +8,13 @@ namespace Frostbeam.Game.Config;
 /// </summary>
 public class LocalNotificationManager : Behaviour
 {
-    public static LocalNotificationManager? Instance;
+    private static readonly WorldLocal<LocalNotificationManager?> s_instance = new();
+
+    public static LocalNotificationManager? Instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     protected override void Awake()
     {

@@ -5,19 +5,19 @@ namespace Frostbeam.Game.Config;
 /// <summary>Hosts one-shot downloads as stepped routines on an object that survives scene loads.</summary>
 public class NetManager : Behaviour
 {
-    private static NetManager? s_instance;
+    private static readonly WorldLocal<NetManager?> s_instance = new();
 
     public static NetManager Instance
     {
         get
         {
-            if (!s_instance)
+            if (!s_instance.Value)
             {
                 var go = new GameObject(nameof(NetManager));
                 DontDestroyOnLoad(go);
-                s_instance = go.AddComponent<NetManager>();
+                s_instance.Value = go.AddComponent<NetManager>();
             }
-            return s_instance!;
+            return s_instance.Value!;
         }
     }
 

@@ -22,7 +22,7 @@ public sealed partial class RemoteConfig
         }
         // A cache from a build with other levels must not strand an offline start either.
         cached?.keepPlayableLevels("cache");
-        _Instance = cached ?? new RemoteConfig();
+        _Instance.Value = cached ?? new RemoteConfig();
     }
 
     /// <summary>
@@ -39,5 +39,5 @@ public sealed partial class RemoteConfig
     }
 
     /// <summary>Drops the configuration in force, so the next read loads it again (a fresh run in tests).</summary>
-    internal static void forget() => _Instance = null;
+    internal static void forget() => _Instance.Value = null;
 }

@@ -22,17 +22,17 @@ public sealed partial class RemoteConfig
         "iPad4,5", "iPad4,6",
     };
 
-    private static RemoteConfig? _Instance;
+    private static readonly WorldLocal<RemoteConfig?> _Instance = new();
 
-    /// <summary>The configuration in force; the first read loads it.</summary>
+    /// <summary>The configuration in force in the current world; the first read loads it.</summary>
     public static RemoteConfig Instance
     {
         get
         {
-            if (_Instance is null) init();
-            return _Instance!;
+            if (_Instance.Value is null) init();
+            return _Instance.Value!;
         }
-        set => _Instance = value;
+        set => _Instance.Value = value;
     }
 
     public int is_interstitial_open = 0;

@@ -7,7 +7,14 @@ namespace Frostbeam.Game.Shell;
 /// </summary>
 public class DialogController : Behaviour
 {
-    public static DialogController? instance;
+    private static readonly WorldLocal<DialogController?> s_instance = new();
+
+    /// <summary>The current world's dialog controller, once one has woken.</summary>
+    public static DialogController? instance
+    {
+        get => s_instance.Value;
+        set => s_instance.Value = value;
+    }
 
     [NonSerialized] public Dialog? current;
     /// <summary>Templates indexed by the number of their <see cref="DialogType"/>.</summary>

@@ -6,8 +6,11 @@ namespace Frostbeam.Game.Shell;
 public class DialogDebug : Dialog
 {
     /// <summary>A camera depth was entered; the level camera uses <see cref="cameraZ"/> from then on.</summary>
-    public static bool cameraSetted;
-    public static float cameraZ;
+    private static readonly WorldValue<bool> s_cameraSetted = new();
+    private static readonly WorldValue<float> s_cameraZ = new();
+
+    public static bool cameraSetted { get => s_cameraSetted.Value; set => s_cameraSetted.Value = value; }
+    public static float cameraZ { get => s_cameraZ.Value; set => s_cameraZ.Value = value; }
 
     public InputField? levelInput;
     public InputField? cameraInput;

@@ -11,10 +11,10 @@ public sealed class LocalizationManager
     public const string TEXT_PATH = "Localization/Text/";
     public const string IMAGE_PATH = "Localization/Image/";
 
-    public static string chineseName = "中文";
+    public static string chineseName => "中文";
 
-    private static LocalizationManager? s_instance;
-    public static LocalizationManager Instance => s_instance ??= Create();
+    private static readonly WorldLocal<LocalizationManager?> s_instance = new();
+    public static LocalizationManager Instance => s_instance.Value ??= Create();
 
     /// <summary>Fired after a language change has been loaded.</summary>
     public Action? onLanguageChanged;
@@ -28,7 +28,6 @@ public sealed class LocalizationManager
 
     private static LocalizationManager Create()
     {
-        chineseName = "中文";
         var m = new LocalizationManager();
         m.languageName.Add("English", "English");
         m.languageName.Add("Chinese", chineseName);
@@ -40,7 +39,7 @@ public sealed class LocalizationManager
     }
 
     /// <summary>Forgets the service, so the next use starts it again (tests start each world afresh).</summary>
-    internal static void DropInstance() => s_instance = null;
+    internal static void DropInstance() => s_instance.Value = null;
 
     /// <summary>Only makes sure the service exists.</summary>
     public void init() { }

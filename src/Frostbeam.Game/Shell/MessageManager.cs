@@ -1,7 +1,7 @@
 namespace Frostbeam.Game.Shell;
 
 /// <summary>
-/// Process-wide publish/subscribe bus keyed by <see cref="Event"/>. Each signal has one listener chain, an
+/// The world's publish/subscribe bus keyed by <see cref="Event"/>. Each signal has one listener chain, an
 /// immutable delegate replaced on every change, so a publish in progress keeps calling the chain it read
 /// and changes made by listeners count from the next publish. Main thread only.
 /// </summary>
@@ -63,8 +63,10 @@ public class MessageManager
     public delegate T funsigret<T1, T2, T3, T4, T5, T>(T1 t1, T2 t2, T3 t3, T4 t4, T5 t5);
 #pragma warning restore CS8981
 
-    /// <summary>The one shared bus, made on first use and never replaced.</summary>
-    public static readonly MessageManager instance = new();
+    private static readonly WorldLocal<MessageManager> s_instance = new(static () => new MessageManager());
+
+    /// <summary>The current world's bus, made on first use and never replaced.</summary>
+    public static MessageManager instance => s_instance.Value;
 
     /// <summary>One listener chain per signal, null when the signal has none.</summary>
     internal readonly List<Delegate?> _msgMap;

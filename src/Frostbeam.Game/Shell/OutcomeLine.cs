@@ -17,7 +17,7 @@ public class OutcomeLine : Behaviour
     public bool win;
 
     /// <summary>Losses shown in this run, so each replay's loss moves to the next line.</summary>
-    private static int s_losses;
+    private static readonly WorldValue<int> s_losses = new();
 
     [NonSerialized] public int pick;
     [NonSerialized] public DeathCause cause;
@@ -27,7 +27,7 @@ public class OutcomeLine : Behaviour
         // Each level opens on its own line, so a fresh start does not always show the first; a win moves the
         // level on by itself, while replays of one level count their losses.
         int level = Math.Abs(PrefManager.getCurrentLevel() % 1000);
-        pick = win ? level : level + s_losses++;
+        pick = win ? level : level + s_losses.Ref++;
         if (!win) cause = FindObjectOfType<Man>()?.deathCause ?? DeathCause.unknown;
         LocalizationManager.Instance.onLanguageChanged += refresh;
         refresh();

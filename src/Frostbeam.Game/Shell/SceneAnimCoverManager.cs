@@ -13,15 +13,15 @@ public class SceneAnimCoverManager : Behaviour
     public const string TRIGGER_START = "start";
     public const string TRIGGER_END = "end";
 
-    private static SceneAnimCoverManager? s_instance;
+    private static readonly WorldLocal<SceneAnimCoverManager?> s_instance = new();
 
     /// <summary>The live cover; if none was placed in a scene, one is made from its template on first use.</summary>
     public static SceneAnimCoverManager Instance
     {
         get
         {
-            if (!s_instance) s_instance = Create();
-            return s_instance!;
+            if (!s_instance.Value) s_instance.Value = Create();
+            return s_instance.Value!;
         }
     }
 
@@ -51,13 +51,13 @@ public class SceneAnimCoverManager : Behaviour
 
     protected override void Awake()
     {
-        s_instance = this;
+        s_instance.Value = this;
         SceneManager.sceneLoaded += OnLevelFinishedLoading;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (ReferenceEquals(s_instance.Value, this)) s_instance.Value = null;
         SceneManager.sceneLoaded -= OnLevelFinishedLoading;
     }
 

@@ -10,14 +10,14 @@ public partial class SoundManager : Behaviour
     public const string AUDIO_PATH = "Audio/";
     public const string BG_NORMAL_PATH = "Audio/bg_normal";
 
-    private static SoundManager? s_instance;
+    private static readonly WorldLocal<SoundManager?> s_instance = new();
 
     public static SoundManager Instance
     {
         get
         {
-            if (!s_instance) Create();
-            return s_instance!;
+            if (!s_instance.Value) Create();
+            return s_instance.Value!;
         }
     }
 
@@ -44,7 +44,7 @@ public partial class SoundManager : Behaviour
         var go = new GameObject(nameof(SoundManager));
         DontDestroyOnLoad(go);
         var m = go.AddComponent<SoundManager>();
-        s_instance = m;
+        s_instance.Value = m;
         m.audioSource = go.AddComponent<AudioSource>();
         m.bgAudioSource = go.AddComponent<AudioSource>();
         m.audioSource.playOnAwake = false;

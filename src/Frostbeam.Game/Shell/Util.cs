@@ -9,7 +9,9 @@ public static class Util
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>The last result of <see cref="getCameraRect"/>.</summary>
-    public static Rect rect;
+    private static readonly WorldValue<Rect> s_rect = new();
+
+    public static Rect rect { get => s_rect.Value; set => s_rect.Value = value; }
 
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
     public static int GetCurrentTimeUtc() => (int)EngineRuntime.Current.Clock.GetUtcNow().ToUnixTimeSeconds();

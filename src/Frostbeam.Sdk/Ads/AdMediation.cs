@@ -1,31 +1,30 @@
 namespace Frostbeam.Sdk.Ads;
 
-/// <summary>The ad-mediation SDK: one network per process, reached through the per-kind singletons below.</summary>
+/// <summary>The ad-mediation SDK: one network per running game, reached through the per-kind singletons below.</summary>
 public static class AdMediation
 {
-    private static readonly object s_lock = new();
-    private static volatile AdNetwork? s_network;
-
     /// <summary>The network in use; made with default options on first use. Read every frame: no lock once made.</summary>
     public static AdNetwork Network
     {
         get
         {
-            var n = s_network;
+            var c = SdkContext.Current;
+            var n = c.adNetwork;
             if (n is not null) return n;
-            lock (s_lock) return s_network ??= new AdNetwork();
+            lock (c.adLock) return c.adNetwork ??= new AdNetwork();
         }
     }
 
     /// <summary>Replaces the network (its thread and everything it held end) with one of these options.</summary>
     public static AdNetwork Install(AdNetworkOptions? options = null)
     {
+        var c = SdkContext.Current;
         AdNetwork? old;
         var fresh = new AdNetwork(options);
-        lock (s_lock)
+        lock (c.adLock)
         {
-            old = s_network;
-            s_network = fresh;
+            old = c.adNetwork;
+            c.adNetwork = fresh;
         }
         old?.Dispose();
         return fresh;

@@ -1,37 +1,36 @@
 namespace Frostbeam.Sdk.Analytics;
 
 /// <summary>
-/// Where the two analytics stand-ins deliver: an in-memory record of this process (always on) and
+/// Where the two analytics stand-ins deliver: an in-memory record of the running game (always on) and
 /// any sinks added, such as the JSON-lines file in the data directory.
 /// </summary>
 public static class AnalyticsSdk
 {
-    private static readonly object s_lock = new();
-    private static IAnalyticsSink[] s_sinks = Array.Empty<IAnalyticsSink>();
-    private static JsonLinesAnalyticsSink? s_file;
-
-    /// <summary>Everything sent in this process, in order.</summary>
-    public static MemoryAnalyticsSink Recorded { get; } = new();
+    /// <summary>Everything the running game sent, in order.</summary>
+    public static MemoryAnalyticsSink Recorded => SdkContext.Current.recorded;
 
     public static void AddSink(IAnalyticsSink sink)
     {
-        lock (s_lock) s_sinks = s_sinks.Append(sink).ToArray();
+        var c = SdkContext.Current;
+        lock (c.analyticsLock) c.analyticsSinks = c.analyticsSinks.Append(sink).ToArray();
     }
 
     public static void RemoveSink(IAnalyticsSink sink)
     {
-        lock (s_lock) s_sinks = s_sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        var c = SdkContext.Current;
+        lock (c.analyticsLock) c.analyticsSinks = c.analyticsSinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
     /// <summary>Starts writing "analytics.jsonl" in <paramref name="dataDirectory"/>; replaces a previous file sink.</summary>
     public static JsonLinesAnalyticsSink UseDataDirectory(string dataDirectory, Action<string>? onError = null)
     {
         var sink = new JsonLinesAnalyticsSink(dataDirectory) { onError = onError };
+        var c = SdkContext.Current;
         JsonLinesAnalyticsSink? old;
-        lock (s_lock)
+        lock (c.analyticsLock)
         {
-            old = s_file;
-            s_file = sink;
+            old = c.analyticsFile;
+            c.analyticsFile = sink;
         }
         if (old is not null)
         {
@@ -43,12 +42,13 @@ public static class AnalyticsSdk
     }
 
     /// <summary>Waits until the file sink has written what was sent so far.</summary>
-    public static void Flush() => s_file?.Flush();
+    public static void Flush() => SdkContext.Current.analyticsFile?.Flush();
 
     internal static void Deliver(AnalyticsEvent e)
     {
-        Recorded.Write(e);
-        var sinks = s_sinks;
+        var c = SdkContext.Current;
+        c.recorded.Write(e);
+        var sinks = c.analyticsSinks;
         foreach (var s in sinks)
         {
             try { s.Write(e); }
@@ -76,9 +76,9 @@ public static class EventAnalytics
 /// <summary>Stand-in for the progression-analytics service.</summary>
 public static class ProgressionAnalytics
 {
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized => SdkContext.Current.progressionInitialized;
 
-    public static void Initialize() => IsInitialized = true;
+    public static void Initialize() => SdkContext.Current.progressionInitialized = true;
 
     public static void AddProgressionEvent(ProgressionStatus status, string progression) =>
         AnalyticsSdk.Deliver(new AnalyticsEvent(AnalyticsService.Progression, progression, null, status, AnalyticsSdk.Now()));

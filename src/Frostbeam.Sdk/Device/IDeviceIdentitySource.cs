@@ -17,12 +17,10 @@ public interface IDeviceIdentitySource
 /// <summary>The source the identifier calls use: the desktop one unless a host or a test puts another in.</summary>
 public static class DeviceBridge
 {
-    private static IDeviceIdentitySource s_source = new DesktopDeviceIdentity();
-
     public static IDeviceIdentitySource source
     {
-        get => Volatile.Read(ref s_source);
-        set => Volatile.Write(ref s_source, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Volatile.Read(ref SdkContext.Current.deviceSource);
+        set => Volatile.Write(ref SdkContext.Current.deviceSource, value ?? throw new ArgumentNullException(nameof(value)));
     }
 }
 

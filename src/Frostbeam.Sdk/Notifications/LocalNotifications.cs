@@ -10,13 +10,11 @@ public sealed record LocalNotification(int id, string title, string text, DateTi
 /// </summary>
 public sealed class LocalNotifications
 {
-    private static LocalNotifications s_current = new();
-
-    /// <summary>The service the game talks to; a host or a test may put a fresh one in.</summary>
+    /// <summary>The service the running game talks to; a host or a test may put a fresh one in.</summary>
     public static LocalNotifications current
     {
-        get => Volatile.Read(ref s_current);
-        set => Volatile.Write(ref s_current, value ?? throw new ArgumentNullException(nameof(value)));
+        get => Volatile.Read(ref SdkContext.Current.notifications);
+        set => Volatile.Write(ref SdkContext.Current.notifications, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     private readonly object _lock = new();

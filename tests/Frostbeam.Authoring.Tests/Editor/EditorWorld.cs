@@ -22,7 +22,7 @@ public sealed class EditorWorld : IDisposable
         Assets = new AssetsCopy(AssetsCopy.RepoAssets);
         Host = new HeadlessHost(null, 1500, 900);
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-editor-" + Guid.NewGuid().ToString("N"));
-        ResetGameState(_data);
+        UseDataFolder(_data);
         Source = AuthoringSceneSource.Install(Host.Runtime, AssetSceneSource.Install(Host.Runtime, Assets.Dir));
         Session = new EditorSession(Host.Runtime, Source, scene, Path.Combine(_data, "editor"));
         if (withView) Editor = LevelEditor.Create(Session, Input);
@@ -30,12 +30,11 @@ public sealed class EditorWorld : IDisposable
         Frame();
     }
 
-    /// <summary>The game's process-wide state as a fresh run has it, with a private data folder.</summary>
-    public static void ResetGameState(string dataDir)
+    /// <summary>A private data folder for the current world.</summary>
+    public static void UseDataFolder(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
         Application.UseDataDirectory(dataDir);
-        GameState.ResetForNewWorld();
     }
 
     /// <summary>One frame with the scripted input, then its presses are forgotten.</summary>

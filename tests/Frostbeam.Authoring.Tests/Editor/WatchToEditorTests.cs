@@ -17,7 +17,7 @@ public sealed class WatchToEditorTests
         using var assets = new AssetsCopy(AssetsCopy.RepoAssets);
         using var host = new HeadlessHost(null, 1500, 900);
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-f2-" + Guid.NewGuid().ToString("N"));
-        EditorWorld.ResetGameState(data);
+        EditorWorld.UseDataFolder(data);
         var source = AuthoringSceneSource.Install(host.Runtime, AssetSceneSource.Install(host.Runtime, assets.Dir));
         var input = new ScriptedEditorInput();
         var tools = AuthoringTools.Start(host.Runtime, source, "level3", Path.Combine(data, "editor"), input, null, edit: false, watch: true);

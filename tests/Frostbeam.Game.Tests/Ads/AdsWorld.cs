@@ -70,10 +70,6 @@ internal sealed class AdsWorld : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        AdMediation.Install();
-        HelpManager.adsEnabled = true;
-        DeviceInfo.Reset();
-        AdsManager.trackerCustomEvent = AdsManager.defaultTrackerCustomEvent;
     }
 }
 

@@ -16,7 +16,7 @@ internal sealed class AuthWorld : IDisposable
     public readonly HeadlessHost Host;
     /// <summary>The world's clock: local time <c>now</c> (or the test clock's start), one frame time per frame.</summary>
     public readonly FakeTimeProvider Clock;
-    public readonly LogCapture Log = new();
+    public readonly LogCapture Log;
     public readonly CNAuthManager Auth;
     public readonly List<Uri> Opened = new();
     public int Finished;
@@ -25,6 +25,7 @@ internal sealed class AuthWorld : IDisposable
     {
         Clock = now is { } t ? TestClock.AtLocal(t) : TestClock.New();
         Host = TestClock.Host(Clock);
+        Log = new(); // hears the new world
         Application.UseDataDirectory(dataDir);
         AssetSceneSource.Install(Host.Runtime, GameHost.RepoAssets);
         TestSecrets.Apply(complianceUrl);

@@ -11,9 +11,9 @@ namespace Frostbeam.Game.Tests.Compliance;
 [Trait("Category", "network")]
 public sealed class WebRequestUtilTests : IAsyncLifetime
 {
-    private HeadlessHost _host = null!;
+    private readonly HeadlessHost _host;
     private ComplianceServer _server = null!;
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log;
 
     // A number with the right check character, born on 1 March 1990.
     private const string AdultId = "110105199003011236";
@@ -26,9 +26,16 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
         public int Frame;
     }
 
-    public async Task InitializeAsync()
+    // Made here, not in InitializeAsync, so the world is current where the test runs.
+    public WebRequestUtilTests()
     {
         _host = TestClock.Host(TestClock.New());
+        _log = new LogCapture();
+    }
+
+    public async Task InitializeAsync()
+    {
+        _host.Runtime.MakeCurrent();
         _server = await ComplianceServer.StartAsync();
         TestSecrets.Apply(_server.BaseUrl);
         Application.SetIdentity("1.0.0", "com.frostbeam.game");

@@ -9,7 +9,7 @@ namespace Frostbeam.Game.Tests.Guides;
 public sealed class GuideWorld : IDisposable
 {
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
     public string DataDir { get; }
     private readonly bool _ownsData;
 
@@ -22,6 +22,7 @@ public sealed class GuideWorld : IDisposable
     {
         _ = typeof(Man); // game component types must be known before a file names them
         Host = new HeadlessHost();
+        Log = new(); // hears the new world
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "frostbeam-guide-tests-" + Guid.NewGuid().ToString("N"));
         Application.UseDataDirectory(DataDir);

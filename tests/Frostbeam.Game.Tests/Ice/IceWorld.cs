@@ -9,7 +9,7 @@ namespace Frostbeam.Game.Tests.Ice;
 public sealed class IceWorld : IDisposable
 {
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
 
     public static string FixtureAssets => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Ice", "assets");
 
@@ -17,6 +17,7 @@ public sealed class IceWorld : IDisposable
     {
         _ = typeof(Man); // game component types must be known before a file names them
         Host = new HeadlessHost();
+        Log = new(); // hears the new world
         AssetSceneSource.Install(Host.Runtime, repoAssets ? GameHost.RepoAssets : FixtureAssets, applyProjectSettings: false);
         ProjectSettings.Apply(GameHost.RepoAssets, Host.Runtime);
         SoundManager.Instance.onPlayed = s => Sounds.Add(s);

@@ -187,10 +187,12 @@ public class GameDialogTests
                 Assert.Equal(new[] { "level" + Order[0] }, w.Scenes.Loaded);
                 SceneManager.LoadScene("level3");
                 w.Host.RunFrame();
+                Assert.True(DialogDebug.cameraSetted);
+                Assert.Equal(-12.5f, DialogDebug.cameraZ);
             }
-            using var later = new ShellWorld(); // and in a later world of the same process
-            Assert.True(DialogDebug.cameraSetted);
-            Assert.Equal(-12.5f, DialogDebug.cameraZ);
+            using var later = new ShellWorld(); // a later world starts without it
+            Assert.False(DialogDebug.cameraSetted);
+            Assert.Equal(0f, DialogDebug.cameraZ);
         }
         finally { DialogDebug.cameraSetted = false; DialogDebug.cameraZ = 0f; }
     }

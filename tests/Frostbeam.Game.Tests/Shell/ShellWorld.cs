@@ -41,7 +41,6 @@ internal sealed class ShellWorld : IDisposable
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-shell-tests-" + Guid.NewGuid().ToString("N"));
         Application.UseDataDirectory(_data);
         Host.Runtime.Resources = new ResourceStore(assets ?? FixtureAssets);
-        Forget();
     }
 
     /// <summary>A dialog manager whose template for every type is <paramref name="template"/> unless named per type.</summary>
@@ -67,13 +66,6 @@ internal sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Forget();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
-    }
-
-    private static void Forget()
-    {
-        LocalizationManager.DropInstance();
-        DialogController.instance = null;
     }
 }

@@ -22,8 +22,6 @@ public sealed class StartupWorld : IDisposable
         var repo = (AssetSceneSource)Host.Runtime.Scenes.Source!;
         if (fixtureScenes) Host.Runtime.Scenes.Source = new LayeredScenes(new AssetSceneSource(StartupFixtures), repo);
         Host.Runtime.Platform.Settings = new GameSettings { RemoteConfigUrl = serverBase ?? "" };
-        RemoteConfig.forget();
-        LocalizationManager.DropInstance();
         RecordingAuth.Calls.Clear();
         RecordingAuth.Hold = false;
     }

@@ -40,7 +40,7 @@ public sealed class TrackingWorld : IDisposable
     private static readonly IDeviceIdentitySource s_realDevice = DeviceBridge.source;
 
     public HeadlessHost Host { get; }
-    public LogCapture Log { get; } = new();
+    public LogCapture Log { get; }
 
     /// <summary>The world's clock; it moves one frame time per frame.</summary>
     public FakeTimeProvider Clock { get; }
@@ -56,6 +56,7 @@ public sealed class TrackingWorld : IDisposable
     {
         Clock = TestClock.AtLocal(now);
         Host = TestClock.Host(Clock);
+        Log = new(); // hears the new world
         // A report's answer comes in real time: while one is out, the frames keep to the wall clock.
         Host.KeepPaceWhile = LiveNetwork.InFlight;
         var p = Host.Runtime.Platform;

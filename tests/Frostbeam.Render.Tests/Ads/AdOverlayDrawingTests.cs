@@ -12,7 +12,10 @@ public sealed class AdOverlayDrawingTests : IDisposable
 
     public AdOverlayDrawingTests(RenderWindowFixture window) => _window = window;
 
-    public void Dispose() => AdMediation.Install();
+    private EngineRuntime? _rt;
+
+    // The test's world ends, and its network's thread with it.
+    public void Dispose() => _rt?.Shutdown();
 
     private static bool Yellow(Rgb p) => p.R > 200 && p.G > 160 && p.B < 120;
     private static bool Navy(Rgb p) => p.Sum < 130 && p.B >= p.R;
@@ -22,7 +25,7 @@ public sealed class AdOverlayDrawingTests : IDisposable
     [Fact]
     public void The_banner_sits_at_the_bottom_and_a_rewarded_video_covers_the_whole_screen()
     {
-        var rt = EngineRuntime.Reset();
+        var rt = _rt = EngineRuntime.Reset();
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = new Engine.Core.Color(0.2f, 0.5f, 0.3f, 1f); // a green field, unlike every advert colour

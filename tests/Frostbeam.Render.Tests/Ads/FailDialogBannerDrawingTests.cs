@@ -17,7 +17,6 @@ public sealed class FailDialogBannerDrawingTests : IDisposable
 
     public void Dispose()
     {
-        AdMediation.Install();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 

@@ -23,10 +23,10 @@ public sealed class SandboxSceneTests
     public void SandboxLoadsSettlesAndDrawsItsBeamFloorAndSparks()
     {
         var sink = new ErrorSink();
+        var rt = EngineRuntime.Reset();
         Debug.AddSink(sink);
         try
         {
-            var rt = EngineRuntime.Reset();
             AssetSceneSource.Install(rt, RepoPaths.Assets);
             rt.Scenes.LoadNow("Sandbox");
             var shot = _window.Render(rt, "sandbox", frames: 120);

@@ -22,7 +22,6 @@ public sealed class EditorDrawingTests
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-editor-render-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         Application.UseDataDirectory(data);
-        GameState.ResetForNewWorld();
         var source = AuthoringSceneSource.Install(rt, AssetSceneSource.Install(rt, RepoPaths.Assets));
         var session = new EditorSession(rt, source, level, Path.Combine(data, "editor"));
         var editor = LevelEditor.Create(session, new ScriptedEditorInput());

@@ -20,8 +20,10 @@ public sealed class ProjectSettings
     /// <summary>Tags the project declares, for tools; any tag string is accepted on objects.</summary>
     public IReadOnlyList<string> tags { get; private init; } = Array.Empty<string>();
 
-    /// <summary>The settings applied last (empty before any).</summary>
-    public static ProjectSettings Current { get; private set; } = new();
+    private static readonly WorldLocal<ProjectSettings> s_current = new(static () => new ProjectSettings());
+
+    /// <summary>The settings applied last to the current world (empty before any).</summary>
+    public static ProjectSettings Current => s_current.Value;
 
     /// <summary>Reads the settings of an assets folder into the layer names and the current runtime's collision matrix.</summary>
     public static ProjectSettings Apply(string assetsDirectory) => Apply(assetsDirectory, EngineRuntime.Current);
@@ -137,11 +139,11 @@ public sealed class ProjectSettings
     /// <summary>Resets the layer names to the engine's, then names the user layers and fills the collision matrix.</summary>
     public void ApplyTo(EngineRuntime runtime)
     {
-        LayerMask.ResetToEngineDefaults();
-        foreach (var (n, name) in layers) LayerMask.Configure(n, name);
+        LayerMask.ResetToEngineDefaults(runtime);
+        foreach (var (n, name) in layers) LayerMask.Configure(runtime, n, name);
         foreach (var (a, b) in ignoreCollisions)
-            runtime.Physics.Matrix.SetIgnore(LayerMask.NameToLayer(a), LayerMask.NameToLayer(b), true);
+            runtime.Physics.Matrix.SetIgnore(LayerMask.NameToLayer(runtime, a), LayerMask.NameToLayer(runtime, b), true);
         runtime.Physics.ContactPairs = contactPairs;
-        Current = this;
+        s_current.Set(runtime, this);
     }
 }

@@ -50,7 +50,7 @@ public sealed class ResourceLoadContext
 public sealed class ResourceStore
 {
     /// <summary>The folder used when a runtime is made without one; hosts point the runtime at the real one.</summary>
-    public static string DefaultAssetsDirectory { get; set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string DefaultAssetsDirectory { get; } = System.IO.Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>How deep resources may be made of resources (templates in templates); the game needs a handful.</summary>
     public const int MaxNesting = 32;

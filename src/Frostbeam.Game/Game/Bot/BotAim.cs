@@ -28,7 +28,9 @@ public sealed class BotAim
     public const float moveTolerance = 0.05f;
 
     /// <summary>"scene/point: reason" for every point the bot could not complete, in the order met.</summary>
-    public static readonly List<string> unsolvedPoints = new();
+    private static readonly WorldLocal<List<string>> s_unsolvedPoints = new(static () => new List<string>());
+
+    public static List<string> unsolvedPoints => s_unsolvedPoints.Value;
 
     private readonly Action<PointerPhase, Vector2> _push;
     private readonly List<Icable> _targets = new();

@@ -6,7 +6,14 @@ public class BaseController : Behaviour
 {
     /// <summary>Template of the persistent services' object; its root keeps itself alive across scene loads.</summary>
     public GameObject? DontDestroy;
-    public static GameObject? dontDestroyInstance;
+    private static readonly WorldLocal<GameObject?> s_dontDestroyInstance = new();
+
+    /// <summary>The current world's persistent services' object, once made.</summary>
+    public static GameObject? dontDestroyInstance
+    {
+        get => s_dontDestroyInstance.Value;
+        set => s_dontDestroyInstance.Value = value;
+    }
     public bool enableMusic = true;
 
     protected override void Awake()

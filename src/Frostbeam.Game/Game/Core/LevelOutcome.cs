@@ -7,17 +7,30 @@ public static class LevelOutcome
     public const string Win = "win";
     public const string Fail = "fail";
 
-    /// <summary>The last outcome reported by the level controller since the level was loaded.</summary>
-    public static string Current { get; private set; } = None;
+    private sealed class State
+    {
+        public string current = None;
+        public Action<string>? reported;
+    }
+
+    private static readonly WorldLocal<State> s_state = new(static () => new State());
+
+    /// <summary>The last outcome reported by the current world's level controller since the level was loaded.</summary>
+    public static string Current => s_state.Value.current;
 
     /// <summary>Raised with "win" or "fail" when the level controller reports an outcome.</summary>
-    public static event Action<string>? Reported;
+    public static event Action<string>? Reported
+    {
+        add => s_state.Value.reported += value;
+        remove => s_state.Value.reported -= value;
+    }
 
-    public static void Reset() => Current = None;
+    public static void Reset() => s_state.Value.current = None;
 
     internal static void Report(string outcome)
     {
-        Current = outcome;
-        Reported?.Invoke(outcome);
+        var s = s_state.Value;
+        s.current = outcome;
+        s.reported?.Invoke(outcome);
     }
 }

@@ -39,7 +39,13 @@ public class IceFracture : Behaviour
     }
 
     /// <summary>Where the throw directions come from; tests give a seeded one so debris flies the same way each run.</summary>
-    internal static System.Random random = System.Random.Shared;
+    private static readonly WorldLocal<System.Random?> s_random = new();
+
+    internal static System.Random random
+    {
+        get => s_random.Value ?? System.Random.Shared;
+        set => s_random.Value = value;
+    }
 
     private static Vector3 insideUnitSphere()
     {
