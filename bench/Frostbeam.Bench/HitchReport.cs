@@ -73,7 +73,6 @@ public static class HitchReport
     {
         using var host = new HeadlessHost();
         AssetSceneSource.Install(host.Runtime, LevelAllocReport.RepoAssets());
-        GameState.ResetForNewWorld();
         host.LoadScene(level);
         ContactProbe.FirstFrame = -1;
         foreach (var c in EngineObject.FindObjectsOfType<Collider>())
