@@ -24,6 +24,7 @@ public class ComboLevelTests
     [InlineData("level21", "Moat", "Sea", "SeaPortal")]
     [InlineData("level21", "Gunline", "BoxSwitch", "CanopyPortal")]
     [InlineData("level21", "Gunline", "BoxSwitch", "TopMirror")]
+    [InlineData("level16", "Strike", "ShelfSwitch", "SwingMirror")]
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
@@ -68,31 +69,39 @@ public class ComboLevelTests
         Assert.False(man.isDead);
     }
 
-    /// <summary>The pipe that props the bomb up is a way through the squad: shattering it sets the bomb off among them.</summary>
+    /// <summary>
+    /// The mirror over the switch swings: at either end of its swing no shot off it reaches the switch. Freezing
+    /// its hinge settles it back to its hanging angle for good, and from there the switch can be hit off it.
+    /// </summary>
     [Fact]
-    public void Shattering_the_stopper_blows_up_the_squad_in_level16()
+    public void Freezing_the_hinge_steadies_the_swinging_mirror_onto_the_switch_in_level16()
     {
         using var game = new GameHost(repoAssets: true);
         game.Host.LoadScene("level16");
-        var gc = game.Find<GameController>();
-        var man = game.Find<Man>();
-        var point = game.Point("Bowling");
-        game.RunFrames(2);
-        gc.startGame();
-        // Everything before the squad done for the player; at the squad only the stopper is frozen.
-        Assert.True(game.RunUntil(() =>
+        var man = ReachDoingEarlierTasks(game, "Steady");
+        game.RunFrames(40);
+        var swing = game.Object("Pivot").GetComponent<Swing>()!;
+        var hinge = game.Object("Hinge").GetComponent<Icable>()!;
+        var target = game.Object("ShelfSwitch").GetComponent<Icable>()!;
+        var hands = HandPositions(man);
+        Assert.Same(hinge, swing.hinge);
+        Assert.Equal(new[] { hinge }, game.Point("Steady").GetComponentsInChildren<Icable>());
+
+        foreach (float end in new[] { 1f, -1f })
         {
-            var at = man.currentAction;
-            if (at && at!.userAction != ActionUserPlay.NONE)
-                foreach (var ic in at.GetComponentsInChildren<Icable>())
-                    if (!ic.inFrozen && !ic.isFrozenComplete && (at != point || ic.gameObject.name == "Stopper")) ic.startFrozen();
-            return at == point && point.userAction == ActionUserPlay.NONE;
-        }, 1500), "the squad's point never completed");
-        Assert.False(man.isDead);
-        var squad = point.GetComponentsInChildren<Enemy>(true);
-        Assert.Equal(3, squad.Length);
-        Assert.All(squad, e => Assert.True(e.dead));
-        Assert.All(squad, e => Assert.False(e.GetComponent<Icable>()!.isFrozenComplete)); // blown up, not frozen
+            Assert.True(game.RunUntil(() => swing.angle * end > swing.amplitude - 1.5f, 300), $"the mirror never swung to {end * swing.amplitude}");
+            Assert.All(hands, a => Assert.Equal(0, DirectionsEndingOn(a, target)));
+        }
+        Assert.Equal("Steady", man.currentAction!.name);
+
+        hinge.startFrozen();
+        Assert.True(game.RunUntil(() => hinge.isFrozenComplete, 200));
+        game.RunFrames(60);
+        Assert.True(swing.steadied);
+        Assert.Equal(0f, swing.angle, 2);
+        game.RunFrames(180);
+        Assert.Equal(0f, swing.angle, 2);
+        Assert.Contains(hands, a => DirectionsEndingOn(a, target) > 0);
     }
 
     /// <summary>
