@@ -21,27 +21,27 @@ public class ShippedLevelTests
         { "level7", "Gate", false },      // the door stays shut
         { "level8", "Vault", false },     // the door stays shut
         { "level9", "Lock", false },      // the door stays shut
-        { "level10", "Clear", false },    // the pipe he can only reach through the portal holds him
+        { "level10", "Relay", true },     // the turret stays cold and the raiders charge
         { "level11", "Nest", false },     // the sniper pins him below the perch
         { "level12", "Keg", false },      // the prop with the bomb bars the cliff edge
-        { "level13", "Relay", true },     // the turret stays cold and the raiders charge
-        { "level14", "Works", false },    // the pipe bars the way
-        { "level15", "Crossfire", false },// the gunner paces above, out of sight, while the turret waits
-        { "level16", "Moat", false },     // the rail hides the water: he waits on the bank
-        { "level17", "Dash", true },      // he runs on into the pool nobody froze and drowns
-        { "level18", "Acid", true },      // the brawler drowns in the acid, the leaper clears it
-        { "level19", "Fuse", false },     // the turret's switch waits, and so does he
+        { "level13", "Turret", true },    // the squad charges while the turret stays cold
+        { "level14", "Dash", true },      // he runs on into the pool nobody froze and drowns
+        { "level15", "Gate", false },     // the switch is behind the wall: he waits there for good
+        { "level16", "Acid", true },      // the brawler drowns in the acid, the leaper clears it
+        { "level17", "Moat", false },     // the rail hides the water: he waits on the bank
+        { "level18", "Clear", false },    // the pipe he can only reach through the portal holds him
+        { "level19", "Moat", false },     // the sea wall hides the water he has to cross
         { "level20", "Leap", true },      // he clears the acid and lands in the pool
-        { "level21", "Moat", false },     // the sea wall hides the water he has to cross
-        { "level22", "Door", true },      // he runs on into the laser door nobody opened
-        { "level23", "Turret", true },    // the squad charges while the turret stays cold
+        { "level21", "Door", true },      // he runs on into the laser door nobody opened
+        { "level22", "Fuse", false },     // the turret's switch waits, and so does he
+        { "level23", "Works", false },    // the pipe bars the way
         { "level24", "Periscope", false },// the door stays shut until the switch above the roof fires
         { "level25", "Ambush", true },    // the lookout overhead, the leaper and the brawler
         { "level26", "Pillbox", false },  // the gunner in the pillbox holds him below its wall
         { "level27", "Leap", true },      // the leaper from off screen lands on him
         { "level28", "Warmup", true },    // the leaper and the brawler get him at the first stop
         { "level29", "Locks", false },    // two doors, two switches, neither fired
-        { "level30", "Gate", false },     // the switch is behind the wall: he waits there for good
+        { "level30", "Crossfire", false },// the gunner paces above, out of sight, while the turret waits
     };
 
     public static TheoryData<string> Levels

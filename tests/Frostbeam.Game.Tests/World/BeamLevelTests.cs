@@ -19,12 +19,12 @@ public class BeamLevelTests
     [InlineData("level5", "Brink", "Hammer")]
     [InlineData("level8", "Vault", "Switch")]
     [InlineData("level8", "Press", "Hammer")]
-    [InlineData("level13", "Relay", "Switch")]
-    [InlineData("level13", "Trench", "Lurker")]
+    [InlineData("level10", "Relay", "Switch")]
+    [InlineData("level10", "Trench", "Lurker")]
     [InlineData("level9", "Lock", "Switch")]
     [InlineData("level9", "Bunker", "Sniper")]
-    [InlineData("level14", "Works", "Hammer")]
-    [InlineData("level14", "Gate", "Switch")]
+    [InlineData("level23", "Works", "Hammer")]
+    [InlineData("level23", "Gate", "Switch")]
     public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
@@ -52,8 +52,8 @@ public class BeamLevelTests
     /// <summary>The threats met while running in slow motion kill the hero when nobody aims at them.</summary>
     [Theory]
     [InlineData("level8", "Ambush")]   // the two brawlers
-    [InlineData("level14", "Dash")]    // a brawler and a leaper
-    [InlineData("level14", "Catwalk")] // the gunner on the grating fires down through it
+    [InlineData("level23", "Dash")]    // a brawler and a leaper
+    [InlineData("level23", "Catwalk")] // the gunner on the grating fires down through it
     public void A_threat_met_on_the_run_kills_the_hero_when_nobody_aims(string level, string point)
     {
         using var game = new GameHost(repoAssets: true);

@@ -17,14 +17,14 @@ public class ComboLevelTests
     /// and none once it is gone: the shot has to go by way of the mirror or the portal.
     /// </summary>
     [Theory]
-    [InlineData("level10", "Clear", "Pipe", "PortalIn")]
-    [InlineData("level10", "Aim", "Gunner", "PortalIn")]
+    [InlineData("level18", "Clear", "Pipe", "PortalIn")]
+    [InlineData("level18", "Aim", "Gunner", "PortalIn")]
     [InlineData("level11", "Nest", "Sniper", "PortalIn")]
     [InlineData("level20", "Gate", "EaveSwitch", "FloorMirror")]
-    [InlineData("level21", "Moat", "Sea", "SeaPortal")]
-    [InlineData("level21", "Gunline", "BoxSwitch", "CanopyPortal")]
-    [InlineData("level21", "Gunline", "BoxSwitch", "TopMirror")]
-    [InlineData("level16", "Strike", "ShelfSwitch", "SwingMirror")]
+    [InlineData("level19", "Moat", "Sea", "SeaPortal")]
+    [InlineData("level19", "Gunline", "BoxSwitch", "CanopyPortal")]
+    [InlineData("level19", "Gunline", "BoxSwitch", "TopMirror")]
+    [InlineData("level17", "Strike", "ShelfSwitch", "SwingMirror")]
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
@@ -44,7 +44,7 @@ public class ComboLevelTests
     [InlineData("level12", "Keg", "Guard1")]
     [InlineData("level12", "Keg", "Guard2")]
     [InlineData("level12", "Keg", "Guard3")]
-    [InlineData("level15", "Crossfire", "Patroller")]
+    [InlineData("level30", "Crossfire", "Patroller")]
     public void The_target_is_out_of_the_beams_reach_from_the_point(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
@@ -74,10 +74,10 @@ public class ComboLevelTests
     /// its hinge settles it back to its hanging angle for good, and from there the switch can be hit off it.
     /// </summary>
     [Fact]
-    public void Freezing_the_hinge_steadies_the_swinging_mirror_onto_the_switch_in_level16()
+    public void Freezing_the_hinge_steadies_the_swinging_mirror_onto_the_switch_in_level17()
     {
         using var game = new GameHost(repoAssets: true);
-        game.Host.LoadScene("level16");
+        game.Host.LoadScene("level17");
         var man = ReachDoingEarlierTasks(game, "Steady");
         game.RunFrames(40);
         var swing = game.Object("Pivot").GetComponent<Swing>()!;
@@ -109,10 +109,10 @@ public class ComboLevelTests
     /// The stops before are run through and their threats left out, so only the shooter is left.
     /// </summary>
     [Theory]
-    [InlineData("level15", "Gauntlet", "Lookout", "Catwalk", "Crossfire", "Patroller,Hammer")]
+    [InlineData("level30", "Gauntlet", "Lookout", "Catwalk", "Crossfire", "Patroller,Hammer")]
     [InlineData("level6", "Ambush", "Gunner", "Shelf", "Brawl,Pounce", "Brawler,Leaper")]
     [InlineData("level27", "Watch", "Sniper", "Tower", "Leap,Vault", "Leaper,Brawler,Door1,Hammer1")]
-    [InlineData("level10", "Aim", "Gunner", "Catwalk", "Clear,Aim", "HintArrow")]
+    [InlineData("level18", "Aim", "Gunner", "Catwalk", "Clear,Aim", "HintArrow")]
     public void The_shooter_on_the_grating_shoots_down_at_a_hero_passing_below(
         string level, string point, string shooter, string grating, string runThrough, string leaveOut)
     {
@@ -145,7 +145,7 @@ public class ComboLevelTests
     public void The_turret_cuts_down_the_patroller_only_when_fired_as_he_walks_into_its_line(bool late)
     {
         using var game = new GameHost(repoAssets: true);
-        game.Host.LoadScene("level15");
+        game.Host.LoadScene("level30");
         var man = StartAndReach(game, "Crossfire");
         var patroller = game.Object("Patroller").GetComponent<Enemy>()!;
         var end = game.Object("WalkwayEndB").transform.position.X;
