@@ -25,6 +25,8 @@ public class ComboLevelTests
     [InlineData("level19", "Gunline", "BoxSwitch", "CanopyPortal")]
     [InlineData("level19", "Gunline", "BoxSwitch", "TopMirror")]
     [InlineData("level17", "Strike", "ShelfSwitch", "SwingMirror")]
+    [InlineData("level27", "Vault", "Switch1", "PortalIn")]    // the first portal feeds the second one
+    [InlineData("level27", "Vault", "Switch1", "RoofPortal")]  // which alone leads into the vault
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
