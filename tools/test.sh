@@ -55,24 +55,23 @@ fi
 export LIBGL_ALWAYS_SOFTWARE=1
 
 log=$(mktemp)
-run_tests() {
-  set +e
-  dotnet test "$1" -c Release --no-build --logger "console;verbosity=normal" 2>&1 | tee "$log.part"
-  local st=${PIPESTATUS[0]}
-  set -e
-  return "$st"
-}
-# A crashed test host fails the run whatever exit code the runner gave.
+# One project's tests into its own part of the log; a crashed test host fails the run whatever exit code
+# the runner gave.
 run_project() {
-  local st=0
-  run_tests "$1" || st=$?
-  if grep -q 'Test Run Aborted' "$log.part"; then
-    echo "a test host crashed in $1 (Test Run Aborted)" >&2
+  local part="$log.$(basename "$1" .csproj)" st=0
+  dotnet test "$1" -c Release --no-build --logger "console;verbosity=normal" >"$part" 2>&1 || st=$?
+  if grep -q 'Test Run Aborted' "$part"; then
+    echo "a test host crashed in $1 (Test Run Aborted)" >>"$part"
     [ "$st" -ne 0 ] || st=1
   fi
-  cat "$log.part" >>"$log"
-  rm -f "$log.part"
   return "$st"
+}
+# Shows a finished project's part and adds it to the log.
+collect() {
+  local part="$log.$(basename "$1" .csproj)"
+  cat "$part"
+  cat "$part" >>"$log"
+  rm -f "$part"
 }
 
 status=0
@@ -82,9 +81,16 @@ if [ "$status" -eq 0 ]; then
   dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check || status=1
   # Drawing tests first and alone: they open the process's one real window.
   run_project tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj || status=1
-  for proj in $(ls tests/*/*.csproj | grep -v Frostbeam.Render.Tests); do
-    run_project "$proj" || status=1
+  collect tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj
+  # The headless projects side by side: each world is its own, so they do not see each other.
+  projects=$(ls tests/*/*.csproj | grep -v Frostbeam.Render.Tests)
+  pids=()
+  for proj in $projects; do
+    run_project "$proj" &
+    pids+=($!)
   done
+  for pid in "${pids[@]}"; do wait "$pid" || status=1; done
+  for proj in $projects; do collect "$proj"; done
 fi
 # Every shipped level played by the bot at every window size the checker knows: in view, won, never won
 # without a player, no "zrv" errors (about 15 s, one worker process per level).
@@ -98,5 +104,5 @@ fi
 # One closing line for every project together.
 awk '/^ +Passed: +[0-9]+ *$/ { p += $2 } /^ +Failed: +[0-9]+ *$/ { f += $2 } /^ +Skipped: +[0-9]+ *$/ { s += $2 }
      END { printf "tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
-rm -f "$log" "$log.part"
+rm -f "$log"
 exit "$status"

@@ -30,8 +30,18 @@ public sealed class SdkContext : IDisposable
     internal readonly MemoryAnalyticsSink recorded = new();
     internal bool progressionInitialized;
 
-    internal LocalNotifications notifications = new();
+    internal LocalNotifications notifications;
     internal IDeviceIdentitySource deviceSource = new DesktopDeviceIdentity();
+
+    /// <param name="clock">The running game's clock: analytics stamps and notification times read it; the system's when none is given.</param>
+    public SdkContext(TimeProvider? clock = null)
+    {
+        Clock = clock ?? TimeProvider.System;
+        notifications = new LocalNotifications(Clock);
+    }
+
+    /// <summary>The running game's clock.</summary>
+    public TimeProvider Clock { get; }
 
     /// <summary>The game has ended: the network's thread stops and the analytics file is written out.</summary>
     public void Dispose()

@@ -56,7 +56,7 @@ public static class AnalyticsSdk
         }
     }
 
-    internal static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    internal static long Now() => SdkContext.Current.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 }
 
 /// <summary>Stand-in for the event-analytics service: named events with string parameters.</summary>

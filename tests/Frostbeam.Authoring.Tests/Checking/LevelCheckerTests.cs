@@ -5,7 +5,6 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Checking;
 
 /// <summary>Fixture levels that each break one rule, and one that keeps them all.</summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class LevelCheckerTests
 {

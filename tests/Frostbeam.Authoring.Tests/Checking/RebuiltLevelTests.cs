@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Checking;
 
 /// <summary>The game's own levels whose shooters were rebuilt to see the hero the honest way, through a grating.</summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class RebuiltLevelTests
 {

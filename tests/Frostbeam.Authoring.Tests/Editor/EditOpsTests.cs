@@ -8,7 +8,6 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Editor;
 
 /// <summary>The editor's edits on a document, without a world: what each does, that undo gives back the file exactly, that redo does it again.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class EditOpsTests
 {

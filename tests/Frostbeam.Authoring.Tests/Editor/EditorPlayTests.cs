@@ -5,7 +5,6 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Editor;
 
 /// <summary>Leaving the editor to play and coming back; the checker's problems as buttons that select the object.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class EditorPlayTests
 {

@@ -7,7 +7,6 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Editor;
 
 /// <summary>The editor's session over a real level in a headless world: edits reach the live objects, the loader vets every edit, saving writes a level that loads.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class EditorSessionTests
 {

@@ -11,7 +11,6 @@ namespace Frostbeam.Authoring.Tests.Editor;
 /// values typed into the inspector's fields, a rotation by keys, a reference picked in the scene, save.
 /// The saved level then passes the level checker, whose bot wins it.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class NewLevelInTheEditorTests
 {

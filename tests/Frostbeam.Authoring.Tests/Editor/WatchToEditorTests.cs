@@ -6,7 +6,6 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.Editor;
 
 /// <summary>F2 in a watched run: into the editor on the running level and back to the game on what was saved.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class WatchToEditorTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Frostbeam.Authoring.Tests.Formatting;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class SceneFormatterTests
 {

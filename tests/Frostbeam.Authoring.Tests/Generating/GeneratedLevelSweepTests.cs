@@ -9,7 +9,6 @@ namespace Frostbeam.Authoring.Tests.Generating;
 /// and lost or waiting without a player. A few seeds per difficulty keep CI quick; the README's
 /// `--generate-sweep 1000` is the full run.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class GeneratedLevelSweepTests
 {

@@ -7,7 +7,6 @@ using Xunit;
 namespace Frostbeam.Authoring.Tests.LiveReload;
 
 /// <summary>The reload logic headless: the real file watcher, the real loader, frames stepped until the change arrives.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class SceneReloaderTests : IDisposable
 {

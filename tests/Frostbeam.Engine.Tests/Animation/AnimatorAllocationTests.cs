@@ -3,7 +3,7 @@ using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 
 namespace Frostbeam.Engine.Tests.Animation;
 
-[Collection("engine")]
+[Collection("allocation")]
 [Trait("Category", "unit")]
 public class AnimatorAllocationTests
 {

@@ -3,7 +3,6 @@ using static Frostbeam.Engine.Tests.Animation.AnimationKit;
 
 namespace Frostbeam.Engine.Tests.Animation;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class AnimatorResourceTests
 {

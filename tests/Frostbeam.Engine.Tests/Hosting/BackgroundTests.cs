@@ -3,7 +3,6 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Hosting;
 
 /// <summary>The app in the background: nothing of the game runs, its sounds wait, and behaviours hear of leaving and coming back.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class BackgroundTests
 {

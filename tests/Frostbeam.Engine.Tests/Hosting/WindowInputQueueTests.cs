@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Hosting;
 
 /// <summary>The window's reports between frames reach the world in order, and none is lost.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class WindowInputQueueTests
 {

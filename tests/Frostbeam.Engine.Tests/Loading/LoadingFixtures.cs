@@ -21,7 +21,9 @@ public struct LdRange
 /// <summary>A behaviour with one field of each kind a file can set.</summary>
 public sealed class LdProbe : Behaviour
 {
-    public static readonly List<string> Log = new();
+    // One log per world, so tests stepping worlds side by side never read each other's calls.
+    private static readonly WorldLocal<List<string>> s_log = new(() => new());
+    public static List<string> Log => s_log.Value;
 
     public int count = 7;
     public float speed;
@@ -66,7 +68,8 @@ public sealed class LdProbe : Behaviour
 
 public sealed class LdTarget : Behaviour
 {
-    public static readonly List<string> Calls = new();
+    private static readonly WorldLocal<List<string>> s_calls = new(() => new());
+    public static List<string> Calls => s_calls.Value;
     public void Hit() => Calls.Add(name + ".Hit");
     public void Add(int n) => Calls.Add($"{name}.Add({n})");
     public void Scale(float f) => Calls.Add($"{name}.Scale({f.ToString(System.Globalization.CultureInfo.InvariantCulture)})");

@@ -3,7 +3,6 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Loading;
 
 /// <summary>Each bad file gives one load error naming the file, the object's path and the key.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class MalformedFileTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class ObjectClonerTests
 {

@@ -7,7 +7,7 @@ namespace Frostbeam.Engine.Tests.PhysicsLayer;
 /// Contact callbacks of one step arrive in a fixed order (solid contacts, triggers, then kinematic contacts,
 /// each by the pair's collider ids), whatever order Jitter found the contacts in, and on any thread count.
 /// </summary>
-[Collection("engine")]
+[Trait("Category", "unit")]
 public class ContactOrderTests
 {
     /// <summary>Boxes made in one order, placed in another, all landing on the floor and a trigger in the same step.</summary>

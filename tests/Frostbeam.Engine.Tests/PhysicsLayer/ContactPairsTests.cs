@@ -8,7 +8,6 @@ namespace Frostbeam.Engine.Tests.PhysicsLayer;
 /// as the world's contact-pairs mode says (then found by overlap queries); static against static never.
 /// Triggers report every pair with at least one non-static side, whatever the mode.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class ContactPairsTests
 {

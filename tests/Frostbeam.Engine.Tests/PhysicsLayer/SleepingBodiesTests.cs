@@ -7,7 +7,7 @@ namespace Frostbeam.Engine.Tests.PhysicsLayer;
 /// The work around a physics step covers the bodies that are awake, touched by code or just fell asleep;
 /// everything code does to a sleeping body must still reach the step that follows.
 /// </summary>
-[Collection("engine")]
+[Trait("Category", "unit")]
 public class SleepingBodiesTests
 {
     /// <summary>A floor and a row of boxes, all asleep.</summary>

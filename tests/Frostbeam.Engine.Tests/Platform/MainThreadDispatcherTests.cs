@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Platform;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class MainThreadDispatcherTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Rendering;
 
 /// <summary>How much of the plane of play the camera shows at each window shape.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class CameraViewTests
 {

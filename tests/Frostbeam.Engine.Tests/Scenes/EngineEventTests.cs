@@ -2,6 +2,7 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
+[Collection("allocation")]
 [Trait("Category", "unit")]
 public class EngineEventTests
 {

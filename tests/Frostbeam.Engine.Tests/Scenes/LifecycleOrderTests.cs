@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class LifecycleOrderTests
 {

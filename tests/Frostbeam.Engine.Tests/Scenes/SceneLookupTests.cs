@@ -3,7 +3,8 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Scenes;
 
-[Collection("engine")]
+[Collection("allocation")]
+[Trait("Category", "unit")]
 public class SceneLookupTests
 {
     private sealed class Marker : Behaviour

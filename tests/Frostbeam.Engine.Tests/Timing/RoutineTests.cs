@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Timing;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class RoutineTests
 {

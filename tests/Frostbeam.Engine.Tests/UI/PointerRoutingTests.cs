@@ -4,7 +4,6 @@ using static Frostbeam.Engine.Tests.UI.UiBuilder;
 
 namespace Frostbeam.Engine.Tests.UI;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class PointerRoutingTests
 {

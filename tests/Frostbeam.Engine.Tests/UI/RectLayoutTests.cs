@@ -4,7 +4,6 @@ using static Frostbeam.Engine.Tests.UI.UiBuilder;
 
 namespace Frostbeam.Engine.Tests.UI;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class RectLayoutTests
 {
@@ -109,7 +108,6 @@ public class RectLayoutTests
     }
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class WorldSpaceCanvasTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>The network controller over the stand-in network: one load in flight, retries, events turned into callbacks.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class ATAdsControllerTests : IDisposable
 {

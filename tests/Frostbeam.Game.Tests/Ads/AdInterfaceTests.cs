@@ -5,7 +5,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>The rewarded-video button and the banner space, over the real ads manager, controller and network.</summary>
-[Collection("engine")]
+[Collection("allocation")]
 [Trait("Category", "unit")]
 public sealed class AdInterfaceTests : IDisposable
 {

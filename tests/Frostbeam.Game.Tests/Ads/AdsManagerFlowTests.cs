@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>What the ads manager does around a show: time and music, the network's events, the counters and the return from the background.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class AdsManagerFlowTests : IDisposable
 {

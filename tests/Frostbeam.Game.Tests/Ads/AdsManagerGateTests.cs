@@ -5,7 +5,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>The rules that decide whether an advert may load or show, with a controller that records what it is asked.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class AdsManagerGateTests : IDisposable
 {

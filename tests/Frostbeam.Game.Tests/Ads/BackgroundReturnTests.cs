@@ -6,7 +6,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>A level left for the background and come back to, over the real ads stack.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class BackgroundReturnTests : IDisposable
 {

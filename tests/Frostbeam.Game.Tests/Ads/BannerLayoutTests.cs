@@ -5,7 +5,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>The banner never covers a control: the real level screen and dialog templates, banner on and off.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class BannerLayoutTests : IDisposable
 {

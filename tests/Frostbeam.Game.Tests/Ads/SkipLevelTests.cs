@@ -10,7 +10,6 @@ namespace Frostbeam.Game.Tests.Ads;
 /// The fail dialog's skip-level video, on the real level, dialog and overlay templates, over the real ads
 /// manager, controller and stand-in network.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class SkipLevelTests : IDisposable
 {

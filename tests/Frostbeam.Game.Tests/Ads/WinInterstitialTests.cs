@@ -5,7 +5,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ads;
 
 /// <summary>Interstitials asked for by the win dialog, through the whole advert stack.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class WinInterstitialTests : IDisposable
 {

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Compliance;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class AesUtilTests : IDisposable
 {

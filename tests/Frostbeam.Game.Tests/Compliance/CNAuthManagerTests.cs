@@ -3,7 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance flow on its real screens, against the stand-in compliance server on loopback.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class CNAuthManagerTests : IAsyncLifetime
 {

@@ -3,7 +3,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance windows over the loading screen, in every window shape the game is played in.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class ComplianceLayoutTests
 {

@@ -4,7 +4,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The game's loading scene with the real compliance flow, fed by the stand-in services.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class LoadingComplianceTests
 {

@@ -7,7 +7,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Compliance;
 
 /// <summary>The compliance client against the stand-in server and against a server that misbehaves.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class WebRequestUtilTests : IAsyncLifetime
 {

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class AnalyticsTests
 {
@@ -21,6 +20,18 @@ public class AnalyticsTests
         Assert.Equal(new[] { KeyValuePair.Create("Level", "5") }, sent[0].parameters);
         Assert.Equal(new[] { ("z", "-12"), ("a", "text"), ("m", "") }, sent[1].parameters.Select(p => (p.Key, p.Value)));
         Assert.Equal(new[] { KeyValuePair.Create("source", "") }, sent[2].parameters);
+    }
+
+    [Fact]
+    public void Events_are_stamped_on_the_worlds_clock()
+    {
+        var clock = TestClock.New(new DateTimeOffset(2024, 3, 10, 12, 0, 0, TimeSpan.Zero));
+        using var host = TestClock.Host(clock);
+        AnalyticsImp.LogAppEvent("FIRST", null);
+        host.RunFrames(90);
+        AnalyticsImp.LogAppEvent("LATER", null);
+        long start = clock.Start.ToUnixTimeMilliseconds();
+        Assert.Equal(new[] { start, start + 1500 }, EventAnalytics.Sent.Select(e => e.timestamp));
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class GameControllerTests
 {

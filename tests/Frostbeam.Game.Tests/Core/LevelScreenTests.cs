@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Core;
 
-[Collection("engine")]
 [Trait("Category", "level")]
 public class LevelScreenTests
 {

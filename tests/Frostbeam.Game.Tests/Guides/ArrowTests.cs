@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Guides;
 
 /// <summary>The game's hint arrow with a guided enemy at a point where the hero waits for the player.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class ArrowTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Guides;
 
 /// <summary>When guides show, what they store, how their glow pulses and when it ends.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class GuideTests
 {

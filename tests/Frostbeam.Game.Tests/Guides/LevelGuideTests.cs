@@ -6,7 +6,6 @@ namespace Frostbeam.Game.Tests.Guides;
 /// The early levels light up each mechanic the first time the player meets it, with a hint arrow at the
 /// point, and the bot still wins them.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class LevelGuideTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Guides;
 
 /// <summary>The hint overlay: its hole lets touches through, its dimmed part draws only outside the hole.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class OverlayTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Hero;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class CameraFallowTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Hero;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class DeathTests
 {

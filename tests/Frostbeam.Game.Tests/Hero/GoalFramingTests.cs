@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 /// <summary>The hero stays on screen from the start of the run until the win dialog covers him.</summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class GoalFramingTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Hero;
 
 /// <summary>The game's own hero template in the first level.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class HeroRigTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The player bot's aiming, through the real touch path and the laser's own trace.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class BotAimTests
 {

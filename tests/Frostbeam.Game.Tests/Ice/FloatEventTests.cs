@@ -3,7 +3,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The progress event: listeners with and without a value, in one order.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class FloatEventTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>Frost on the object itself: creeping with the progress, receding on the thaw, a flash and a crack at the end.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class FrostFeedbackTests
 {

@@ -57,7 +57,6 @@ public sealed class FreezeProbe
     }
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class IcableTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>A frozen pipe shattering into debris.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class IceFractureTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The hero's ice hand driven through the real touch path: beam lifetime, aim point, freezing and release.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class IceHandTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The game's mirror, portal, pipe and water templates, placed in code and hit by the real trace.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class IceTemplateTests
 {

@@ -5,7 +5,6 @@ using LaserPoint = Frostbeam.Game.Game.Ice.HandIce.LaserPoint;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The drawn beam: polylines, growth on real time, the hit-effect pool and the line renderers per polyline.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class LaserBeamTests
 {
@@ -209,7 +208,6 @@ public class LaserBeamTests
 }
 
 /// <summary>The game's own beam template.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class LaserIceTemplateTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The ice laser's trace through the level: hits, mirrors, portals, the ignored layers and the target it feeds.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class LaserTraceTests
 {

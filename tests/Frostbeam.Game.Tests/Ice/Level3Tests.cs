@@ -5,7 +5,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The water-and-pipe level played by the bot through the real touch path.</summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class Level3Tests
 {

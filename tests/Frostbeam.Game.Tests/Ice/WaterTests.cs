@@ -16,7 +16,6 @@ public sealed class StepProbe : Behaviour
 }
 
 /// <summary>Buoyancy, drag, drowning and freezing of a pool of water.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class WaterTests
 {

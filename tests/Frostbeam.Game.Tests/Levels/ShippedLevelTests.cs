@@ -6,7 +6,6 @@ namespace Frostbeam.Game.Tests.Levels;
 /// Every shipped level, played headless: the bot wins it through the real laser, nobody aiming never wins it,
 /// and its switches, patrols and portals are wired. Tests of one level's own trick live beside the mechanic.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class ShippedLevelTests
 {

@@ -7,7 +7,6 @@ namespace Frostbeam.Game.Tests.Levels;
 /// The first level teaches the one thing (freeze what stands in plain view, with the arrow over it) and the
 /// portal level uses one portal twice: first to break the pipe screening a gunner, then on the gunner himself.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class TeachingLevelTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class ButtonTests
 {

@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Shell;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class GameDialogTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>The varied lines of the win and fail dialogs, and the cause of death the fail dialog names.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class OutcomeLineTests
 {

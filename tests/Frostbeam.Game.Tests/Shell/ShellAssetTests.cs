@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>Checks of the game's own shell assets: text tables, the keys the interface names, clips.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class ShellAssetTests
 {

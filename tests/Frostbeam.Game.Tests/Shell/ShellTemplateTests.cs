@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Shell;
 
 /// <summary>The game's own dialog and settings templates, driven the way a player drives them.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class ShellTemplateTests
 {

@@ -37,7 +37,6 @@ internal sealed class RecordingAudio : IAudioBackend, IDisposable
     public void Dispose() => AudioSystem.Backend = _previous;
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class SoundManagerTests
 {

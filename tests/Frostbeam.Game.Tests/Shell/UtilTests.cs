@@ -60,7 +60,6 @@ public class UtilTests
 }
 
 /// <summary>Time stamps read the world's clock.</summary>
-[Collection("engine")]
 public class UtilClockTests
 {
     [Theory]
@@ -87,7 +86,6 @@ public class UtilClockTests
     }
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class UtilSceneTests
 {

@@ -3,7 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The player bot on a fresh install: through consent and real-name verification, then the level.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class BotStartupTests
 {

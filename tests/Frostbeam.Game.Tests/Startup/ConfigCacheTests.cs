@@ -3,7 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The configuration cache in the data directory and the small file services around it.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class ConfigCacheTests
 {

@@ -3,7 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The one-shot download: body, error, time-out — and the callback exactly once.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class DownloadTests
 {

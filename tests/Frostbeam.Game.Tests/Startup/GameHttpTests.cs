@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Startup;
 
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class GameHttpTests
 {

@@ -6,7 +6,7 @@ namespace Frostbeam.Game.Tests.Startup;
 /// The loading scene's start-up: version, minimum time, download, compliance flow, first level. The probe
 /// scene carries the real controller and a compliance flow that records how it was started.
 /// </summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class LoadingControllerTests
 {

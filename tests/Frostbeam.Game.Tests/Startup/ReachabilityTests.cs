@@ -5,7 +5,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The real network state: interfaces, and what the last request met on its way out.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class ReachabilityTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The covered scene change with the game's own cover template and its animator.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class SceneCoverTests
 {

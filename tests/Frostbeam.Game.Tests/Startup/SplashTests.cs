@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.Startup;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class SplashTests
 {

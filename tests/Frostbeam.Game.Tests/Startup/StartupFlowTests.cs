@@ -3,7 +3,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Startup;
 
 /// <summary>The whole start-up over the game's own splash and loading scenes and the stand-in services.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class StartupFlowTests
 {

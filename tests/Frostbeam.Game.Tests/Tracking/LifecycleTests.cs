@@ -5,7 +5,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>The rating prompt's once-a-day throttle and the clearing of the game's local notifications.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public sealed class LifecycleTests
 {

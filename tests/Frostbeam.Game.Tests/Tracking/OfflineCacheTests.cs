@@ -5,7 +5,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>Reports that fail wait in the preference store and go out again, once each, when the server is back.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class OfflineCacheTests
 {

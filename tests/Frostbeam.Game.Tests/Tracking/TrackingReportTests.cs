@@ -5,7 +5,7 @@ using Xunit;
 namespace Frostbeam.Game.Tests.Tracking;
 
 /// <summary>Which reports go out on which days, what one looks like on the wire, and what stays out of the log.</summary>
-[Collection("engine")]
+[Collection("network")]
 [Trait("Category", "network")]
 public sealed class TrackingReportTests
 {

@@ -5,7 +5,6 @@ using static Frostbeam.Game.Tests.Levels.LevelPlay;
 namespace Frostbeam.Game.Tests.World;
 
 /// <summary>The mirror and portal levels: hidden targets, threats met on the run, guides.</summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class BeamLevelTests
 {

@@ -8,7 +8,6 @@ namespace Frostbeam.Game.Tests.World;
 /// The levels that combine mirrors, portals, water, enemies and mechanisms: the trick shots really need their
 /// mirror or portal, and bombs, turrets and shooters on gratings do what the level leans on.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "level")]
 public class ComboLevelTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.World;
 
 /// <summary>An enemy killed in one piece lies down and greys out; its dead state stays what death made it.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class EnemyDeathLookTests
 {

@@ -4,7 +4,6 @@ using EnemyAction = Frostbeam.Game.Game.World.Enemy.EnemyAction;
 
 namespace Frostbeam.Game.Tests.World;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class EnemyFreezeAndDeathTests
 {

@@ -4,7 +4,6 @@ using Xunit;
 namespace Frostbeam.Game.Tests.World;
 
 /// <summary>Each kind of enemy has its own colour and extra parts, and the parts go with the body.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class EnemyLookTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.World;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class GatlingTests
 {

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Frostbeam.Game.Tests.World;
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class EnemyBulletTests
 {
@@ -61,7 +60,6 @@ public class EnemyBulletTests
     }
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class KillZoneTests
 {
@@ -90,7 +88,6 @@ public class KillZoneTests
     }
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class HammerTests
 {
@@ -175,7 +172,6 @@ public class HammerTests
     }
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class BombTests
 {
@@ -237,7 +233,6 @@ public class BombTests
 /// The hero's rig: limbs on their own untagged bodies below his. Whatever kills him kills him by a limb too,
 /// a living (kinematic) limb as well as a falling (dynamic) one: the project reports kinematic contacts.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class LimbHitTests
 {
@@ -296,7 +291,6 @@ public class LimbHitTests
 /// The game's own hero in the first level, his arm raised by the real aim: his limbs are kinematic, and a
 /// hammer or a kill zone that meets only a limb still kills him.
 /// </summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class RigLimbHazardTests
 {

@@ -10,7 +10,6 @@ public sealed class CountingMechanism : TriggerMechanism
     public override void onTriggered() => told++;
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class SwitchTests
 {
@@ -130,7 +129,6 @@ public class SwitchTests
     }
 }
 
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class LaserDoorTests
 {

@@ -5,7 +5,6 @@ using EnemyAction = Frostbeam.Game.Game.World.Enemy.EnemyAction;
 namespace Frostbeam.Game.Tests.World;
 
 /// <summary>The game's own enemy and mechanism templates, loaded from the repository's assets.</summary>
-[Collection("engine")]
 [Trait("Category", "unit")]
 public class WorldTemplateTests
 {
