@@ -79,6 +79,7 @@ dotnet build Frostbeam.sln -c Release 2>&1 | tail -n 3 || status=1
 if [ "$status" -eq 0 ]; then
   # Every level, template and material file in the canonical layout.
   dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check || status=1
+  dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check --assets tests/Frostbeam.Game.Tests/Fixtures/Variations || status=1
   # Drawing tests first and alone: they open the process's one real window.
   run_project tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj || status=1
   collect tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj

@@ -47,7 +47,7 @@ public class BotAimTests
         w.RunFrames(BotAim.giveUpFrames + 60);
         Assert.False(pipe.isFrozened());
         var entry = Assert.Single(BotAim.unsolvedPoints);
-        Assert.Equal("botsealed/P: no aim reaches Pipe", entry);
+        Assert.Equal("botsealed/P: no line of fire to Pipe", entry);
         var hand = (HandIce)man.hand!;
         Assert.False(hand.intouch);
         w.RunFrames(60);

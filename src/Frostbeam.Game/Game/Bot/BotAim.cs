@@ -3,12 +3,15 @@ using System.Numerics;
 namespace Frostbeam.Game.Game.Bot;
 
 /// <summary>
-/// The player bot's aiming at a point that needs the player: it gathers what must be frozen below the
-/// point, searches beam directions with the laser's own trace (mirrors and portals included) for one
-/// whose last run ends on such a target, and drags the finger to the screen point that aims there.
-/// A plan is kept until the hand, a target or a reflector has moved or the beam has left its target;
-/// the search goes coarse to fine, so a plan costs a few hundred traces, not a trace per direction per frame.
-/// A point it cannot solve is recorded in <see cref="unsolvedPoints"/>.
+/// The player bot's aiming at a point that needs the player: it looks at what the screen shows to freeze
+/// (<see cref="BotSight"/>), puts it in order of what reaches the hero first (<see cref="BotThreats"/>),
+/// searches beam directions with the laser's own trace (mirrors and portals included) for one whose last run
+/// ends on the first target it can reach, and drags the finger to the screen point that aims there.
+/// A plan is kept until the hand, a target or a reflector has moved or the beam has left its target; a
+/// moving target is tracked from the direction that hit it last and led by its speed, and the full search
+/// goes coarse to fine, so a plan costs a few hundred traces, not a trace per direction per frame. While
+/// the beam holds one target, a sooner threat takes the beam over. Why a point could not be done is
+/// recorded in <see cref="unsolvedPoints"/>.
 /// </summary>
 public sealed class BotAim
 {
@@ -16,7 +19,7 @@ public sealed class BotAim
     public const int searchSteps = 720;
     /// <summary>The coarse pass looks at every this many fine angles.</summary>
     public const int coarseStride = 4;
-    /// <summary>Frames without any aim that reaches a target before the point is given up.</summary>
+    /// <summary>Frames without any aim that reaches a target (or without a target in view) before the point is reported.</summary>
     public const int giveUpFrames = 180;
     /// <summary>Seconds of real time a finger may be held at one point without it completing.</summary>
     public const float holdLimit = 20f;
@@ -24,8 +27,23 @@ public sealed class BotAim
     public const int settleFrames = 3;
     /// <summary>Frames between fresh searches while nothing is reachable (a door may open, a wall fall).</summary>
     public const int retryFrames = 15;
+    /// <summary>Frames between fresh searches once the point has been reported as out of reach.</summary>
+    public const int slowRetryFrames = 60;
+    /// <summary>Frames a switch is held back for its turret's moment before it is fired anyway.</summary>
+    public const int maxWaitFrames = 300;
     /// <summary>How far the hand, a target or a reflector may move before a plan is stale.</summary>
     public const float moveTolerance = 0.05f;
+    /// <summary>Fine angles either side of a moving target's last hit that are tried before a full search.</summary>
+    public const int trackWindow = 24;
+    /// <summary>Frames between the finger's move and the beam's trace that a moving target is led by.</summary>
+    public const float leadFrames = 2f;
+    /// <summary>Real seconds of slack when judging whether a sooner threat must take the beam over.</summary>
+    public const float switchSlack = 0.25f;
+
+    public const string NoLineOfFire = "no line of fire to ";
+    public const string NeverInView = "target never in view";
+    public const string NoTime = "no time: ";
+    public const string HeldTooLong = "held on its target without completing";
 
     /// <summary>"scene/point: reason" for every point the bot could not complete, in the order met.</summary>
     private static readonly WorldLocal<List<string>> s_unsolvedPoints = new(static () => new List<string>());
@@ -33,13 +51,14 @@ public sealed class BotAim
     public static List<string> unsolvedPoints => s_unsolvedPoints.Value;
 
     private readonly Action<PointerPhase, Vector2> _push;
+    private readonly BotSight _sight = new();
     private readonly List<Icable> _targets = new();
-    private readonly List<Enemy> _enemies = new();
-    private readonly List<Trigger> _triggers = new();
-    private readonly List<Icable> _icables = new();
+    // What was last seen to freeze at this point, for the report if the hero dies.
+    private readonly List<Icable> _lastSeen = new();
     private readonly List<(int from, int to)> _runs = new();
     private readonly Icable?[] _ends = new Icable?[searchSteps];
     private readonly bool[] _traced = new bool[searchSteps];
+    private readonly bool[] _straight = new bool[searchSteps];
     private HandIce? _probe;
     private Vector3 _traceFrom;
 
@@ -53,13 +72,22 @@ public sealed class BotAim
     private readonly List<Vector3> _planTargetPos = new();
     private readonly List<Transform> _reflectors = new();
     private readonly List<(Vector3 pos, Quaternion rot)> _reflectorPoses = new();
+    private Icable? _trackTarget;
+    private int _trackAngle;
 
     private ManAction? _point;
-    private ManAction? _givenUp;
+    private readonly List<string> _reported = new();
     private bool _down;
     private Vector2 _downAt;
     private Vector2 _finger;
     private int _missFrames;
+    private int _unseenFrames;
+    private int _waitFrames;
+    private bool _waiting;
+    private bool _parked;
+    private int _frame;
+    // Targets a full search found no aim for, when and from where: searched again only after a while.
+    private readonly List<(Icable target, int frame, Vector3 hand)> _outOfReach = new();
     private float _heldSince;
 
     /// <param name="push">Hands a pointer event to the real input path.</param>
@@ -72,68 +100,144 @@ public sealed class BotAim
     public int plans { get; private set; }
 
     /// <summary>
-    /// One frame of aiming for the hero at his current point. False when this point is not one the
-    /// planner can handle (no freezable target gathered, or the hand is not the ice laser).
+    /// One frame of aiming for the hero at his current point. False when the hand is not the ice laser,
+    /// which this planner cannot aim.
     /// </summary>
     public bool step(Man man)
     {
         var point = man.currentAction;
-        bool needs = !man.isDead && point && point!.userAction != ActionUserPlay.NONE;
+        bool needs = point && point!.userAction != ActionUserPlay.NONE;
         if (!needs || point != _point)
         {
             release();
             _point = needs ? point : null;
-            _missFrames = 0;
+            _missFrames = _unseenFrames = _waitFrames = 0;
+            _outOfReach.Clear();
+            _lastSeen.Clear();
             _planned = false;
-            if (needs) gatherReflectors();
+            _trackTarget = null;
+            _reported.Clear();
             if (!needs) return true;
+            gatherReflectors();
+            _sight.gather();
         }
-        if (point == _givenUp) return true;
+        if (man.isDead)
+        {
+            release();
+            report(point!, NoTime + describeDeath(man));
+            return true;
+        }
         if (man.hand is not HandIce hand) { release(); return false; }
-        gatherTargets(point!);
-        if (_targets.Count == 0) { release(); return false; }
-        BotThreats.order(_targets, man.transform.position);
+
+        _frame++;
+        _sight.visible(_targets);
+        if (_targets.Count == 0)
+        {
+            // Nothing to freeze on screen yet: the camera may still be coming round.
+            release();
+            _planned = false;
+            if (++_unseenFrames >= giveUpFrames) report(point!, NeverInView);
+            return true;
+        }
+        _unseenFrames = 0;
+        _lastSeen.Clear();
+        _lastSeen.AddRange(_targets);
+        var heroVelocity = man.rb ? man.rb!.velocity : Vector3.Zero;
+        BotThreats.order(_targets, man.transform.position, heroVelocity);
 
         var a = man.lastShootAnchorPos;
-        if (_down && hand.icableTarget && _targets.Contains(hand.icableTarget!))
+        var on = hand.icableTarget;
+        // A beam that came onto a switch before its moment is taken off it again.
+        bool early = on && _waitFrames < maxWaitFrames && BotTiming.waitBefore(on!, _targets) > 0f;
+        if (_down && on && !early && _targets.Contains(on!))
         {
-            // On target: hold still unless it takes far too long.
-            if (Time.realtimeSinceStartup - _heldSince > holdLimit) giveUp(point!, "held on its target without completing");
+            if (Time.realtimeSinceStartup - _heldSince > holdLimit) report(point!, HeldTooLong);
+            // On target: hold still unless something else reaches the hero before this one is done.
+            if (!mustSwitch(on!, man.transform.position, heroVelocity) || recentlyOutOfReach(_targets[0], a)) return true;
+            beginSearch(a);
+            if (planFor(_targets[0], a, _downAt, out var f))
+            {
+                _finger = f;
+                _push(PointerPhase.Drag, f);
+            }
+            else _outOfReach.Add((_targets[0], _frame, a));
             return true;
         }
 
         _planAge++;
-        if (planIsStale(a))
+        if (early || planIsStale(a))
         {
             var downAt = _down ? _downAt : restPoint();
-            // The most urgent threat first; any target when no aim reaches that one.
             beginSearch(a);
-            _planFound = plan(a, downAt, true, out _planFinger) || plan(a, downAt, false, out _planFinger);
+            _planFound = false;
+            _waiting = false;
+            // The most urgent target first, the next when no aim reaches that one; a target whose moment has not come is waited for.
+            bool anyNear = false;
+            foreach (var t in _targets) anyNear |= BotThreats.isNear(t, man.transform.position);
+            foreach (var t in _targets)
+            {
+                // The next stop's things wait while this stop still has something to freeze.
+                if (anyNear && !BotThreats.isNear(t, man.transform.position)
+                    && float.IsPositiveInfinity(BotThreats.secondsToHarm(t, man.transform.position, heroVelocity))) break;
+                if (_waitFrames < maxWaitFrames && BotTiming.waitBefore(t, _targets) > 0f)
+                {
+                    // Arm up, the beam resting just beside it, ready to swing over at the moment.
+                    _waiting = true;
+                    _parked = planFor(t, a, downAt, out _) && park(a, downAt, out _planFinger);
+                    break;
+                }
+                if (recentlyOutOfReach(t, a)) continue;
+                if (planFor(t, a, downAt, out _planFinger)) { _planFound = true; break; }
+                _outOfReach.Add((t, _frame, a));
+            }
             remember(a);
         }
-        if (!_planFound)
+        if (!_planFound && _waiting)
         {
-            if (++_missFrames >= giveUpFrames) giveUp(point!, "no aim reaches " + describeTargets());
+            // A switch whose moment is coming: the beam rests off it until then, looked at again every frame.
+            _planned = false;
+            _missFrames = 0;
+            _waitFrames++;
+            // Lines of fire are judged from the hand as it aims: the arm goes up first.
+            if (!_parked) { raiseArm(a); return true; }
+        }
+        else if (!_planFound)
+        {
+            // The arm is still coming up or a target has just slipped out of line: keep the finger a while.
+            if (++_missFrames >= giveUpFrames)
+            {
+                release();
+                report(point!, NoLineOfFire + describeTargets());
+            }
+            else raiseArm(a);
             return true;
         }
-        _missFrames = 0;
-        if (!_down)
-        {
-            _downAt = restPoint();
-            _push(PointerPhase.Down, _downAt);
-            _down = true;
-            _heldSince = Time.realtimeSinceStartup;
-        }
+        else _missFrames = 0;
+        fingerDown();
         _finger = _planFinger;
         _push(PointerPhase.Drag, _planFinger);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the beam must leave <paramref name="on"/> for the most urgent target: that one reaches the hero
+    /// before the freeze under way could finish and its own freeze be done after it.
+    /// </summary>
+    private bool mustSwitch(Icable on, Vector3 hero, Vector3 heroVelocity)
+    {
+        var first = _targets[0];
+        if (ReferenceEquals(first, on)) return false;
+        float soon = BotThreats.secondsToHarm(first, hero, heroVelocity);
+        if (float.IsPositiveInfinity(soon) || soon >= BotThreats.secondsToHarm(on, hero, heroVelocity)) return false;
+        float needed = (on.frozenTime - on.usedFrozenTime) + (first.frozenTime - first.usedFrozenTime);
+        return soon < needed + switchSlack;
     }
 
     /// <summary>Whether the plan must be made again: none yet, something it was made from moved, or it does not land.</summary>
     private bool planIsStale(Vector3 hand)
     {
         if (!_planned) return true;
-        if (_planFound ? _planAge >= settleFrames : _planAge >= retryFrames) return true;
+        if (_planFound ? _planAge >= settleFrames : _planAge >= (_missFrames >= giveUpFrames ? slowRetryFrames : retryFrames)) return true;
         if (Vector3.DistanceSquared(hand, _planHand) > moveTolerance * moveTolerance) return true;
         if (_targets.Count != _planTargets.Count) return true;
         for (int i = 0; i < _targets.Count; i++)
@@ -193,6 +297,71 @@ public sealed class BotAim
         if (!_reflectors.Contains(t)) _reflectors.Add(t);
     }
 
+    /// <summary>
+    /// A finger position whose beam ends on nothing freezable, as near as can be to the direction just planned
+    /// (<see cref="_trackAngle"/>), with a few free angles either side so the hand's sway keeps it off.
+    /// </summary>
+    private bool park(Vector3 a, Vector2 downAt, out Vector2 finger)
+    {
+        const int margin = 4;
+        for (int k = margin + 1; k < searchSteps / 2; k++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                int i = _trackAngle + side * k;
+                bool free = true;
+                // Straight runs only: a beam at rest bounces off no mirror and enters no portal.
+                for (int m = -margin; m <= margin && free; m++) free = endAt(i + m) is null && _straight[wrap(i + m)];
+                if (!free) continue;
+                float th = i * (MathF.PI * 2f / searchSteps);
+                if (fingerFor(a, new Vector3(MathF.Cos(th), MathF.Sin(th), 0f), downAt, out finger)) return true;
+            }
+        finger = default;
+        return false;
+    }
+
+    /// <summary>Whether a full search found no aim for this target a moment ago from about here.</summary>
+    private bool recentlyOutOfReach(Icable target, Vector3 hand)
+    {
+        for (int i = _outOfReach.Count - 1; i >= 0; i--)
+        {
+            var (t, frame, from) = _outOfReach[i];
+            if (_frame - frame >= retryFrames || !t) { _outOfReach.RemoveAt(i); continue; }
+            if (ReferenceEquals(t, target) && Vector3.DistanceSquared(from, hand) <= moveTolerance * moveTolerance) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts the finger down where no button is, if it is not down already.</summary>
+    private void fingerDown()
+    {
+        if (_down) return;
+        _downAt = _finger = restPoint();
+        _push(PointerPhase.Down, _downAt);
+        _down = true;
+        _heldSince = Time.realtimeSinceStartup;
+    }
+
+    /// <summary>
+    /// Puts the finger down with no aim planned yet, so the arm comes up: the beam goes into the ground a
+    /// little ahead of the hero, toward the first target, where it can set nothing off far away.
+    /// </summary>
+    private void raiseArm(Vector3 a)
+    {
+        if (_down) return;
+        fingerDown();
+        aimAtGround(a);
+    }
+
+    private void aimAtGround(Vector3 a)
+    {
+        float side = _targets.Count > 0 && _targets[0].transform.position.X < a.X ? -1f : 1f;
+        if (fingerFor(a, Vector3.Normalize(new Vector3(side, -1.5f, 0f)), _downAt, out var f))
+        {
+            _finger = f;
+            _push(PointerPhase.Drag, f);
+        }
+    }
+
     /// <summary>Lifts the finger if it is down.</summary>
     public void release()
     {
@@ -203,41 +372,6 @@ public sealed class BotAim
 
     /// <summary>Where the finger goes down: the middle of the screen's lower half, where no button is.</summary>
     private static Vector2 restPoint() => new(Screen.width * 0.5f, Screen.height * 0.35f);
-
-    private void gatherTargets(ManAction point)
-    {
-        _targets.Clear();
-        var root = point.gameObject;
-        switch (point.userAction)
-        {
-            case ActionUserPlay.KILL_ENEMY:
-                _enemies.Clear();
-                root.GetComponentsInChildren(false, _enemies);
-                foreach (var e in _enemies)
-                    if (!e.isDead()) addTarget(e.GetComponent<Icable>() ?? e.GetComponentInChildren<Icable>());
-                break;
-            case ActionUserPlay.FROZEN_WATER:
-                var water = root.GetComponentInChildren<Water>();
-                if (water is not null && !water.isIced()) addTarget(water.GetComponent<Icable>());
-                break;
-            case ActionUserPlay.TRIGGER_MECHANISM:
-                _triggers.Clear();
-                root.GetComponentsInChildren(false, _triggers);
-                foreach (var t in _triggers)
-                    if (!t.isTriggered()) addTarget(t.GetComponent<Icable>() ?? t.GetComponentInChildren<Icable>());
-                break;
-            default:
-                _icables.Clear();
-                root.GetComponentsInChildren(false, _icables);
-                foreach (var i in _icables) addTarget(i);
-                break;
-        }
-    }
-
-    private void addTarget(Icable? i)
-    {
-        if (i is not null && i && !i.isFrozened() && !_targets.Contains(i)) _targets.Add(i);
-    }
 
     private void beginSearch(Vector3 from)
     {
@@ -250,61 +384,99 @@ public sealed class BotAim
     /// <summary>What the beam ends on when fired along fine angle <paramref name="i"/>; each angle is traced once per search.</summary>
     private Icable? endAt(int i)
     {
-        i = ((i % searchSteps) + searchSteps) % searchSteps;
+        i = wrap(i);
         if (_traced[i]) return _ends[i];
         float th = i * (MathF.PI * 2f / searchSteps);
         var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
         var end = _probe!.traceEnd(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
         _traced[i] = true;
         _ends[i] = end;
+        _straight[i] = _probe.lastPath.Count <= 1;
         return end;
     }
 
-    private bool hitAt(int i, bool firstOnly)
-    {
-        var end = endAt(i);
-        return end is not null && (firstOnly ? ReferenceEquals(end, _targets[0]) : _targets.Contains(end));
-    }
+    private static int wrap(int i) => ((i % searchSteps) + searchSteps) % searchSteps;
+
+    private bool hitAt(int i, Icable target) => ReferenceEquals(endAt(i), target);
 
     /// <summary>
-    /// Finds the finger position whose aim ends the beam on a target: the middle of the widest band of
-    /// directions that do, so small moves of the hand keep it on. Bands are found on the coarse angles and
-    /// their edges refined on the fine ones; only when no coarse angle hits are all fine angles tried.
+    /// Finds the finger position whose aim ends the beam on <paramref name="target"/>: the middle of the widest
+    /// band of directions that do, so small moves of the hand keep it on. A target hit before is looked for
+    /// first around the direction that hit it; otherwise bands are found on the coarse angles and their edges
+    /// refined on the fine ones, and only when no coarse angle hits are all fine angles tried.
     /// </summary>
-    private bool plan(Vector3 a, Vector2 downAt, bool firstOnly, out Vector2 finger)
+    private bool planFor(Icable target, Vector3 a, Vector2 downAt, out Vector2 finger)
     {
         finger = default;
-        findRuns(coarseStride, firstOnly);
-        if (_runs.Count > 0)
+        _runs.Clear();
+        if (ReferenceEquals(target, _trackTarget)) track(target);
+        if (_runs.Count == 0)
         {
-            for (int k = 0; k < _runs.Count; k++)
-            {
-                var (from, to) = _runs[k];
-                for (int j = 1; j < coarseStride && hitAt(from - 1, firstOnly); j++) from--;
-                for (int j = 1; j < coarseStride && hitAt(to + 1, firstOnly); j++) to++;
-                _runs[k] = (from, to);
-            }
+            findRuns(coarseStride, target);
+            if (_runs.Count == 0) findRuns(1, target);
         }
-        else findRuns(1, firstOnly);
+        for (int k = 0; k < _runs.Count; k++) _runs[k] = widen(_runs[k], target);
         _runs.Sort(static (x, y) => (y.to - y.from).CompareTo(x.to - x.from));
         foreach (var (from, to) in _runs)
         {
-            float th = (from + to) * 0.5f * (MathF.PI * 2f / searchSteps);
+            float mid = (from + to) * 0.5f;
+            float th = mid * (MathF.PI * 2f / searchSteps) + lead(target, a, (to - from) * 0.5f * (MathF.PI * 2f / searchSteps));
             var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-            if (fingerFor(a, d, downAt, out finger)) return true;
+            if (fingerFor(a, d, downAt, out finger))
+            {
+                _trackTarget = target;
+                _trackAngle = (int)MathF.Round(mid);
+                return true;
+            }
         }
         return false;
     }
 
-    /// <summary>Bands of neighbouring hits among every <paramref name="stride"/>-th angle, joined across the wrap.</summary>
-    private void findRuns(int stride, bool firstOnly)
+    /// <summary>The nearest fine angle to the last hit that still hits, as a one-angle band; none when the window misses.</summary>
+    private void track(Icable target)
+    {
+        for (int s = 0; s <= trackWindow; s++)
+        {
+            if (hitAt(_trackAngle + s, target)) { _runs.Add((_trackAngle + s, _trackAngle + s)); return; }
+            if (s > 0 && hitAt(_trackAngle - s, target)) { _runs.Add((_trackAngle - s, _trackAngle - s)); return; }
+        }
+    }
+
+    /// <summary>Grows a band to every neighbouring fine angle that hits as well.</summary>
+    private (int from, int to) widen((int from, int to) run, Icable target)
+    {
+        var (from, to) = run;
+        for (int j = 0; j < searchSteps && hitAt(from - 1, target); j++) from--;
+        for (int j = 0; j < searchSteps && hitAt(to + 1, target); j++) to++;
+        return (from, to);
+    }
+
+    /// <summary>
+    /// The turn that keeps a moving target under a straight beam by the time the finger's move reaches the
+    /// laser: its sideways speed seen from the hand, over the frames of delay, within half the band it offers.
+    /// Zero for a target that stands still, is held by the beam, or is reached off a mirror or through a portal.
+    /// </summary>
+    private static float lead(Icable target, Vector3 a, float halfBand)
+    {
+        var enemy = target.GetComponent<Enemy>();
+        if (enemy is null || enemy.isIcing || !enemy.rb) return 0f;
+        var v = enemy.rb!.velocity;
+        var r = target.transform.position + new Vector3(0f, 1f, 0f) - a;
+        float r2 = r.X * r.X + r.Y * r.Y;
+        if (r2 < 1e-4f) return 0f;
+        float turn = (r.X * v.Y - r.Y * v.X) / r2 * leadFrames * Time.deltaTime;
+        return Math.Clamp(turn, -halfBand, halfBand);
+    }
+
+    /// <summary>Bands of neighbouring hits on <paramref name="target"/> among every <paramref name="stride"/>-th angle, joined across the wrap.</summary>
+    private void findRuns(int stride, Icable target)
     {
         _runs.Clear();
         int n = searchSteps / stride;
         bool prev = false;
         for (int k = 0; k < n; k++)
         {
-            bool hit = hitAt(k * stride, firstOnly);
+            bool hit = hitAt(k * stride, target);
             if (hit && !prev) _runs.Add((k * stride, k * stride));
             else if (hit) _runs[^1] = (_runs[^1].from, k * stride);
             prev = hit;
@@ -340,10 +512,11 @@ public sealed class BotAim
         return false;
     }
 
-    private void giveUp(ManAction point, string reason)
+    /// <summary>Records why this point could not be done, once per reason; the bot goes on trying.</summary>
+    private void report(ManAction point, string reason)
     {
-        release();
-        _givenUp = point;
+        if (_reported.Contains(reason)) return;
+        _reported.Add(reason);
         string entry = $"{SceneManager.GetActiveScene().name}/{point.gameObject.name}: {reason}";
         unsolvedPoints.Add(entry);
         Debug.LogWarning("player bot could not complete " + entry);
@@ -354,5 +527,13 @@ public sealed class BotAim
         var names = new List<string>();
         foreach (var t in _targets) names.Add(t.gameObject.name);
         return string.Join(", ", names);
+    }
+
+    private string describeDeath(Man man)
+    {
+        var names = new List<string>();
+        foreach (var t in _lastSeen)
+            if (t) names.Add(t.gameObject.name);
+        return names.Count == 0 ? $"killed by {man.deathCause}" : $"killed by {man.deathCause} before {string.Join(", ", names)} froze";
     }
 }

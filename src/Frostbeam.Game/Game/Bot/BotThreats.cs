@@ -1,15 +1,21 @@
 using System.Numerics;
+using Frostbeam.Game.Game.World;
 
 namespace Frostbeam.Game.Game.Bot;
 
 /// <summary>
-/// What the player bot should freeze first among the targets of a point: a shooter that has not fired yet,
-/// then a leaper, a charging brawler, a hammer that has not dropped, a patroller, a switch, and whatever
-/// stands still; within one kind the one nearest the hero. Targets that no longer matter (a dead enemy,
-/// a spent hammer) go last. Ordering allocates nothing, so the bot can do it every frame.
+/// What the player bot should freeze first among the targets it sees: first whatever will reach the hero
+/// soonest by its observed motion (an enemy running or leaping at him, a hammer he is walking under; a shooter
+/// that has not fired yet can fire at any moment), then by kind: a leaper, a charging brawler, a hammer that
+/// has not dropped, a patroller, a switch, and whatever stands still; within one kind the one nearest the hero.
+/// Targets that no longer matter (a dead enemy, a spent hammer) go last. Ordering allocates nothing, so the
+/// bot can do it every frame.
 /// </summary>
 public static class BotThreats
 {
+    /// <summary>World units from the hero beyond which a target that threatens nothing yet waits for those nearer.</summary>
+    public const float nearReach = 12f;
+
     public const int Shooter = 0;
     public const int Leaper = 1;
     public const int Runner = 2;
@@ -47,17 +53,77 @@ public static class BotThreats
     private static bool hasFired(Enemy e) =>
         e.lastTrigger == Enemy.ANIMATOR_ATTACK || e.lastTrigger == Enemy.ANIMATOR_ATTACK_UP || e.lastTrigger == Enemy.ANIMATOR_ATTACK_DOWN;
 
-    /// <summary>Sorts <paramref name="targets"/> in place, most urgent first (stable).</summary>
-    public static void order(List<Icable> targets, Vector3 heroPosition)
+    /// <summary>
+    /// Seconds of real time before <paramref name="target"/> can harm a hero at <paramref name="hero"/> moving at
+    /// <paramref name="heroVelocity"/>, judged from what moves now; infinity when nothing is coming at him.
+    /// Slow motion stretches game time, and freezing runs on real time, so game seconds are divided by the time scale.
+    /// </summary>
+    public static float secondsToHarm(Icable target, Vector3 hero, Vector3 heroVelocity)
     {
-        // Insertion sort: the lists are a handful long and this keeps equal targets in hierarchy order.
+        var go = target.gameObject;
+        var p = target.transform.position;
+        float game = float.PositiveInfinity;
+        var enemy = go.GetComponent<Enemy>();
+        if (enemy is not null)
+        {
+            if (enemy.dead) return float.PositiveInfinity;
+            // A gunner near the hero may fire any moment; one a screen ahead waits for his own stop.
+            if (enemy.isShootMan && !hasFired(enemy)) return MathF.Abs(p.X - hero.X) <= nearReach ? 0f : float.PositiveInfinity;
+            // While the beam holds it, it comes on at the speed it had when the hold began.
+            var v = enemy.isIcing ? enemy.lastVelocity : enemy.rb ? enemy.rb!.velocity : Vector3.Zero;
+            float dx = hero.X - p.X;
+            if (MathF.Abs(v.X) > 0.3f && v.X * dx > 0f) game = MathF.Max(0f, MathF.Abs(dx) - Enemy.attackPosToMan) / MathF.Abs(v.X);
+        }
+        else if (go.GetComponent<Hammer>() is { } hammer)
+        {
+            if (hammer.iced || hammer.actioned) return float.PositiveInfinity;
+            float dx = p.X - hero.X;
+            float reach = hammer.width * 0.3f;
+            if (MathF.Abs(dx) <= reach) return 0f;
+            if (heroVelocity.X * dx > 0f) game = (MathF.Abs(dx) - reach) / MathF.Abs(heroVelocity.X);
+        }
+        else if (go.GetComponent<Water>() is { } water)
+        {
+            // The pool he is running or jumping into.
+            if (!water.isIce) game = timeToReach(go, hero, heroVelocity, 0f);
+        }
+        else if (go.GetComponent<Trigger>() is { mechanism: TriggerLaserDoor door } trigger)
+        {
+            // The switch of a closed door he is running into.
+            if (!trigger.triggered && !door.triggered) game = timeToReach(door.gameObject, hero, heroVelocity, 0.5f);
+        }
+        if (float.IsPositiveInfinity(game)) return game;
+        return game / MathF.Max(Time.timeScale, 0.01f);
+    }
+
+    /// <summary>Game seconds until a hero moving at <paramref name="heroVelocity"/> reaches the near side of <paramref name="go"/>'s collider (less a margin); infinity when he is not heading there.</summary>
+    private static float timeToReach(GameObject go, Vector3 hero, Vector3 heroVelocity, float margin)
+    {
+        var c = go.GetComponent<Collider>() ?? go.GetComponentInChildren<Collider>();
+        float lo, hi;
+        if (c is not null && c) { var b = c.bounds; (lo, hi) = (b.min.X, b.max.X); }
+        else lo = hi = go.transform.position.X;
+        if (hero.X >= lo - margin && hero.X <= hi + margin) return 0f;
+        float gap = hero.X < lo ? lo - margin - hero.X : hero.X - hi - margin;
+        bool toward = hero.X < lo ? heroVelocity.X > 0.1f : heroVelocity.X < -0.1f;
+        return toward ? gap / MathF.Abs(heroVelocity.X) : float.PositiveInfinity;
+    }
+
+    /// <summary>Sorts <paramref name="targets"/> in place, most urgent first (stable).</summary>
+    public static void order(List<Icable> targets, Vector3 heroPosition) => order(targets, heroPosition, Vector3.Zero);
+
+    /// <summary>Sorts <paramref name="targets"/> in place, most urgent first (stable), for a hero moving at <paramref name="heroVelocity"/>.</summary>
+    public static void order(List<Icable> targets, Vector3 heroPosition, Vector3 heroVelocity)
+    {
+        // Insertion sort: the lists are a handful long and this keeps equal targets in scene order.
         for (int i = 1; i < targets.Count; i++)
         {
             var t = targets[i];
+            float soon = secondsToHarm(t, heroPosition, heroVelocity);
             int rank = rankOf(t);
             float dist = distance(t, heroPosition);
             int j = i - 1;
-            while (j >= 0 && comesAfter(targets[j], rank, dist, heroPosition))
+            while (j >= 0 && comesAfter(targets[j], soon, rank, dist, heroPosition, heroVelocity))
             {
                 targets[j + 1] = targets[j];
                 j--;
@@ -70,22 +136,25 @@ public static class BotThreats
     public static Icable? mostUrgent(List<Icable> targets, Vector3 heroPosition)
     {
         Icable? best = null;
-        int bestRank = int.MaxValue;
-        float bestDist = float.MaxValue;
         foreach (var t in targets)
-        {
-            int r = rankOf(t);
-            float d = distance(t, heroPosition);
-            if (r < bestRank || (r == bestRank && d < bestDist)) (best, bestRank, bestDist) = (t, r, d);
-        }
+            if (best is null || comesAfter(best, secondsToHarm(t, heroPosition, Vector3.Zero), rankOf(t), distance(t, heroPosition), heroPosition, Vector3.Zero))
+                best = t;
         return best;
     }
 
-    private static bool comesAfter(Icable other, int rank, float dist, Vector3 hero)
+    private static bool comesAfter(Icable other, float soon, int rank, float dist, Vector3 hero, Vector3 heroVelocity)
     {
+        float s = secondsToHarm(other, hero, heroVelocity);
+        if (s != soon) return s > soon;
+        // What lies a screen or more ahead is the next stop's business, whatever its kind.
+        float d = distance(other, hero);
+        if ((d > nearReach) != (dist > nearReach)) return d > nearReach;
         int r = rankOf(other);
         return r > rank || (r == rank && distance(other, hero) > dist);
     }
+
+    /// <summary>Whether a target lies within <see cref="nearReach"/> of the hero: this stop's business rather than the next one's.</summary>
+    public static bool isNear(Icable t, Vector3 hero) => distance(t, hero) <= nearReach;
 
     private static float distance(Icable t, Vector3 hero) => MathF.Abs(t.transform.position.X - hero.X);
 }

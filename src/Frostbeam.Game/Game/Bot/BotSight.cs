@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Frostbeam.Game.Game.Bot;
+
+/// <summary>
+/// What the player bot can see to freeze: every freezable object of the scene that still matters (a live
+/// enemy, water not yet ice, a switch not fired, a hammer still hanging, anything not frozen) and that the
+/// main camera shows. Which point an object belongs to in the level file plays no part: a player sees
+/// only the screen. The scene is searched once per point; each frame only filters that list.
+/// </summary>
+public sealed class BotSight
+{
+    private readonly List<Icable> _all = new();
+    private readonly List<Collider?> _solid = new();
+
+    /// <summary>Collects the scene's freezable objects (once per point the hero reaches).</summary>
+    public void gather()
+    {
+        _all.Clear();
+        _solid.Clear();
+        foreach (var i in EngineObject.FindObjectsOfType<Icable>())
+        {
+            _all.Add(i);
+            _solid.Add(i.GetComponent<Collider>() ?? i.GetComponentInChildren<Collider>());
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the objects that still matter and are on screen now.</summary>
+    public void visible(List<Icable> into)
+    {
+        into.Clear();
+        var cam = Camera.main;
+        for (int k = 0; k < _all.Count; k++)
+        {
+            var i = _all[k];
+            if (!i || !i.gameObject.activeInHierarchy || !stillMatters(i)) continue;
+            if (cam is null || onScreen(cam, i.transform.position) || onScreen(cam, centreOf(k))) into.Add(i);
+        }
+    }
+
+    /// <summary>Whether freezing this object can still change anything.</summary>
+    public static bool stillMatters(Icable i)
+    {
+        if (i.isFrozened()) return false;
+        var go = i.gameObject;
+        var enemy = go.GetComponent<Enemy>();
+        if (enemy is not null) return !enemy.dead;
+        var water = go.GetComponent<Water>();
+        if (water is not null) return !water.isIce;
+        var trigger = go.GetComponent<Trigger>();
+        if (trigger is not null) return !trigger.triggered;
+        var hammer = go.GetComponent<Hammer>();
+        if (hammer is not null) return !hammer.iced && !hammer.actioned;
+        return true;
+    }
+
+    private Vector3 centreOf(int k)
+    {
+        var c = _solid[k];
+        return c is not null && c ? c.bounds.center : _all[k].transform.position;
+    }
+
+    private static bool onScreen(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return s.Z > 0f && s.X > 0f && s.Y > 0f && s.X < Screen.width && s.Y < Screen.height;
+    }
+}
