@@ -93,7 +93,7 @@ public sealed class GameLauncher
         try
         {
             EmbeddedServices.FillMissingAdIds(settings);
-            Application.ApplySettings(settings);
+            GameSettings.Apply(settings);
             Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
 
             var source = InstallAssets(runtime, settings);

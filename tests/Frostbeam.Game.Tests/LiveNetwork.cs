@@ -30,7 +30,8 @@ public static class LiveNetwork
         }
     }
 
-    private static readonly TimeSpan s_endingAllowance = TimeSpan.FromMilliseconds(1);
+    /// <summary>Real time each frame gives the network while every request out is held (a millisecond).</summary>
+    private static readonly long s_endingAllowance = System.Diagnostics.Stopwatch.Frequency / 1000;
 
     /// <summary>
     /// Requests of the game are out that a server is working on in real time: the frames keep to the wall
@@ -42,7 +43,10 @@ public static class LiveNetwork
     {
         int out_ = GameHttp.requestsInFlight;
         if (out_ > Held) return true;
-        if (out_ > 0) SpinWait.SpinUntil(() => GameHttp.requestsInFlight != out_, s_endingAllowance);
+        if (out_ == 0) return false;
+        // A spin, not a sleep: the system's sleeps are far coarser than the allowance.
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + s_endingAllowance;
+        while (GameHttp.requestsInFlight == out_ && System.Diagnostics.Stopwatch.GetTimestamp() < until) Thread.SpinWait(32);
         return false;
     }
 

@@ -16,7 +16,7 @@ namespace Frostbeam.Engine.Raylib.Scene3D;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly ShaderProgram? _lit, _emissive, _unlit, _transparent, _water, _laserDoor;
+    private readonly ShaderProgram? _lit, _emissive, _unlit, _transparent, _liquid, _bands;
     private readonly Raylib_cs.Texture2D _glowStrip, _glowDot, _softDisc, _white;
     private readonly ShaderProgram?[] _programs;
     private readonly List<GpuMesh> _meshes = new();
@@ -57,9 +57,9 @@ internal sealed class SceneRenderer : IDisposable
         _emissive = ShaderProgram.Load("Emissive", "mesh.vs", "emissive.fs");
         _unlit = ShaderProgram.Load("Unlit", "mesh.vs", "unlit.fs");
         _transparent = ShaderProgram.Load("Transparent", "mesh.vs", "transparent.fs");
-        _water = ShaderProgram.Load("Water", "mesh.vs", "water.fs");
-        _laserDoor = ShaderProgram.Load("LaserDoor", "batch.vs", "laserdoor.fs");
-        _programs = new[] { _lit, _emissive, _unlit, _transparent, _water, _laserDoor };
+        _liquid = ShaderProgram.Load("Liquid", "mesh.vs", "liquid.fs");
+        _bands = ShaderProgram.Load("ScrollingBands", "batch.vs", "scrolling-bands.fs");
+        _programs = new[] { _lit, _emissive, _unlit, _transparent, _liquid, _bands };
         _glowStrip = GlowTextures.Strip();
         _glowDot = GlowTextures.Dot();
         _softDisc = GlowTextures.Disc();
@@ -71,6 +71,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(EngineRuntime runtime, int width, int height)
     {
         var world = RenderWorld.Of(runtime);
+        _shaders = world.Shaders;
         var cam = world.MainCamera;
         float realTime = runtime.Time.realtimeSinceStartup;
         DrawBackground(cam?.backgroundColor ?? new EColor(0.19f, 0.3f, 0.47f, 1f), width, height, world.Sky, realTime);
@@ -258,7 +259,7 @@ internal sealed class SceneRenderer : IDisposable
             Vector3 at = AnchorOf(r);
             float depth = Vector3.Dot(at - _camPos, _camForward);
             var item = new DrawItem(r, depth, r.sortingOrder, r.GetInstanceID());
-            if (r.Queue == RenderQueue.Opaque)
+            if (r.QueueIn(_shaders) == RenderQueue.Opaque)
             {
                 if (depth < -1f) continue; // behind the camera
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
@@ -284,24 +285,15 @@ internal sealed class SceneRenderer : IDisposable
 
     private int ProgramIndex(Material? m) => ShaderKind(m?.shader) switch
     {
-        Kind.Emissive => 1,
-        Kind.Unlit => 2,
+        ShadingModel.Emissive => 1,
+        ShadingModel.Unlit => 2,
         _ => 0,
     };
 
-    private enum Kind { Lit, Emissive, Unlit, Transparent, Water, LaserDoor, Additive, Other }
+    /// <summary>The world's table from shader names to models, taken at the start of each frame.</summary>
+    private ShaderTable _shaders = new();
 
-    private static Kind ShaderKind(string? shader) => shader switch
-    {
-        null or "Lit" or "Standard" => Kind.Lit,
-        "Emissive" => Kind.Emissive,
-        "Unlit" => Kind.Unlit,
-        "Transparent" => Kind.Transparent,
-        "Water" => Kind.Water,
-        "LaserDoor" => Kind.LaserDoor,
-        "Additive" or "Beam" => Kind.Additive,
-        _ => Kind.Other,
-    };
+    private ShadingModel ShaderKind(string? shader) => _shaders.Of(shader);
 
     // ---------------------------------------------------------------- opaque
 
@@ -320,10 +312,10 @@ internal sealed class SceneRenderer : IDisposable
         var kind = ShaderKind(m?.shader);
         ShaderProgram? p = kind switch
         {
-            Kind.Emissive => _emissive,
-            Kind.Unlit => _unlit,
-            Kind.Transparent => _transparent,
-            Kind.Water => _water,
+            ShadingModel.Emissive => _emissive,
+            ShadingModel.Unlit => _unlit,
+            ShadingModel.Transparent => _transparent,
+            ShadingModel.Liquid => _liquid,
             _ => _lit,
         } ?? _lit;
         if (p is null) return;
@@ -331,16 +323,16 @@ internal sealed class SceneRenderer : IDisposable
         if (!gpu.Valid) return;
 
         EColor color = m?.color ?? new EColor(0.8f, 0.8f, 0.8f, 1f);
-        if (kind == Kind.Water && (m is null || !m.HasProperty("_Color"))) color = new EColor(0.2f, 0.55f, 0.85f, 0.72f);
+        if (kind == ShadingModel.Liquid && (m is null || !m.HasProperty("_Color"))) color = new EColor(0.2f, 0.55f, 0.85f, 0.72f);
         p.Set(p.Color, color);
-        p.Set(p.Emission, Float(m, "_Emission", kind == Kind.Emissive ? 1f : 0f));
+        p.Set(p.Emission, Float(m, "_Emission", kind == ShadingModel.Emissive ? 1f : 0f));
         p.Set(p.ShnColor, m is not null && m.Colors.TryGetValue("_ShnColor", out var sc) ? sc : EColor.white);
         p.Set(p.ShnRange, Float(m, "_ShnRange", 0f));
         p.Set(p.ShnIntense, Float(m, "_ShnIntense", 0f));
         p.Set(p.Frost, Float(m, "_Frost", 0f));
         p.Set(p.FrostBand, m?.GetVector("_FrostBand") ?? Vector2.Zero);
         p.Set(p.Flash, Float(m, "_Flash", 0f));
-        if (kind == Kind.Water)
+        if (kind == ShadingModel.Liquid)
         {
             p.Set(p.MixValue, Float(m, "_MixValue", 0f));
             p.Set(p.MainTexST, m?.GetTextureScale("_MainTex") ?? Vector2.One);
@@ -397,15 +389,15 @@ internal sealed class SceneRenderer : IDisposable
         var kind = ShaderKind(m?.shader);
         var tint = m?.color ?? EColor.white;
         SetCulling(false);
-        if (kind == Kind.LaserDoor && _laserDoor is { } door)
+        if (kind == ShadingModel.ScrollingBands && _bands is { } bands)
         {
             // Bands scroll with the material's texture scale; the uniforms belong to this draw only.
             Rlgl.DrawRenderBatchActive();
             SetBlend(BlendMode.Alpha);
-            RL.BeginShaderMode(door.Shader);
-            door.Set(door.Color, tint);
-            door.Set(door.MainTexST, m!.GetTextureScale("_MainTex"));
-            door.Set(door.NoiseST, m.GetTextureScale("_Noise"));
+            RL.BeginShaderMode(bands.Shader);
+            bands.Set(bands.Color, tint);
+            bands.Set(bands.MainTexST, m!.GetTextureScale("_MainTex"));
+            bands.Set(bands.NoiseST, m.GetTextureScale("_Noise"));
             Ribbon(total, 2.2f, EColor.white, _white, uAlongLength: true, tintAlpha: 1f);
             Rlgl.DrawRenderBatchActive();
             RL.EndShaderMode();
@@ -442,7 +434,7 @@ internal sealed class SceneRenderer : IDisposable
         var m = tr.sharedMaterial;
         var kind = ShaderKind(m?.shader);
         SetCulling(false);
-        SetBlend(kind == Kind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        SetBlend(kind == ShadingModel.Additive ? BlendMode.Additive : BlendMode.Alpha);
         Ribbon(total, 1f, m?.color ?? EColor.white, _glowStrip, uAlongLength: false, tintAlpha: 1f);
         LastDrawCount++;
     }
@@ -527,7 +519,7 @@ internal sealed class SceneRenderer : IDisposable
         if (live.Length == 0) return;
         var m = ps.sharedMaterial;
         var kind = ShaderKind(m?.shader);
-        bool additive = kind == Kind.Additive || kind == Kind.Emissive;
+        bool additive = kind == ShadingModel.Additive || kind == ShadingModel.Emissive;
         var tint = m?.color ?? EColor.white;
         SetCulling(false);
         SetBlend(additive ? BlendMode.Additive : BlendMode.Alpha);

@@ -17,7 +17,7 @@ public static class Application
     internal static string defaultVersion { get; private set; } = DefaultVersion;
     internal static string defaultIdentifier { get; private set; } = DefaultIdentifier;
     internal static bool persistsPreferences { get; private set; }
-    internal static GameSettings? defaultSettings { get; private set; }
+    internal static IReadOnlyDictionary<string, bool>? defaultRemoteSettings { get; private set; }
     internal static string defaultDataPath => s_defaultDataPath ??= DataDirectory.Default();
 
     /// <summary>The real network state for every world; null (tests, tools) reports reachable unless a world sets a value.</summary>
@@ -33,7 +33,7 @@ public static class Application
     {
         s_defaultDataPath = null;
         persistsPreferences = false;
-        defaultSettings = null;
+        defaultRemoteSettings = null;
         reachabilityMonitor = null;
         defaultVersion = DefaultVersion;
         defaultIdentifier = DefaultIdentifier;
@@ -65,17 +65,13 @@ public static class Application
         P.Identifier = defaultIdentifier;
     }
 
-    /// <summary>Makes <paramref name="settings"/> the installation's settings for this world and the worlds after it.</summary>
-    public static void ApplySettings(GameSettings settings)
+    /// <summary>Initial values of the remote switches, for this world and the worlds after it.</summary>
+    public static void SetRemoteSettingDefaults(IReadOnlyDictionary<string, bool> values)
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        defaultSettings = settings;
-        SetIdentity(settings.Version, settings.Identifier);
-        P.Settings = settings;
-        P.RemoteSettings.Apply(settings.RemoteSettings);
+        ArgumentNullException.ThrowIfNull(values);
+        defaultRemoteSettings = values;
+        P.RemoteSettings.Apply(values);
     }
-
-    public static GameSettings settings => P.Settings;
 
     public static string persistentDataPath => P.DataPath;
     public static string version => P.Version;

@@ -14,8 +14,7 @@ public sealed class PlatformState
         DataPath = Application.defaultDataPath;
         Version = Application.defaultVersion;
         Identifier = Application.defaultIdentifier;
-        Settings = Application.defaultSettings ?? new GameSettings();
-        RemoteSettings.Apply(Settings.RemoteSettings);
+        if (Application.defaultRemoteSettings is { } remote) RemoteSettings.Apply(remote);
         _prefs = Application.persistsPreferences ? PreferenceStore.Open(DataPath) : PreferenceStore.InMemory();
     }
 
@@ -34,8 +33,6 @@ public sealed class PlatformState
 
     public string DataPath { get; set; }
 
-    /// <summary>The installation's settings (identity, servers, keys); defaults until the host applies a file.</summary>
-    public GameSettings Settings { get; set; }
     public string Version { get; set; }
     public string Identifier { get; set; }
     public bool QuitRequested { get; internal set; }

@@ -5,8 +5,8 @@ namespace Frostbeam.Engine.Rendering;
 /// <summary>
 /// A polyline drawn as a camera-facing glowing ribbon. Width and colour run from the start values at the
 /// first point to the end values at the last. Points are in world space, or in the object's space when
-/// <see cref="useWorldSpace"/> is false. With a "LaserDoor" material the ribbon carries that shader instead
-/// of the glow.
+/// <see cref="useWorldSpace"/> is false. With a material drawn by <see cref="ShadingModel.ScrollingBands"/> the
+/// ribbon carries those bands instead of the glow.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
@@ -22,8 +22,8 @@ public sealed class LineRenderer : Renderer
 
     private int _count = -1; // -1: the whole array (as loaded)
 
-    protected override string DefaultShader => "Beam";
-    internal override RenderQueue Queue => RenderQueue.Transparent;
+    protected override string DefaultShader => nameof(ShadingModel.Additive);
+    internal override RenderQueue QueueIn(ShaderTable shaders) => RenderQueue.Transparent;
 
     protected internal override void Awake()
     {

@@ -101,27 +101,24 @@ public sealed class Mesh
         catch (JsonException e) { throw new FormatException($"mesh \"{name}\": not valid JSON: {e.Message}"); }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"mesh \"{name}\": expected an object");
-            var mesh = new Mesh { name = name };
-            bool hasNormals = false;
-            foreach (var p in root.EnumerateObject())
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"mesh \"{name}\": expected an object");
+            MeshFile file;
+            try { file = TypedJson.Read<MeshFile>(doc.RootElement); }
+            catch (TypedJsonException e) { throw new FormatException($"mesh \"{name}\": {e.Message}"); }
+            if (file.vertices is null) throw new FormatException($"mesh \"{name}\": missing \"vertices\"");
+            if (file.indices is null) throw new FormatException($"mesh \"{name}\": missing \"indices\"");
+            var mesh = new Mesh
             {
-                switch (p.Name)
-                {
-                    case "vertices": mesh._vertices = ReadVec3s(name, p); break;
-                    case "normals": mesh._normals = ReadVec3s(name, p); hasNormals = true; break;
-                    case "uv": mesh._uv = ReadVec2s(name, p); break;
-                    case "indices": mesh._indices = ReadInts(name, p); break;
-                    default: throw new FormatException($"mesh \"{name}\": unknown key \"{p.Name}\"");
-                }
-            }
-            if (!root.TryGetProperty("vertices", out _)) throw new FormatException($"mesh \"{name}\": missing \"vertices\"");
-            if (!root.TryGetProperty("indices", out _)) throw new FormatException($"mesh \"{name}\": missing \"indices\"");
+                name = name,
+                _vertices = Points(name, "vertices", file.vertices, 3, f => new Vector3(f[0], f[1], f[2])),
+                _indices = file.indices,
+            };
+            if (file.normals is not null) mesh._normals = Points(name, "normals", file.normals, 3, f => new Vector3(f[0], f[1], f[2]));
+            if (file.uv is not null) mesh._uv = Points(name, "uv", file.uv, 2, f => new Vector2(f[0], f[1]));
             try
             {
                 mesh.Validate();
-                if (!hasNormals) mesh.RecalculateNormals();
+                if (file.normals is null) mesh.RecalculateNormals();
             }
             catch (FormatException e) { throw new FormatException($"mesh \"{name}\": {e.Message}"); }
             mesh.version++;
@@ -129,52 +126,34 @@ public sealed class Mesh
         }
     }
 
-    private static float[] ReadFloats(string name, JsonProperty p, JsonElement e, int n)
+    /// <summary>The ".mesh.json" file as written.</summary>
+    private sealed class MeshFile
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n)
-            throw new FormatException($"mesh \"{name}\": every entry of \"{p.Name}\" must be an array of {n} numbers");
-        var r = new float[n];
-        int i = 0;
-        foreach (var x in e.EnumerateArray())
+        public double[]?[]? vertices { get; set; }
+        public double[]?[]? normals { get; set; }
+        public double[]?[]? uv { get; set; }
+        public int[]? indices { get; set; }
+    }
+
+    private static T[] Points<T>(string name, string key, double[]?[] entries, int n, Func<float[], T> make)
+    {
+        var r = new T[entries.Length];
+        var f = new float[n];
+        for (int i = 0; i < entries.Length; i++)
         {
-            if (x.ValueKind != JsonValueKind.Number) throw new FormatException($"mesh \"{name}\": \"{p.Name}\" holds a value that is not a number");
-            if (!x.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > SceneFileReader.MaxMagnitude)
-                throw new FormatException($"mesh \"{name}\": \"{p.Name}\" holds {x.GetRawText()}, not a finite number of at most {SceneFileReader.MaxMagnitude:0e0} in size");
-            r[i++] = (float)d;
+            var e = entries[i];
+            if (e is null || e.Length != n)
+                throw new FormatException($"mesh \"{name}\": every entry of \"{key}\" must be an array of {n} numbers");
+            for (int k = 0; k < n; k++)
+            {
+                double d = e[k];
+                if (!double.IsFinite(d) || Math.Abs(d) > SceneFileReader.MaxMagnitude)
+                    throw new FormatException($"mesh \"{name}\": \"{key}\" holds {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}, not a finite number of at most {SceneFileReader.MaxMagnitude:0e0} in size");
+                f[k] = (float)d;
+            }
+            r[i] = make(f);
         }
         return r;
-    }
-
-    private static JsonElement.ArrayEnumerator Items(string name, JsonProperty p)
-    {
-        if (p.Value.ValueKind != JsonValueKind.Array) throw new FormatException($"mesh \"{name}\": \"{p.Name}\" must be an array");
-        return p.Value.EnumerateArray();
-    }
-
-    private static Vector3[] ReadVec3s(string name, JsonProperty p)
-    {
-        var list = new List<Vector3>();
-        foreach (var e in Items(name, p)) { var f = ReadFloats(name, p, e, 3); list.Add(new Vector3(f[0], f[1], f[2])); }
-        return list.ToArray();
-    }
-
-    private static Vector2[] ReadVec2s(string name, JsonProperty p)
-    {
-        var list = new List<Vector2>();
-        foreach (var e in Items(name, p)) { var f = ReadFloats(name, p, e, 2); list.Add(new Vector2(f[0], f[1])); }
-        return list.ToArray();
-    }
-
-    private static int[] ReadInts(string name, JsonProperty p)
-    {
-        var list = new List<int>();
-        foreach (var e in Items(name, p))
-        {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int v))
-                throw new FormatException($"mesh \"{name}\": \"{p.Name}\" holds a value that is not an integer");
-            list.Add(v);
-        }
-        return list.ToArray();
     }
 
     // ---------------------------------------------------------------- primitives

@@ -81,7 +81,7 @@ public sealed class ParticleSystem : Renderer
     private uint _rng = 1;
 
     protected override string DefaultShader => "Particle";
-    internal override RenderQueue Queue => RenderQueue.Transparent;
+    internal override RenderQueue QueueIn(ShaderTable shaders) => RenderQueue.Transparent;
 
     /// <summary>The renderer of this system (the system draws itself).</summary>
     public Renderer renderer => this;

@@ -21,6 +21,9 @@ public sealed class RenderWorld
     /// <summary>Sky gradient, ambient light and night extras of this world.</summary>
     public SkySettings Sky { get; } = new();
 
+    /// <summary>Shader names to shading models (the project settings name the game's).</summary>
+    public ShaderTable Shaders { get; } = new();
+
     /// <summary>The drawn view's jolt (never the camera's transform).</summary>
     public CameraShake Shake { get; } = new();
     public IReadOnlyList<Light> Lights => _lights;

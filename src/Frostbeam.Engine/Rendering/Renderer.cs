@@ -37,7 +37,7 @@ public abstract class Renderer : Behaviour
     protected virtual string DefaultShader => "Lit";
 
     /// <summary>How the backend composes this renderer with the rest of the scene.</summary>
-    internal abstract RenderQueue Queue { get; }
+    internal abstract RenderQueue QueueIn(ShaderTable shaders);
 
     protected internal override void OnEnable() => RenderWorld.Of(OwnWorld).Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(OwnWorld).Remove(this);

@@ -11,5 +11,5 @@ public sealed class SpriteRenderer : Renderer
     public bool flipY;
 
     protected override string DefaultShader => "Unlit";
-    internal override RenderQueue Queue => RenderQueue.Transparent;
+    internal override RenderQueue QueueIn(ShaderTable shaders) => RenderQueue.Transparent;
 }

@@ -25,7 +25,7 @@ public sealed class TrailRenderer : Renderer
     private float _clock;
 
     protected override string DefaultShader => "Trail";
-    internal override RenderQueue Queue => RenderQueue.Transparent;
+    internal override RenderQueue QueueIn(ShaderTable shaders) => RenderQueue.Transparent;
 
     /// <summary>Shorthand for setting both widths.</summary>
     public float width

@@ -59,7 +59,7 @@ public partial class ATAdsController : AdsControllerBase
     {
         s_instance.Value = this;
         _dispatcher = EngineRuntime.Current.Dispatcher;
-        var settings = Application.settings;
+        var settings = GameSettings.Current;
         videoID = Placement(settings, "video");
         interstitialID = Placement(settings, "interstitial");
         bannerID = Placement(settings, "banner");
@@ -73,7 +73,7 @@ public partial class ATAdsController : AdsControllerBase
     /// <summary>Starts the SDK with the app's credentials; the key stays out of the log.</summary>
     public void initSDK()
     {
-        var settings = Application.settings;
+        var settings = GameSettings.Current;
         AdMediation.initSDK(settings.AdAppId, settings.AdAppKey);
         Debug.Log($"zrv ads init video:{videoID} interstitial:{interstitialID} banner:{bannerID}");
     }

@@ -32,7 +32,7 @@ public class HttpUtil
     /// The endpoint under the tracking server's base address (the installation's setting); null when the
     /// setting is empty or not an address the game may use.
     /// </summary>
-    public static string? url => buildUrl(Application.settings.TrackingUrl);
+    public static string? url => buildUrl(GameSettings.Current.TrackingUrl);
 
     public static string? buildUrl(string? serverBase)
     {

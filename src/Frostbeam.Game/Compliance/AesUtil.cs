@@ -12,10 +12,10 @@ namespace ThirdInnerSdk;
 public static class AesUtil
 {
     /// <summary>The payload key from the settings; empty when the installation has none.</summary>
-    public static string KEY => Application.settings.ComplianceKey;
+    public static string KEY => GameSettings.Current.ComplianceKey;
 
     /// <summary>The initialisation vector from the settings: 16 ASCII characters.</summary>
-    public static string IV => Application.settings.ComplianceIv;
+    public static string IV => GameSettings.Current.ComplianceIv;
 
     /// <summary>A usable key and a 16-byte vector are set.</summary>
     public static bool isConfigured => KEY.Length > 0 && Encoding.UTF8.GetByteCount(IV) == 16;

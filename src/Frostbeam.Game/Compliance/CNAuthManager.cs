@@ -334,9 +334,9 @@ public partial class CNAuthManager : Behaviour
 
     public void jujue() => Application.Quit();
 
-    public void openXieyi() => openPage(Application.settings.TermsUrl, "用户协议");
+    public void openXieyi() => openPage(GameSettings.Current.TermsUrl, "用户协议");
 
-    public void openYinsi() => openPage(Application.settings.PrivacyUrl, "隐私政策");
+    public void openYinsi() => openPage(GameSettings.Current.PrivacyUrl, "隐私政策");
 
     private static void openPage(string url, string what)
     {

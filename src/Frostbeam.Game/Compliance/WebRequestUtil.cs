@@ -48,7 +48,7 @@ public static class WebRequestUtil
     /// <summary>The address of an endpoint on the configured compliance server, or null when none is set.</summary>
     public static string? endpoint(string path)
     {
-        string host = Application.settings.ComplianceUrl.Trim();
+        string host = GameSettings.Current.ComplianceUrl.Trim();
         if (host.Length == 0) return null;
         return host.TrimEnd('/') + path;
     }

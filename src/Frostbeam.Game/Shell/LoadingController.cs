@@ -33,7 +33,7 @@ public class LoadingController : BaseController
             return;
         }
         int seed = System.Random.Shared.Next(0, 10_000_000);
-        string? url = RemoteConfig.buildUrl(Application.settings.RemoteConfigUrl, seed);
+        string? url = RemoteConfig.buildUrl(GameSettings.Current.RemoteConfigUrl, seed);
         if (url is null)
         {
             // Only a broken installation gets here: the launcher fills the address in when none is set.

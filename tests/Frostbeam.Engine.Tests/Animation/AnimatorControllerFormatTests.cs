@@ -73,7 +73,30 @@ public class AnimatorControllerFormatTests
         { "{ \"format\": 1, \"clips\": [ { \"name\": \"C\", \"events\": [ { \"time\": 0, \"function\": \"F\", \"int\": 1, \"string\": \"s\" } ] } ], \"layers\": [ { \"states\": [ { \"name\": \"S\" } ] } ] }", "at most one argument" },
         { "{ \"format\": 1, \"layers\": [] }", "at least one layer" },
         { "{ \"format\": 1, \"layers\": [ { \"states\": [ { \"name\": \"S\" } ] } ", "not valid JSON" },
+        { "{ \"format\": 1, \"layers\": [ { \"states\": [ { \"name\": \"S\", \"loop\": 1 } ] } ] }", "$.layers[0].states[0].loop: expected true or false" },
+        { "{ \"format\": 1, \"layers\": [ { \"weight\": \"full\", \"states\": [ { \"name\": \"S\" } ] } ] }", "$.layers[0].weight: expected a number" },
+        { "{ \"format\": 1, \"layers\": [ { \"states\": [ { \"name\": \"S\", \"extra\": 1 } ] } ] }", "$.layers[0].states[0]: unknown key \"extra\"" },
+        { "{ \"format\": 1, \"format\": 2, \"layers\": [ { \"states\": [ { \"name\": \"S\" } ] } ] }", "\"format\" appears twice" },
+        { "{ \"format\": 1, \"layers\": [ { \"states\": [ null ] } ] }", "$.layers[0].states[0]: expected an object" },
+        { "{ \"format\": 1, \"layers\": [ { \"states\": \"S\" } ] }", "$.layers[0].states: expected an array" },
+        { "{ \"format\": 1, \"clips\": [ { \"name\": \"C\", \"length\": 1e39 } ], \"layers\": [ { \"states\": [ { \"name\": \"S\" } ] } ] }", "$.clips[0].length: expected a finite number" },
+        { "[ 1 ]", "$: expected an object" },
     };
+
+    [Fact]
+    public void A_hand_edited_file_may_carry_comments_and_trailing_commas()
+    {
+        var ctl = AnimatorController.FromJson("""
+            {
+              // the hero's idle
+              "format": 1,
+              "parameters": [ { "name": "go", "type": "bool", "default": true }, ],
+              "layers": [ { "states": [ { "name": "S", "loop": true }, ], }, ],
+            }
+            """, "edited.controller.json");
+        Assert.Equal("S", ctl.layers[0].states[0].name);
+        Assert.True(ctl.parameters[0].defaultBool);
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

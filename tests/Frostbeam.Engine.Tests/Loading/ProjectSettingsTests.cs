@@ -44,6 +44,39 @@ public class ProjectSettingsTests
     }
 
     [Theory]
+    [InlineData("Water", ShadingModel.Liquid, true)]
+    [InlineData("LaserDoor", ShadingModel.ScrollingBands, false)]
+    [InlineData("Lit", ShadingModel.Lit, false)]
+    [InlineData("Transparent", ShadingModel.Transparent, true)]
+    [InlineData("Additive", ShadingModel.Additive, false)]
+    [InlineData("NoSuchShader", ShadingModel.Lit, false)]
+    public void The_games_shader_names_reach_the_worlds_shader_table(string shader, ShadingModel model, bool seeThrough)
+    {
+        using var host = new HeadlessHost();
+        var table = RenderWorld.Of(host.Runtime).Shaders;
+        Assert.Equal(ShadingModel.Lit, table.Of("Water")); // the engine knows no game names of its own
+        ProjectSettings.Apply(FixturePaths.RepoAssets);
+        Assert.Equal(model, table.Of(shader));
+        var mr = new GameObject("m").AddComponent<MeshRenderer>();
+        mr.sharedMaterial = new Material(shader);
+        Assert.Equal(seeThrough ? RenderQueue.Transparent : RenderQueue.Opaque, mr.QueueIn(table));
+        LayerMask.ResetToEngineDefaults();
+    }
+
+    [Fact]
+    public void A_later_project_forgets_the_shader_names_of_an_earlier_one()
+    {
+        using var host = new HeadlessHost();
+        using var assets = new TempAssets();
+        assets.Write("ProjectSettings.json", """{ "format": 1, "shaders": { "Glass": "Transparent" } }""");
+        ProjectSettings.Apply(FixturePaths.RepoAssets);
+        ProjectSettings.Apply(assets.Root);
+        var table = RenderWorld.Of(host.Runtime).Shaders;
+        Assert.Equal((ShadingModel.Transparent, ShadingModel.Lit), (table.Of("Glass"), table.Of("Water")));
+        LayerMask.ResetToEngineDefaults();
+    }
+
+    [Theory]
     [InlineData("default", ContactPairsMode.Default)]
     [InlineData("kinematicKinematic", ContactPairsMode.KinematicKinematic)]
     [InlineData("kinematicStatic", ContactPairsMode.KinematicStatic)]
@@ -96,6 +129,14 @@ public class ProjectSettingsTests
     [InlineData("""{ "format": 1, "contactPairs": "everything" }""", "contactPairs")]
     [InlineData("""{ "format": 1, "contactPairs": 3 }""", "contactPairs")]
     [InlineData("""{ "format": 1, "tags": ["A", 3] }""", "tags[1]")]
+    [InlineData("""{ "format": 1, "tags": [], "tags": ["A"] }""", "tags")]
+    [InlineData("""{ "format": "1" }""", "format")]
+    [InlineData("""{ "format": 1, "layers": { "8": 8 } }""", "layers.8")]
+    [InlineData("""{ "format": 1, "layers": ["Man"] }""", "layers")]
+    [InlineData("""{ "format": 1, "shaders": { "Water": "Wobbly" } }""", "shaders.Water")]
+    [InlineData("""{ "format": 1, "shaders": { "Water": "Lit, Unlit" } }""", "shaders.Water")]
+    [InlineData("""{ "format": 1, "shaders": { "Water": "1" } }""", "shaders.Water")]
+    [InlineData("""{ "format": 1, "shaders": { "Water": 1 } }""", "shaders.Water")]
     [InlineData("""{ "format": 1, "layers": { "8": "Man" """, "")]
     public void A_bad_file_leaves_the_defaults_with_one_error_naming_file_and_key(string json, string key)
     {

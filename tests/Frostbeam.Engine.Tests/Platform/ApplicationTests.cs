@@ -166,11 +166,8 @@ public class ApplicationTests
             {
                 Assert.Equal((Application.DefaultVersion, Application.DefaultIdentifier), (Application.version, Application.identifier));
                 Application.UseDataDirectory(dir.Path);
-                Application.ApplySettings(new GameSettings
-                {
-                    Version = "2.3.4", Identifier = "org.example.frost",
-                    RemoteSettings = new() { ["ads"] = false },
-                });
+                Application.SetIdentity("2.3.4", "org.example.frost");
+                Application.SetRemoteSettingDefaults(new Dictionary<string, bool> { ["ads"] = false });
                 Prefs.SetInt("level", 5);
             }
             using var later = new HeadlessHost();

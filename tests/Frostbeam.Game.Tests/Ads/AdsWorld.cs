@@ -37,7 +37,7 @@ internal sealed class AdsWorld : IDisposable
     {
         Game = new GameHost(repoAssets: true, width: width, height: height);
         Network = AdMediation.Install(options ?? Quick());
-        EngineRuntime.Current.Platform.Settings = new GameSettings
+        GameSettings.Current = new GameSettings
         {
             AdAppId = credentials ? AppId : "",
             AdAppKey = credentials ? AppKey : "",

@@ -87,7 +87,7 @@ public sealed class AesUtilTests : IDisposable
     {
         string first = AesUtil.encryptWithAES("{\"a\":1}")!;
         Assert.Equal(first, AesUtil.encryptWithAES("{\"a\":1}"));
-        EngineRuntime.Current.Platform.Settings.ComplianceKey = "another-key-19chars";
+        GameSettings.Current.ComplianceKey = "another-key-19chars";
         Assert.NotEqual(first, AesUtil.encryptWithAES("{\"a\":1}"));
     }
 
@@ -140,7 +140,7 @@ public sealed class AesUtilTests : IDisposable
     [InlineData(TestSecrets.Key, "向量向量向量向量向量向量向量向量")] // 16 characters, 48 bytes
     public void Without_a_usable_key_and_vector_nothing_is_encrypted_and_no_plain_text_is_offered(string key, string iv)
     {
-        var s = EngineRuntime.Current.Platform.Settings;
+        var s = GameSettings.Current;
         s.ComplianceKey = key;
         s.ComplianceIv = iv;
         Assert.False(AesUtil.isConfigured);

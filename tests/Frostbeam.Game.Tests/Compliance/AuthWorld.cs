@@ -29,8 +29,8 @@ internal sealed class AuthWorld : IDisposable
         Application.UseDataDirectory(dataDir);
         AssetSceneSource.Install(Host.Runtime, GameHost.RepoAssets);
         TestSecrets.Apply(complianceUrl);
-        Application.settings.TermsUrl = TermsUrl;
-        Application.settings.PrivacyUrl = PrivacyUrl;
+        GameSettings.Current.TermsUrl = TermsUrl;
+        GameSettings.Current.PrivacyUrl = PrivacyUrl;
         Host.Runtime.Platform.UrlOpener = Opened.Add;
 
         var template = Resources.Load<GameObject>("Compliance/CNAuth") ?? throw new InvalidOperationException("no compliance template");

@@ -102,7 +102,7 @@ public sealed class CNAuthManagerTests : IAsyncLifetime
         w.Click(w.Child("PrivacyWindow/Panel/PrivacyLink"));
         Assert.Equal(new[] { AuthWorld.TermsUrl, AuthWorld.PrivacyUrl }, w.Opened.Select(u => u.AbsoluteUri));
 
-        Application.settings.TermsUrl = "";
+        GameSettings.Current.TermsUrl = "";
         w.Auth.openXieyi();
         Assert.Equal(2, w.Opened.Count);
         Assert.Contains(w.Log.Errors, l => l.StartsWith("zrv ", StringComparison.Ordinal));
@@ -275,7 +275,7 @@ public sealed class CNAuthManagerTests : IAsyncLifetime
         Assert.Equal("", Prefs.GetString("cnauth_birth"));
 
         // The form still works: against the real check the same player gets through.
-        Application.settings.ComplianceUrl = _server.BaseUrl;
+        GameSettings.Current.ComplianceUrl = _server.BaseUrl;
         Submit(w, Name, AdultId);
         Assert.True(Replied(w), why);
         w.Host.RunFrames(2);

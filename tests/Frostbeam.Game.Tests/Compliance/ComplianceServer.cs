@@ -19,7 +19,7 @@ internal static class TestSecrets
     /// <summary>Gives the current world a compliance server and the shared secrets.</summary>
     public static void Apply(string? complianceUrl)
     {
-        var s = EngineRuntime.Current.Platform.Settings = new GameSettings();
+        var s = GameSettings.Current = new GameSettings();
         s.ComplianceKey = Key;
         s.ComplianceIv = Iv;
         s.ComplianceUrl = complianceUrl ?? "";

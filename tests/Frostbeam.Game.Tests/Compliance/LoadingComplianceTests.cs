@@ -24,7 +24,7 @@ public sealed class LoadingComplianceTests
             var secrets = ComplianceServerOptions.Generate();
             Services = ServiceHost.Start(0, new ServiceOptions { RemoteConfigFile = _file, Compliance = secrets });
             World = new StartupWorld(Services.BaseUrl);
-            var s = Application.settings;
+            var s = GameSettings.Current;
             s.ComplianceUrl = Services.BaseUrl;
             s.ComplianceKey = secrets.Key;
             s.ComplianceIv = secrets.Iv;

@@ -143,11 +143,19 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     [Fact]
     public void A_server_that_does_not_answer_is_given_up_after_four_seconds()
     {
-        long sentAt = _host.Frames;
-        var r = Post(cb => WebRequestUtil.PostJson(_server.Url("/slow/x"), "{}", cb));
-        double waited = (r.Frame - sentAt) * (double)HeadlessHost.FrameTime; // on the world's clock
-        Assert.Equal((true, ""), (r.Completed, r.Text));
-        Assert.InRange(waited, WebRequestUtil.TIMEOUT, WebRequestUtil.TIMEOUT + 0.25);
+        var r = new Reply();
+        WebRequestUtil.PostJson(_server.Url("/slow/x"), "{}", (ok, text) => (r.Calls, r.Completed, r.Text) = (r.Calls + 1, ok, text));
+        Assert.True(SpinWait.SpinUntil(() => LiveNetwork.Held > 0, TimeSpan.FromSeconds(5)), "the server never took it");
+
+        // One frame short of four seconds of the world's clock: still waiting, however long the frames took.
+        _host.RunFrames((int)Math.Round(WebRequestUtil.TIMEOUT / HeadlessHost.FrameTime) - 1);
+        Assert.Equal(0, r.Calls);
+        Assert.True(LiveNetwork.Held > 0, "the server still holds the request: it was not given up early");
+
+        // Past four seconds the request is given up, and the caller hears of it once.
+        Assert.True(Pump.Until(_host, () => r.Calls > 0), "never given up");
+        _host.RunFrames(3);
+        Assert.Equal((1, true, ""), (r.Calls, r.Completed, r.Text));
         Assert.Contains(_log.Errors, l => l.StartsWith("zrv ", StringComparison.Ordinal) && l.Contains("timeout"));
     }
 
@@ -195,7 +203,7 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     [Fact]
     public void Without_the_cipher_nothing_is_sent()
     {
-        EngineRuntime.Current.Platform.Settings.ComplianceKey = "";
+        GameSettings.Current.ComplianceKey = "";
         bool? completed = null;
         WebRequestUtil.PostShiming(WebRequestUtil.endpoint(WebRequestUtil.ID_CHECK_PATH), AdultId, "张三", (ok, _) => completed = ok);
         Assert.False(completed);
@@ -215,9 +223,9 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     [Fact]
     public void The_endpoint_hangs_off_the_configured_host_and_none_is_null()
     {
-        EngineRuntime.Current.Platform.Settings.ComplianceUrl = "https://cn.example.com/api/";
+        GameSettings.Current.ComplianceUrl = "https://cn.example.com/api/";
         Assert.Equal("https://cn.example.com/api/id/checktcp", WebRequestUtil.endpoint(WebRequestUtil.ID_CHECK_PATH));
-        EngineRuntime.Current.Platform.Settings.ComplianceUrl = "";
+        GameSettings.Current.ComplianceUrl = "";
         Assert.Null(WebRequestUtil.endpoint(WebRequestUtil.IP_CHECK_PATH));
     }
 

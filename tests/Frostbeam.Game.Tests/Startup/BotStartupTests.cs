@@ -19,9 +19,9 @@ public sealed class BotStartupTests
         var secrets = ComplianceServerOptions.Generate();
         await using var services = await ServiceHost.StartAsync(0, new ServiceOptions { Compliance = secrets });
         using var world = new StartupWorld(services.BaseUrl, fixtureScenes: false);
-        Application.settings.ComplianceUrl = services.BaseUrl;
-        Application.settings.ComplianceKey = secrets.Key;
-        Application.settings.ComplianceIv = secrets.Iv;
+        GameSettings.Current.ComplianceUrl = services.BaseUrl;
+        GameSettings.Current.ComplianceKey = secrets.Key;
+        GameSettings.Current.ComplianceIv = secrets.Iv;
         LevelOutcome.Reset();
 
         PlayerBot.Begin();

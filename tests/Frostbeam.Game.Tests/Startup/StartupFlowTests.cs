@@ -51,9 +51,9 @@ public sealed class StartupFlowTests
         await using var services = await ServiceHost.StartAsync(0, new ServiceOptions { Compliance = secrets });
         using var world = new StartupWorld(services.BaseUrl, fixtureScenes: false);
         // A first run also passes the compliance screens, as a new adult player would.
-        Application.settings.ComplianceUrl = services.BaseUrl;
-        Application.settings.ComplianceKey = secrets.Key;
-        Application.settings.ComplianceIv = secrets.Iv;
+        GameSettings.Current.ComplianceUrl = services.BaseUrl;
+        GameSettings.Current.ComplianceKey = secrets.Key;
+        GameSettings.Current.ComplianceIv = secrets.Iv;
         GameObject? shellMadeInLoading = null;
         SceneManager.sceneLoaded += (scene, _) =>
         {

@@ -21,7 +21,7 @@ public sealed class StartupWorld : IDisposable
         Game = new GameHost(repoAssets: true);
         var repo = (AssetSceneSource)Host.Runtime.Scenes.Source!;
         if (fixtureScenes) Host.Runtime.Scenes.Source = new LayeredScenes(new AssetSceneSource(StartupFixtures), repo);
-        Host.Runtime.Platform.Settings = new GameSettings { RemoteConfigUrl = serverBase ?? "" };
+        GameSettings.Set(Host.Runtime, new GameSettings { RemoteConfigUrl = serverBase ?? "" });
         RecordingAuth.Calls.Clear();
         RecordingAuth.Hold = false;
     }

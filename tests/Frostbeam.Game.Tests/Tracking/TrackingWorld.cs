@@ -63,7 +63,7 @@ public sealed class TrackingWorld : IDisposable
         p.DataPath = dataDir;
         p.Preferences = PreferenceStore.Open(dataDir);
         p.Identifier = Identifier;
-        p.Settings = new GameSettings { TrackingUrl = serverBase ?? "" };
+        GameSettings.Set(Host.Runtime, new GameSettings { TrackingUrl = serverBase ?? "" });
         DeviceBridge.source = device ?? new FakeDevice();
     }
 

@@ -30,12 +30,12 @@ public sealed class AdOverlayDrawingTests : IDisposable
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.backgroundColor = new Engine.Core.Color(0.2f, 0.5f, 0.3f, 1f); // a green field, unlike every advert colour
         AdMediation.Install(new AdNetworkOptions { LoadLatency = 0.2, FillRate = 1, Seed = 1, RewardedDuration = 4, RewardedEndCard = 1 });
-        rt.Platform.Settings = new GameSettings
+        GameSettings.Set(rt, new GameSettings
         {
             AdAppId = "a0123456789abc",
             AdAppKey = "00112233445566778899aabbccddeeff",
             AdPlacements = new() { ["video"] = "b1111111111111", ["banner"] = "b3333333333333" },
-        };
+        });
         var ads = ATAdsController.instance;
         ads.showBanner();
         ads.loadRewardedVideo();

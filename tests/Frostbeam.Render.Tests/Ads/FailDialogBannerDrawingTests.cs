@@ -36,12 +36,12 @@ public sealed class FailDialogBannerDrawingTests : IDisposable
         Directory.CreateDirectory(_data);
         Application.UseDataDirectory(_data);
         AdMediation.Install(new AdNetworkOptions { LoadLatency = 0.5, FillRate = 1, Seed = 3 });
-        rt.Platform.Settings = new GameSettings
+        GameSettings.Set(rt, new GameSettings
         {
             AdAppId = "a0123456789abc",
             AdAppKey = "00112233445566778899aabbccddeeff",
             AdPlacements = new() { ["video"] = "b1111111111111", ["banner"] = "b3333333333333" },
-        };
+        });
         HelpManager.adsEnabled = true;
         RemoteConfig.Instance = new RemoteConfig { is_rewardvideo_open = 1, is_banner_open = 1, banner_show_level = 0 };
         PrefManager.setCurrentLevel(0);

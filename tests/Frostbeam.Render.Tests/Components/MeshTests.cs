@@ -59,6 +59,10 @@ public sealed class MeshTests
     [InlineData("""{ "vertices": [[0,0,0],[0,1,0],[1,0,0]], "indices": [0,1,2], "normals": [[0,0,1]] }""", "1 normals for 3 vertices")]
     [InlineData("""{ "vertices": [[0,0,0],[0,1,0],[1,0,0]], "indices": [0,1,2], "colour": [] }""", "unknown key \"colour\"")]
     [InlineData("""{ "vertices": [[0,0,0],[0,1,0],[1,0,0]], "indices": [0,1.5,2] }""", "not an integer")]
+    [InlineData("""{ "vertices": [[0,0,0],[0,1,0],[1,0,0]], "indices": [0,1,2], "indices": [0,2,1] }""", "appears twice")]
+    [InlineData("""{ "vertices": [[0,0,0],[0,"1",0],[1,0,0]], "indices": [0,1,2] }""", "not a number")]
+    [InlineData("""{ "vertices": [[0,0,0],null,[1,0,0]], "indices": [0,1,2] }""", "array of 3 numbers")]
+    [InlineData("""[[0,0,0]]""", "expected an object")]
     [InlineData("""{ "vertices": [[0,0,0],[0,1e40,0],[1,0,0]], "indices": [0,1,2] }""", "not a finite number")]
     [InlineData("""{ "vertices": [[0,0,0],[0,1,0],[1,0,0]], "indices": [0,1,2], "uv": [[0,0],[0,1],[1e309,0]] }""", "not a finite number")]
     public void BadMeshFilesAreRefusedWithTheReason(string json, string reason)

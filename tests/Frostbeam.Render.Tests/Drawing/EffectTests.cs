@@ -50,7 +50,7 @@ public sealed class EffectTests
         var (rt, cam) = RenderWindowFixture.NewWorld();
         var lr = Line("door", new Vector3(-3, 0, 0), new Vector3(3, 0, 0));
         lr.startWidth = lr.endWidth = 0.4f;
-        lr.sharedMaterial = new Material("LaserDoor") { color = new Engine.Core.Color(1f, 0.15f, 0.1f) };
+        lr.sharedMaterial = new Material("ScrollingBands") { color = new Engine.Core.Color(1f, 0.15f, 0.1f) };
         lr.sharedMaterial.SetTextureScale("_MainTex", new Vector2(4, 1));
         var shot = _window.Render(rt, "laser-door");
 

@@ -40,8 +40,8 @@ public sealed class ShadingTests
         { "Unlit", "#3366FF", 0f, p => p == new Rgb(0x33, 0x66, 0xFF) },
         { "Emissive", "#20E040", 1f, p => p.G > 180 && p.R < 60 && p.B < 90 },
         { "Emissive", "#20E040", 0.25f, p => p.G is > 25 and < 90 },
-        { "Water", "#3380D9B8", 0f, p => p.B > p.R + 60 },
-        { "Water", "#3380D9B8", 1f, p => p.R > 110 && p.G > 130 && p.B > 150 && p.B - p.R < 60 },
+        { "Liquid", "#3380D9B8", 0f, p => p.B > p.R + 60 },
+        { "Liquid", "#3380D9B8", 1f, p => p.R > 110 && p.G > 130 && p.B > 150 && p.B - p.R < 60 },
     };
 
     [Theory]
@@ -53,7 +53,7 @@ public sealed class ShadingTests
         Assert.True(Engine.Core.Color.TryParseHex(hex, out var c));
         var mr = Build.Mesh("body", PrimitiveType.Cube, Vector3.Zero, shader, c, scale: 3f);
         if (shader == "Emissive") mr.sharedMaterial!.SetFloat("_Emission", value);
-        if (shader == "Water") mr.sharedMaterial!.SetFloat("_MixValue", value);
+        if (shader == "Liquid") mr.sharedMaterial!.SetFloat("_MixValue", value);
         var shot = _window.Render(rt, $"shader-{shader}-{value}");
         var p = shot.Mean(cam.WorldToScreenPoint(new Vector3(0, 0, -1.5f)));
         Assert.True(expected(p), $"{shader} {hex} at {value}: got {p}");

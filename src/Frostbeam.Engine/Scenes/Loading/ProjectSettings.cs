@@ -4,7 +4,7 @@ namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>
 /// "assets/ProjectSettings.json": names of the user layers (8..31), layer pairs that never collide,
-/// which non-dynamic pairs report contacts, and the project's tags. Read once at start-up; a missing file leaves the engine defaults with one
+/// which non-dynamic pairs report contacts, the project's tags, and its shader names. Read once at start-up; a missing file leaves the engine defaults with one
 /// warning, a bad file leaves them with one error naming the file.
 /// </summary>
 public sealed class ProjectSettings
@@ -19,6 +19,8 @@ public sealed class ProjectSettings
     public ContactPairsMode contactPairs { get; private init; } = ContactPairsMode.Default;
     /// <summary>Tags the project declares, for tools; any tag string is accepted on objects.</summary>
     public IReadOnlyList<string> tags { get; private init; } = Array.Empty<string>();
+    /// <summary>The project's shader names and the shading model that draws each.</summary>
+    public IReadOnlyDictionary<string, ShadingModel> shaders { get; private init; } = new Dictionary<string, ShadingModel>();
 
     private static readonly WorldLocal<ProjectSettings> s_current = new(static () => new ProjectSettings());
 
@@ -60,74 +62,79 @@ public sealed class ProjectSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Fail("", $"the file couldn't be read: {e.Message}"); }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw Fail("", "the file must hold one JSON object");
-            var seen = new HashSet<string>();
-            foreach (var p in root.EnumerateObject())
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw Fail("", "the file must hold one JSON object");
+            SettingsFile f;
+            try { f = TypedJson.Read<SettingsFile>(doc.RootElement); }
+            catch (TypedJsonException e)
             {
-                if (p.Name is not ("format" or "layers" or "ignoreCollisions" or "contactPairs" or "tags"))
-                    throw Fail(p.Name, "unknown key (allowed: format, layers, ignoreCollisions, contactPairs, tags)");
-                if (!seen.Add(p.Name)) throw Fail(p.Name, "the key appears twice");
+                throw Fail(e.Key, e.Problem switch
+                {
+                    TypedJsonProblem.UnknownKey => "unknown key (allowed: format, layers, ignoreCollisions, contactPairs, tags, shaders)",
+                    TypedJsonProblem.Duplicate => "the key appears twice",
+                    TypedJsonProblem.Null => "expected a value, not null",
+                    _ => "expected " + e.Expected,
+                });
             }
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int fv) || fv != 1)
-                throw Fail("format", "expected \"format\": 1");
+            if (f.format != 1) throw Fail("format", "expected \"format\": 1");
 
             var layers = new Dictionary<int, string>();
-            if (root.TryGetProperty("layers", out var ls))
+            foreach (var (number, name) in f.layers ?? new())
             {
-                if (ls.ValueKind != JsonValueKind.Object) throw Fail("layers", "expected an object of \"number\": \"name\"");
-                foreach (var p in ls.EnumerateObject())
-                {
-                    string key = "layers." + p.Name;
-                    if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 8 || n > 31)
-                        throw Fail(key, "user layers are numbered 8 to 31");
-                    if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString() is not { Length: > 0 } name)
-                        throw Fail(key, "expected a layer name");
-                    if (!layers.TryAdd(n, name)) throw Fail(key, "the layer is named twice");
-                    if (layers.Count(kv => kv.Value == name) > 1 || IsEngineLayerName(name))
-                        throw Fail(key, $"the name \"{name}\" is already used by another layer");
-                }
+                string key = "layers." + number;
+                if (!int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 8 || n > 31)
+                    throw Fail(key, "user layers are numbered 8 to 31");
+                if (name is not { Length: > 0 }) throw Fail(key, "expected a layer name");
+                if (!layers.TryAdd(n, name)) throw Fail(key, "the layer is named twice");
+                if (layers.Count(kv => kv.Value == name) > 1 || IsEngineLayerName(name))
+                    throw Fail(key, $"the name \"{name}\" is already used by another layer");
             }
 
             var pairs = new List<(string, string)>();
-            if (root.TryGetProperty("ignoreCollisions", out var ic))
+            for (int i = 0; i < (f.ignoreCollisions?.Length ?? 0); i++)
             {
-                if (ic.ValueKind != JsonValueKind.Array) throw Fail("ignoreCollisions", "expected an array of [\"LayerA\", \"LayerB\"] pairs");
-                int i = 0;
-                foreach (var pair in ic.EnumerateArray())
-                {
-                    string key = $"ignoreCollisions[{i++}]";
-                    if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2 || pair.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
-                        throw Fail(key, "expected a pair of layer names");
-                    string a = pair[0].GetString()!, b = pair[1].GetString()!;
-                    foreach (var n in new[] { a, b })
-                        if (!IsEngineLayerName(n) && !layers.ContainsValue(n)) throw Fail(key, $"unknown layer \"{n}\"");
-                    pairs.Add((a, b));
-                }
+                string key = $"ignoreCollisions[{i}]";
+                if (f.ignoreCollisions![i] is not [{ } a, { } b]) throw Fail(key, "expected a pair of layer names");
+                foreach (var n in new[] { a, b })
+                    if (!IsEngineLayerName(n) && !layers.ContainsValue(n)) throw Fail(key, $"unknown layer \"{n}\"");
+                pairs.Add((a, b));
             }
 
             var contactPairs = ContactPairsMode.Default;
-            if (root.TryGetProperty("contactPairs", out var cp))
+            if (f.contactPairs is { } cp)
             {
-                int mode = cp.ValueKind == JsonValueKind.String ? Array.IndexOf(s_contactPairNames, cp.GetString()) : -1;
+                int mode = Array.IndexOf(s_contactPairNames, cp);
                 if (mode < 0) throw Fail("contactPairs", "expected one of " + string.Join(", ", s_contactPairNames.Select(n => $"\"{n}\"")));
                 contactPairs = (ContactPairsMode)mode;
             }
 
             var tags = new List<string>();
-            if (root.TryGetProperty("tags", out var ts))
+            for (int i = 0; i < (f.tags?.Length ?? 0); i++)
             {
-                if (ts.ValueKind != JsonValueKind.Array) throw Fail("tags", "expected an array of tag names");
-                int i = 0;
-                foreach (var t in ts.EnumerateArray())
-                {
-                    if (t.ValueKind != JsonValueKind.String || t.GetString() is not { Length: > 0 } tag) throw Fail($"tags[{i}]", "expected a tag name");
-                    tags.Add(tag);
-                    i++;
-                }
+                if (f.tags![i] is not { Length: > 0 } tag) throw Fail($"tags[{i}]", "expected a tag name");
+                tags.Add(tag);
             }
-            return new ProjectSettings { layers = layers, ignoreCollisions = pairs, contactPairs = contactPairs, tags = tags };
+            var shaders = new Dictionary<string, ShadingModel>(StringComparer.Ordinal);
+            foreach (var (shader, model) in f.shaders ?? new())
+            {
+                string key = "shaders." + shader;
+                if (shader.Length == 0) throw Fail(key, "expected a shader name");
+                if (model is null || !ShaderTable.TryParseModel(model, out var m))
+                    throw Fail(key, "expected one of " + string.Join(", ", Enum.GetNames<ShadingModel>().Select(n => $"\"{n}\"")));
+                shaders[shader] = m;
+            }
+            return new ProjectSettings { layers = layers, ignoreCollisions = pairs, contactPairs = contactPairs, tags = tags, shaders = shaders };
         }
+    }
+
+    /// <summary>The file as written; every key may be absent except "format".</summary>
+    private sealed class SettingsFile
+    {
+        public int? format { get; set; }
+        public Dictionary<string, string?>? layers { get; set; }
+        public string?[]?[]? ignoreCollisions { get; set; }
+        public string? contactPairs { get; set; }
+        public string?[]? tags { get; set; }
+        public Dictionary<string, string?>? shaders { get; set; }
     }
 
     /// <summary>The file's names of <see cref="ContactPairsMode"/>, in its order.</summary>
@@ -144,6 +151,9 @@ public sealed class ProjectSettings
         foreach (var (a, b) in ignoreCollisions)
             runtime.Physics.Matrix.SetIgnore(LayerMask.NameToLayer(runtime, a), LayerMask.NameToLayer(runtime, b), true);
         runtime.Physics.ContactPairs = contactPairs;
+        var table = RenderWorld.Of(runtime).Shaders;
+        table.Reset();
+        foreach (var (shader, model) in shaders) table.Map(shader, model);
         s_current.Set(runtime, this);
     }
 }

@@ -29,6 +29,8 @@ public sealed class BotAim
     public const int retryFrames = 15;
     /// <summary>Frames between fresh searches once the point has been reported as out of reach.</summary>
     public const int slowRetryFrames = 60;
+    /// <summary>Frames after the beam slips off a freeze in which the bot goes back to it before anything else.</summary>
+    public const int regainFrames = 20;
     /// <summary>Frames a switch is held back for its turret's moment before it is fired anyway.</summary>
     public const int maxWaitFrames = 300;
     /// <summary>How far the hand, a target or a reflector may move before a plan is stale.</summary>
@@ -85,6 +87,8 @@ public sealed class BotAim
     private int _waitFrames;
     private bool _waiting;
     private bool _parked;
+    private Icable? _holding;
+    private int _holdingFrame;
     private int _frame;
     // Targets a full search found no aim for, when and from where: searched again only after a while.
     private readonly List<(Icable target, int frame, Vector3 hand)> _outOfReach = new();
@@ -114,6 +118,7 @@ public sealed class BotAim
             _missFrames = _unseenFrames = _waitFrames = 0;
             _outOfReach.Clear();
             _lastSeen.Clear();
+            _holding = null;
             _planned = false;
             _trackTarget = null;
             _reported.Clear();
@@ -152,6 +157,8 @@ public sealed class BotAim
         if (_down && on && !early && _targets.Contains(on!))
         {
             if (Time.realtimeSinceStartup - _heldSince > holdLimit) report(point!, HeldTooLong);
+            _holding = on;
+            _holdingFrame = _frame;
             // On target: hold still unless something else reaches the hero before this one is done.
             if (!mustSwitch(on!, man.transform.position, heroVelocity) || recentlyOutOfReach(_targets[0], a)) return true;
             beginSearch(a);
@@ -174,7 +181,16 @@ public sealed class BotAim
             // The most urgent target first, the next when no aim reaches that one; a target whose moment has not come is waited for.
             bool anyNear = false;
             foreach (var t in _targets) anyNear |= BotThreats.isNear(t, man.transform.position);
-            foreach (var t in _targets)
+            // The beam has just slipped off what it was freezing: back onto that, or the finger stays put
+            // while the hand sways, rather than starting on something else and losing both freezes.
+            var regain = _holding && _frame - _holdingFrame <= regainFrames && _holding!.usedFrozenTime > 0f
+                && _targets.Contains(_holding) && !mustSwitch(_holding, man.transform.position, heroVelocity) ? _holding : null;
+            if (regain is not null)
+            {
+                if (!planFor(regain, a, downAt, out _planFinger)) _planFinger = _finger;
+                _planFound = _down;
+            }
+            else foreach (var t in _targets)
             {
                 // The next stop's things wait while this stop still has something to freeze.
                 if (anyNear && !BotThreats.isNear(t, man.transform.position)

@@ -50,8 +50,7 @@ public class FrostFeedback : Behaviour
         {
             // The ice coat shows itself; only the object's own lit body frosts over.
             if (r.GetComponent<IceItem>() is not null || swapped.Contains(r)) continue;
-            var shader = r.sharedMaterial?.shader;
-            if (shader is null or "Lit" or "Standard") _renderers.Add(r);
+            if (RenderWorld.Of(EngineRuntime.Current).Shaders.Of(r.sharedMaterial?.shader) == ShadingModel.Lit) _renderers.Add(r);
         }
         if (icable.progressObj is null)
         {

@@ -1,8 +1,9 @@
 using System.Net;
+using Microsoft.Extensions.Configuration;
 using System.Text;
 using System.Text.Json;
 
-namespace Frostbeam.Engine.Platform;
+namespace Frostbeam.Game.Config;
 
 /// <summary>
 /// Settings fixed per installation: identity, server addresses, the compliance payload key and vector, the
@@ -10,11 +11,43 @@ namespace Frostbeam.Engine.Platform;
 /// names one), then overridden by environment variables FROSTBEAM_&lt;KEY&gt; (the key in upper case, words
 /// joined by underscores or not: FROSTBEAM_REMOTE_CONFIG_URL or FROSTBEAM_REMOTECONFIGURL). A missing or
 /// damaged file is reported and the defaults are used. Secrets never appear in <see cref="ToString"/>.
+/// Each world has its own (<see cref="Current"/>); the host's file seeds every world (<see cref="Apply"/>).
 /// </summary>
 public sealed class GameSettings
 {
     public const string DefaultFileName = "settings.json";
     public const string EnvironmentPrefix = "FROSTBEAM_";
+
+    private static GameSettings? s_processDefault;
+    private static readonly WorldLocal<GameSettings> s_byWorld = new(() => s_processDefault ?? new GameSettings());
+
+    /// <summary>The current world's settings: what was set for it, else what the host applied, else defaults.</summary>
+    public static GameSettings Current
+    {
+        get => In(EngineRuntime.Current);
+        set => Set(EngineRuntime.Current, value);
+    }
+
+    public static GameSettings In(EngineRuntime world) => s_byWorld.In(world);
+
+    public static void Set(EngineRuntime world, GameSettings settings) =>
+        s_byWorld.Set(world, settings ?? throw new ArgumentNullException(nameof(settings)));
+
+    /// <summary>
+    /// Makes <paramref name="settings"/> the installation's settings for this world and the worlds after it,
+    /// with its identity and initial remote switches handed to the engine.
+    /// </summary>
+    public static void Apply(GameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        s_processDefault = settings;
+        Current = settings;
+        Application.SetIdentity(settings.Version, settings.Identifier);
+        Application.SetRemoteSettingDefaults(settings.RemoteSettings);
+    }
+
+    /// <summary>Forgets what the host applied (tests that apply settings put them back).</summary>
+    internal static void ResetProcessDefault() => s_processDefault = null;
 
     public string Version { get; set; } = Application.DefaultVersion;
     public string Identifier { get; set; } = Application.DefaultIdentifier;
@@ -36,28 +69,28 @@ public sealed class GameSettings
     public Dictionary<string, bool> RemoteSettings { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The file the values came from, or null when none was read.</summary>
-    public string? SourceFile { get; private set; }
+    public string? SourceFile { get; private init; }
 
     private enum Kind { Text, ServerUrl, PageUrl, Secret, StringMap, BoolMap }
 
-    private sealed record Key(string Json, Kind Kind, Func<GameSettings, object> Get, Action<GameSettings, object> Set);
+    private sealed record Key(string Json, Kind Kind, Func<GameSettings, object> Get);
 
     private static readonly Key[] s_keys =
     {
-        new("version", Kind.Text, s => s.Version, (s, v) => s.Version = (string)v),
-        new("identifier", Kind.Text, s => s.Identifier, (s, v) => s.Identifier = (string)v),
-        new("assetsDir", Kind.Text, s => s.AssetsDir, (s, v) => s.AssetsDir = (string)v),
-        new("remoteConfigUrl", Kind.ServerUrl, s => s.RemoteConfigUrl, (s, v) => s.RemoteConfigUrl = (string)v),
-        new("trackingUrl", Kind.ServerUrl, s => s.TrackingUrl, (s, v) => s.TrackingUrl = (string)v),
-        new("complianceUrl", Kind.ServerUrl, s => s.ComplianceUrl, (s, v) => s.ComplianceUrl = (string)v),
-        new("complianceKey", Kind.Secret, s => s.ComplianceKey, (s, v) => s.ComplianceKey = (string)v),
-        new("complianceIv", Kind.Secret, s => s.ComplianceIv, (s, v) => s.ComplianceIv = (string)v),
-        new("termsUrl", Kind.PageUrl, s => s.TermsUrl, (s, v) => s.TermsUrl = (string)v),
-        new("privacyUrl", Kind.PageUrl, s => s.PrivacyUrl, (s, v) => s.PrivacyUrl = (string)v),
-        new("adAppId", Kind.Text, s => s.AdAppId, (s, v) => s.AdAppId = (string)v),
-        new("adAppKey", Kind.Secret, s => s.AdAppKey, (s, v) => s.AdAppKey = (string)v),
-        new("adPlacements", Kind.StringMap, s => s.AdPlacements, (s, v) => s.AdPlacements = (Dictionary<string, string>)v),
-        new("remoteSettings", Kind.BoolMap, s => s.RemoteSettings, (s, v) => s.RemoteSettings = (Dictionary<string, bool>)v),
+        new("version", Kind.Text, s => s.Version),
+        new("identifier", Kind.Text, s => s.Identifier),
+        new("assetsDir", Kind.Text, s => s.AssetsDir),
+        new("remoteConfigUrl", Kind.ServerUrl, s => s.RemoteConfigUrl),
+        new("trackingUrl", Kind.ServerUrl, s => s.TrackingUrl),
+        new("complianceUrl", Kind.ServerUrl, s => s.ComplianceUrl),
+        new("complianceKey", Kind.Secret, s => s.ComplianceKey),
+        new("complianceIv", Kind.Secret, s => s.ComplianceIv),
+        new("termsUrl", Kind.PageUrl, s => s.TermsUrl),
+        new("privacyUrl", Kind.PageUrl, s => s.PrivacyUrl),
+        new("adAppId", Kind.Text, s => s.AdAppId),
+        new("adAppKey", Kind.Secret, s => s.AdAppKey),
+        new("adPlacements", Kind.StringMap, s => s.AdPlacements),
+        new("remoteSettings", Kind.BoolMap, s => s.RemoteSettings),
     };
 
     /// <summary>The settings key names as they appear in the file.</summary>
@@ -65,46 +98,69 @@ public sealed class GameSettings
 
     /// <summary>
     /// Reads <paramref name="settingsFile"/> (it must exist), or else "settings.json" in
-    /// <paramref name="dataDirectory"/> when present, then applies environment overrides.
+    /// <paramref name="dataDirectory"/> when present, then applies environment overrides
+    /// (<paramref name="getEnv"/> stands in for the process environment in tests).
     /// </summary>
     public static GameSettings Load(string? settingsFile, string? dataDirectory, Func<string, string?>? getEnv = null)
     {
-        var s = new GameSettings();
         string? path = settingsFile;
         if (path is null && dataDirectory is not null)
         {
             string candidate = Path.Combine(dataDirectory, DefaultFileName);
             if (File.Exists(candidate)) path = candidate;
         }
-        if (path is not null) s.ReadFile(Path.GetFullPath(path));
-        s.ApplyEnvironment(getEnv ?? Environment.GetEnvironmentVariable);
+        string? source = path is null ? null : Path.GetFullPath(path);
+        var fromFile = source is null ? null : ReadFile(source);
+        var fromEnvironment = ReadEnvironment(getEnv ?? ProcessEnvironment());
+
+        // Two layers, the environment over the file. A map given in the environment replaces the file's
+        // map as a whole (layers would merge it entry by entry).
+        var builder = new ConfigurationBuilder();
+        if (fromFile is not null)
+            builder.AddInMemoryCollection(Flatten(fromFile.Where(kv => kv.Key.Kind is not (Kind.StringMap or Kind.BoolMap) || !fromEnvironment.ContainsKey(kv.Key))));
+        builder.AddInMemoryCollection(Flatten(fromEnvironment));
+        var s = new GameSettings { SourceFile = fromFile is null ? null : source };
+        try { builder.Build().Bind(s, o => o.ErrorOnUnknownConfiguration = true); }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError($"Settings from {(source is null ? "the environment" : $"'{source}'")} couldn't be applied ({e.Message}); using defaults");
+            return new GameSettings();
+        }
         return s;
     }
 
-    private void ReadFile(string path)
+    /// <summary>The process's FROSTBEAM_ variables, looked up by full name.</summary>
+    private static Func<string, string?> ProcessEnvironment()
+    {
+        var env = new ConfigurationBuilder().AddEnvironmentVariables(EnvironmentPrefix).Build();
+        return name => name.StartsWith(EnvironmentPrefix, StringComparison.Ordinal) ? env[name[EnvironmentPrefix.Length..]] : null;
+    }
+
+    /// <summary>The file's values that are known, of the right kind and allowed; each fault is logged with the file's name.</summary>
+    private static Dictionary<Key, object>? ReadFile(string path)
     {
         string text;
         try { text = BoundedFile.ReadAllText(path, BoundedFile.SmallMaxBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"Settings file '{path}' couldn't be read ({e.Message}); using defaults");
-            return;
+            return null;
         }
         JsonDocument doc;
         try { doc = StrictJson.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e)
         {
             Debug.LogError($"Settings file '{path}' is damaged ({e.Message}); using defaults");
-            return;
+            return null;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Debug.LogError($"Settings file '{path}' must hold a JSON object; using defaults");
-                return;
+                return null;
             }
-            SourceFile = path;
+            var values = new Dictionary<Key, object>();
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 var key = Array.Find(s_keys, k => k.Json == prop.Name);
@@ -118,13 +174,15 @@ public sealed class GameSettings
                     Debug.LogError($"Settings file '{path}': '{key.Json}' {why}; keeping the default");
                     continue;
                 }
-                Assign(key, value, $"settings file '{path}'");
+                if (Allowed(key, value, $"settings file '{path}'")) values[key] = value;
             }
+            return values;
         }
     }
 
-    private void ApplyEnvironment(Func<string, string?> getEnv)
+    private static Dictionary<Key, object> ReadEnvironment(Func<string, string?> getEnv)
     {
+        var values = new Dictionary<Key, object>();
         foreach (var key in s_keys)
         {
             string snake = EnvironmentPrefix + ToUpperSnake(key.Json);
@@ -152,26 +210,48 @@ public sealed class GameSettings
                 }
             }
             else value = raw.Trim();
-            Assign(key, value, $"environment variable {name}");
+            if (Allowed(key, value, $"environment variable {name}")) values[key] = value;
         }
+        return values;
     }
 
-    private void Assign(Key key, object value, string source)
+    /// <summary>The HTTPS rule for servers and the web-address rule for pages, checked per source.</summary>
+    private static bool Allowed(Key key, object value, string source)
     {
         if (value is string text && text.Length > 0)
         {
             if (key.Kind == Kind.ServerUrl && !IsAllowedServerUrl(text))
             {
                 Debug.LogError($"{Capitalise(source)}: '{key.Json}' must be an https address (plain http only to this machine); ignored");
-                return;
+                return false;
             }
             if (key.Kind == Kind.PageUrl && !Application.TryParseWebAddress(text, out _))
             {
                 Debug.LogError($"{Capitalise(source)}: '{key.Json}' must be an http or https address; ignored");
-                return;
+                return false;
             }
         }
-        key.Set(this, value);
+        return true;
+    }
+
+    /// <summary>Checked values as configuration entries: maps become "adPlacements:video" and the like.</summary>
+    private static IEnumerable<KeyValuePair<string, string?>> Flatten(IEnumerable<KeyValuePair<Key, object>> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            switch (value)
+            {
+                case Dictionary<string, string> map:
+                    foreach (var (k, v) in map) yield return new(key.Json + ConfigurationPath.KeyDelimiter + k, v);
+                    break;
+                case Dictionary<string, bool> flags:
+                    foreach (var (k, v) in flags) yield return new(key.Json + ConfigurationPath.KeyDelimiter + k, v ? "true" : "false");
+                    break;
+                default:
+                    yield return new(key.Json, (string)value);
+                    break;
+            }
+        }
     }
 
     private static bool TryConvert(Key key, JsonElement e, out object value, out string why)
@@ -186,6 +266,7 @@ public sealed class GameSettings
                 var map = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var p in e.EnumerateObject())
                 {
+                    if (!IsMapKey(p.Name, out why)) return false;
                     if (p.Value.ValueKind != JsonValueKind.String) { why = $"entry '{p.Name}' must be a string"; return false; }
                     map[p.Name] = p.Value.GetString()!;
                 }
@@ -198,6 +279,7 @@ public sealed class GameSettings
                 var map = new Dictionary<string, bool>(StringComparer.Ordinal);
                 foreach (var p in e.EnumerateObject())
                 {
+                    if (!IsMapKey(p.Name, out why)) return false;
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { why = $"entry '{p.Name}' must be true or false"; return false; }
                     map[p.Name] = p.Value.GetBoolean();
                 }
@@ -209,6 +291,15 @@ public sealed class GameSettings
                 value = e.GetString()!.Trim();
                 return true;
         }
+    }
+
+    // Configuration paths join names with ':' and ignore case: a map key must stand alone and once.
+    private static bool IsMapKey(string name, out string why)
+    {
+        why = name.Length == 0 ? "has an entry without a name"
+            : name.Contains(ConfigurationPath.KeyDelimiter, StringComparison.Ordinal) ? $"entry '{name}' must not contain '{ConfigurationPath.KeyDelimiter}'"
+            : "";
+        return why.Length == 0;
     }
 
     /// <summary>https anywhere; plain http only to a loopback address.</summary>

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Frostbeam.Engine.Tests.Platform;
+namespace Frostbeam.Game.Tests.Config;
 
 [Trait("Category", "unit")]
 public class GameSettingsTests
@@ -119,6 +119,22 @@ public class GameSettingsTests
     }
 
     [Theory]
+    [InlineData("""{ "adPlacements": { "video:banner": "b1" }, "version": "2.0" }""", "'adPlacements'")]
+    [InlineData("""{ "remoteSettings": { "": true }, "version": "2.0" }""", "'remoteSettings'")]
+    public void A_map_entry_that_is_no_plain_name_is_named_and_the_map_keeps_its_default(string content, string key)
+    {
+        using var dir = new TempDir();
+        using var log = new LogCapture();
+        string path = dir.File("s.json");
+        File.WriteAllText(path, content);
+        var s = GameSettings.Load(path, null, _ => null);
+        Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(key));
+        Assert.Empty(s.AdPlacements);
+        Assert.Empty(s.RemoteSettings);
+        Assert.Equal("2.0", s.Version);
+    }
+
+    [Theory]
     [InlineData("https://config.example.com/x", true)]
     [InlineData("http://127.0.0.1:8080/x", true)]
     [InlineData("http://localhost:8080", true)]
@@ -152,8 +168,42 @@ public class GameSettingsTests
         Debug.Log(text);
         Assert.Contains("complianceKey = (set)", text);
         Assert.Contains("adAppId = \"\"", text);
-        Assert.NotEmpty(log.All);
+        Assert.NotEmpty(log.Lines);
         foreach (var secret in new[] { Secret1, Secret2, Secret3 })
-            Assert.DoesNotContain(log.All, line => line.Contains(secret));
+            Assert.DoesNotContain(log.Lines, line => line.Contains(secret));
+    }
+
+    [Fact]
+    public void Applied_settings_seed_every_later_world_and_a_world_set_apart_keeps_its_own()
+    {
+        try
+        {
+            using (new HeadlessHost())
+            {
+                GameSettings.Apply(new GameSettings
+                {
+                    Version = "2.3.4", Identifier = "org.example.frost", TrackingUrl = "https://t.example.com",
+                    RemoteSettings = new() { ["ads"] = false },
+                });
+                Assert.Equal(("2.3.4", "org.example.frost"), (Application.version, Application.identifier));
+            }
+            EngineRuntime laterWorld;
+            using (var later = new HeadlessHost())
+            {
+                laterWorld = later.Runtime;
+                Assert.Equal("https://t.example.com", GameSettings.Current.TrackingUrl);
+                Assert.False(RemoteSettings.GetBool("ads", true));
+            }
+            using var apart = new HeadlessHost();
+            GameSettings.Set(apart.Runtime, new GameSettings { TrackingUrl = "http://127.0.0.1:1" });
+            Assert.Equal("http://127.0.0.1:1", GameSettings.Current.TrackingUrl);
+            Assert.Equal("https://t.example.com", GameSettings.In(laterWorld).TrackingUrl);
+        }
+        finally
+        {
+            GameSettings.ResetProcessDefault();
+            Application.SetIdentity(Application.DefaultVersion, Application.DefaultIdentifier);
+            Application.SetRemoteSettingDefaults(new Dictionary<string, bool>());
+        }
     }
 }
