@@ -80,11 +80,9 @@ if [ "$status" -eq 0 ]; then
   # Every level, template and material file in the canonical layout.
   dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check || status=1
   dotnet run -c Release --no-build --project src/Frostbeam -- --format-scenes --check --assets tests/Frostbeam.Game.Tests/Fixtures/Variations || status=1
-  # Drawing tests first and alone: they open the process's one real window.
-  run_project tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj || status=1
-  collect tests/Frostbeam.Render.Tests/Frostbeam.Render.Tests.csproj
-  # The headless projects side by side: each world is its own, so they do not see each other.
-  projects=$(ls tests/*/*.csproj | grep -v Frostbeam.Render.Tests)
+  # Every project side by side: each world is its own, and the drawing tests' one window per process is
+  # a client of its own to the X server (which does not reset between clients, see above).
+  projects=$(ls tests/*/*.csproj)
   pids=()
   for proj in $projects; do
     run_project "$proj" &

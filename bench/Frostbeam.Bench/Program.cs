@@ -22,6 +22,11 @@ public static class Program
             HitchReport.RunOne(args[1], args.Contains("--warmup"));
             return;
         }
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            PhysicsReport.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "startup")
         {
             StartupReport.Run(args[1..]);

@@ -37,7 +37,7 @@ public sealed class GameHost : IDisposable
         Log = new LogCapture(); // hears the new world
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         string assets = repoAssets ? RepoAssets : FixtureAssets;
         AssetSceneSource.Install(Host.Runtime, assets, applyProjectSettings: false);
         ProjectSettings.Apply(RepoAssets, Host.Runtime);

@@ -341,7 +341,7 @@ internal sealed class Workspace : IDisposable
         foreach (var part in new[] { "Scenes", "Resources" }) CopyTree(Path.Combine(RepoAssets, part), Path.Combine(Assets, part));
         File.Copy(Path.Combine(RepoAssets, "ProjectSettings.json"), Path.Combine(Assets, "ProjectSettings.json"));
         _host = new HeadlessHost();
-        Application.UseDataDirectory(Path.Combine(Root, "data"));
+        Application.UseWorldDataDirectory(Path.Combine(Root, "data"));
         Source = AssetSceneSource.Install(_host.Runtime, Assets);
     }
 

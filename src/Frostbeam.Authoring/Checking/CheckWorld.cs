@@ -24,7 +24,7 @@ internal sealed class CheckWorld : IDisposable, ILogSink
         Host = new HeadlessHost(null, window.Width, window.Height);
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-check-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         var assets = AssetSceneSource.Install(Host.Runtime, assetsDirectory);
         SceneName = SceneFile.Is(scene) && File.Exists(scene) ? SceneFile.Install(Host.Runtime, assets, scene) : scene;
         Debug.AddSink(this);

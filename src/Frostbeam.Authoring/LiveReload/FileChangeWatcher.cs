@@ -12,15 +12,17 @@ public sealed class FileChangeWatcher : IDisposable
 
     private readonly FileSystemWatcher _watcher;
     private readonly ConcurrentDictionary<string, byte> _changed = new(StringComparer.Ordinal);
-    private readonly System.Threading.Timer _timer;
+    private readonly ITimer _timer;
     private readonly MainThreadDispatcher _dispatcher;
     private readonly Action<IReadOnlyCollection<string>> _onMainThread;
 
-    public FileChangeWatcher(string dir, MainThreadDispatcher dispatcher, Action<IReadOnlyCollection<string>> onMainThread)
+    /// <param name="clock">The quiet moment is measured on it (the world's clock); the system's when none is given.</param>
+    public FileChangeWatcher(string dir, MainThreadDispatcher dispatcher, Action<IReadOnlyCollection<string>> onMainThread,
+        TimeProvider? clock = null)
     {
         _dispatcher = dispatcher;
         _onMainThread = onMainThread;
-        _timer = new System.Threading.Timer(_ => Flush(), null, Timeout.Infinite, Timeout.Infinite);
+        _timer = (clock ?? TimeProvider.System).CreateTimer(_ => Flush(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _watcher = new FileSystemWatcher(dir)
         {
             IncludeSubdirectories = true,
@@ -33,8 +35,14 @@ public sealed class FileChangeWatcher : IDisposable
         _watcher.EnableRaisingEvents = true;
     }
 
+    private int _heard;
+
+    /// <summary>File-system events heard so far, ignored ones included (diagnostics).</summary>
+    public int Heard => Volatile.Read(ref _heard);
+
     private void Note(string path)
     {
+        Interlocked.Increment(ref _heard);
         if (path.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase)) return;
         _changed[Path.GetFullPath(path)] = 0;
         _timer.Change(Quiet, Timeout.InfiniteTimeSpan);

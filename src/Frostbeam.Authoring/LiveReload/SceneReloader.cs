@@ -20,6 +20,9 @@ public sealed class SceneReloader : IDisposable
     public string Scene { get; }
     public int Reloads { get; private set; }
     public int Failures { get; private set; }
+
+    /// <summary>File-system events the watcher has heard (diagnostics); 0 before <see cref="Watch"/>.</summary>
+    public int Heard => _watcher?.Heard ?? 0;
     /// <summary>Called after each successful reload has been asked for (the editor rebuilds its view).</summary>
     public event Action? Reloaded;
 
@@ -34,7 +37,7 @@ public sealed class SceneReloader : IDisposable
     }
 
     /// <summary>Starts watching the assets folder; changes arrive on the main thread through the dispatcher.</summary>
-    public void Watch() => _watcher ??= new FileChangeWatcher(_source.Store.AssetsDirectory, _rt.Dispatcher, FilesChanged);
+    public void Watch() => _watcher ??= new FileChangeWatcher(_source.Store.AssetsDirectory, _rt.Dispatcher, FilesChanged, _rt.Clock);
 
     /// <summary>The first load: on a load error the window opens on the message instead of the run ending.</summary>
     public bool LoadFirst()

@@ -272,6 +272,7 @@ public sealed class EngineRuntime
     private void EnableInWorld(Behaviour b)
     {
         b.enabledInWorld = true;
+        if ((b.hooks & HookMask.Contacts) != 0) Physics.ContactListenersChanged();
         if ((b.hooks & HookMask.OnEnable) != 0) Safe(b, static x => x.OnEnable());
         if (!b.enabledInWorld) return;
         if (b.started) RegisterLists(b);
@@ -282,6 +283,7 @@ public sealed class EngineRuntime
     {
         if (!b.enabledInWorld) return;
         b.enabledInWorld = false;
+        if ((b.hooks & HookMask.Contacts) != 0) Physics.ContactListenersChanged();
         UnregisterLists(b);
         if ((b.hooks & HookMask.OnDisable) != 0) Safe(b, static x => x.OnDisable());
     }

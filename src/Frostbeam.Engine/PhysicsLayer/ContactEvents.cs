@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using JitterParallel = Jitter2.Parallelization.Parallel;
 
 namespace Frostbeam.Engine.PhysicsLayer;
 
@@ -23,9 +24,12 @@ internal sealed class ContactPair
     /// <summary>Velocity of b relative to a at the first contact point, from the velocities before that step.</summary>
     public Vector3 relVel;
     public Vector3 impulse;
-    public readonly ContactPoint[] points = new ContactPoint[4];
+    /// <summary>Contact points as seen from a (the colliders are filled in on delivery).</summary>
+    public readonly ContactGeometry[] points = new ContactGeometry[4];
     public int pointCount;
     public long key;
+    /// <summary>Set by the copy pass of a step: the arbiter was found and its points copied.</summary>
+    public bool copied;
 
     public void Reset()
     {
@@ -40,8 +44,16 @@ internal sealed class ContactPair
         arbiter = null;
         relVel = impulse = Vector3.Zero;
         pointCount = 0;
-        Array.Clear(points);
+        copied = false;
     }
+}
+
+/// <summary>One contact point of a pair, from its first collider's side.</summary>
+internal struct ContactGeometry
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float separation;
 }
 
 /// <summary>
@@ -62,11 +74,6 @@ internal sealed class ContactEvents
         public PendingEvent(ContactPair pair, EventKind kind) { this.pair = pair; this.kind = kind; }
     }
 
-    private sealed class ByPairKey : IComparer<PendingEvent>
-    {
-        public int Compare(PendingEvent x, PendingEvent y) => x.pair.key.CompareTo(y.pair.key);
-    }
-
     private readonly struct RawContact
     {
         public readonly ulong shape1, shape2;
@@ -74,8 +81,6 @@ internal sealed class ContactEvents
         public readonly bool begin;
         public RawContact(Arbiter arbiter, ulong s1, ulong s2, bool begin) { this.arbiter = arbiter; shape1 = s1; shape2 = s2; this.begin = begin; }
     }
-
-    private static readonly ByPairKey s_byPairKey = new();
 
     private readonly PhysicsWorld _world;
     private readonly List<RawContact> _raw = new();
@@ -91,7 +96,11 @@ internal sealed class ContactEvents
     private readonly Collision _collisionA = new(), _collisionB = new();
     private bool _dispatching;
 
-    public ContactEvents(PhysicsWorld world) => _world = world;
+    public ContactEvents(PhysicsWorld world)
+    {
+        _world = world;
+        _copyBatch = CopyBatch;
+    }
 
     public int SolidPairs => _solid.Count;
     public int TriggerPairs => _triggerPairs.Count;
@@ -113,11 +122,26 @@ internal sealed class ContactEvents
         return go is null || ReferenceEquals(go, c.gameObject) ? null : go;
     }
 
-    /// <summary>Events added since <paramref name="start"/> go out by pair, not in the order they were found.</summary>
-    private void SortFrom(int start)
+    /// <summary>
+    /// The pair lists are kept in key order and walked from the end, so the events added since
+    /// <paramref name="start"/> come last key first: turn them round.
+    /// </summary>
+    private void InKeyOrderFrom(int start)
     {
         int n = _events.Count - start;
-        if (n > 1) _events.Sort(start, n, s_byPairKey);
+        if (n > 1) _events.Reverse(start, n);
+    }
+
+    private static void InsertByKey(List<ContactPair> pairs, ContactPair p)
+    {
+        int lo = 0, hi = pairs.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (pairs[mid].key < p.key) lo = mid + 1;
+            else hi = mid;
+        }
+        pairs.Insert(lo, p);
     }
 
     // ---------------------------------------------------------------- solid contacts
@@ -135,8 +159,29 @@ internal sealed class ContactEvents
         _raw.Add(new RawContact(a, key.Key1, key.Key2, false));
     }
 
-    /// <summary>Turns the step's Begin/End reports into pairs, and the pairs into events.</summary>
-    public void UpdateSolid()
+    /// <summary>Fewest listened-to pairs worth copying on the workers.</summary>
+    private const int ParallelCopyMin = 256;
+
+    private readonly List<ContactPair> _copy = new();
+    private readonly Action<JitterParallel.Batch> _copyBatch;
+
+    private void CopyBatch(JitterParallel.Batch batch)
+    {
+        var world = _world.W;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var p = _copy[i];
+            var arb = LiveArbiter(world, p);
+            p.copied = arb is not null;
+            if (arb is not null) CopyContacts(p, arb);
+        }
+    }
+
+    /// <summary>
+    /// Turns the step's Begin/End reports into pairs, and the pairs into events; <paramref name="threads"/>
+    /// when Jitter's workers are awake for this step.
+    /// </summary>
+    public void UpdateSolid(bool threads)
     {
         var world = _world.W;
         int start = _events.Count;
@@ -158,7 +203,7 @@ internal sealed class ContactEvents
                     p.b = firstIs1 ? c2 : c1;
                     p.key = key;
                     _solidByKey[key] = p;
-                    _solid.Add(p);
+                    InsertByKey(_solid, p);
                     p.aIsBody1 = firstIs1;
                     p.shape1 = r.shape1;
                     p.shape2 = r.shape2;
@@ -184,6 +229,17 @@ internal sealed class ContactEvents
         }
         _raw.Clear();
 
+        // The points of the pairs somebody listens to are copied first, on Jitter's workers when the step ran there.
+        _copy.Clear();
+        for (int i = 0; i < _solid.Count; i++)
+        {
+            var p = _solid[i];
+            if (!p.ending && HasListeners(p)) _copy.Add(p);
+        }
+        if (threads && _copy.Count >= ParallelCopyMin)
+            JitterParallel.ForBatch(0, _copy.Count, Math.Min(JitterWorkers.ThreadCount, _copy.Count / (ParallelCopyMin / 2)), _copyBatch, true);
+        else CopyBatch(new JitterParallel.Batch(0, _copy.Count));
+
         for (int i = _solid.Count - 1; i >= 0; i--)
         {
             var p = _solid[i];
@@ -198,14 +254,12 @@ internal sealed class ContactEvents
                 p.entered = true;
                 continue;
             }
-            var arb = LiveArbiter(world, p);
-            if (arb is null)
+            if (!p.copied)
             {
                 p.ending = true;
                 p.countdown = PhysicsWorld.ContactDebounceSteps;
                 continue;
             }
-            CopyContacts(p, arb);
             if (!p.entered)
             {
                 p.entered = true;
@@ -213,7 +267,7 @@ internal sealed class ContactEvents
             }
             else if (!BothAsleep(p)) _events.Add(new PendingEvent(p, EventKind.Stay));
         }
-        SortFrom(start);
+        InKeyOrderFrom(start);
     }
 
     private static bool BothAsleep(ContactPair p)
@@ -284,12 +338,10 @@ internal sealed class ContactEvents
             var normal = p.aIsBody1 ? -n12 : n12;
             var w1 = p1 + c.RelativePosition1.ToN();
             var w2 = p2 + c.RelativePosition2.ToN();
-            p.points[n] = new ContactPoint
+            p.points[n] = new ContactGeometry
             {
                 point = (w1 + w2) * 0.5f,
                 normal = normal,
-                thisCollider = p.a,
-                otherCollider = p.b,
                 separation = Vector3.Dot(w2 - w1, n12),
             };
             impulse += normal * c.Impulse;
@@ -315,7 +367,7 @@ internal sealed class ContactEvents
             p.aBodyObject = BodyObjectOf(trigger);
             p.bBodyObject = BodyObjectOf(other);
             _triggerByKey[key] = p;
-            _triggerPairs.Add(p);
+            InsertByKey(_triggerPairs, p);
         }
         p.seenStep = step;
     }
@@ -344,7 +396,7 @@ internal sealed class ContactEvents
             }
             else _events.Add(new PendingEvent(p, EventKind.Stay));
         }
-        SortFrom(start);
+        InKeyOrderFrom(start);
     }
 
     // ---------------------------------------------------------------- query contacts
@@ -370,7 +422,7 @@ internal sealed class ContactEvents
             p.aBodyObject = BodyObjectOf(p.a);
             p.bBodyObject = BodyObjectOf(p.b);
             _queryByKey[key] = p;
-            _queryPairs.Add(p);
+            InsertByKey(_queryPairs, p);
         }
         p.seenStep = step;
         var point = (p1 + p2) * 0.5f;
@@ -379,12 +431,10 @@ internal sealed class ContactEvents
         // Ours point toward a, away from b; relVel is b relative to a.
         p.relVel = firstIs1 ? v2 - v1 : v1 - v2;
         p.impulse = Vector3.Zero;
-        p.points[0] = new ContactPoint
+        p.points[0] = new ContactGeometry
         {
             point = point,
             normal = firstIs1 ? -n : n,
-            thisCollider = p.a,
-            otherCollider = p.b,
             separation = -depth,
         };
         p.pointCount = 1;
@@ -419,7 +469,7 @@ internal sealed class ContactEvents
             }
             else _events.Add(new PendingEvent(p, EventKind.Stay));
         }
-        SortFrom(start);
+        InKeyOrderFrom(start);
     }
 
     /// <summary>Query contacts were switched off: every query pair exits.</summary>
@@ -427,7 +477,7 @@ internal sealed class ContactEvents
     {
         int start = _events.Count;
         for (int i = _queryPairs.Count - 1; i >= 0; i--) RemovePairAt(_queryPairs, _queryByKey, i, sendExit: true);
-        SortFrom(start);
+        InKeyOrderFrom(start);
     }
 
     // ---------------------------------------------------------------- pairs ending
@@ -435,9 +485,7 @@ internal sealed class ContactEvents
     private void RemovePairAt(List<ContactPair> pairs, Dictionary<long, ContactPair> byKey, int i, bool sendExit)
     {
         var p = pairs[i];
-        int last = pairs.Count - 1;
-        pairs[i] = pairs[last];
-        pairs.RemoveAt(last);
+        pairs.RemoveAt(i);
         byKey.Remove(p.key);
         p.removed = true;
         if (sendExit && p.entered && HasListeners(p)) _events.Add(new PendingEvent(p, EventKind.Exit));
@@ -460,7 +508,7 @@ internal sealed class ContactEvents
             var p = pairs[i];
             if (ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c)) RemovePairAt(pairs, byKey, i, sendExit: true);
         }
-        SortFrom(start);
+        InKeyOrderFrom(start);
     }
 
     /// <summary>A collider's shape was remade: its contacts end unless Jitter finds them again within the debounce.</summary>
@@ -493,15 +541,25 @@ internal sealed class ContactEvents
     private bool ColliderListens(Collider c, GameObject? bodyObject)
     {
         if (c.State is not { } st) return ObjectListens(c.gameObject) || ObjectListens(bodyObject);
-        // many pairs share a collider (the floor): look once per step
+        // many pairs share a collider (the floor): look once per step, and only when a listener came or went
         long step = _world.StepCount;
         if (st.listenStep != step)
         {
             st.listenStep = step;
-            st.listens = ObjectListens(c.gameObject) || ObjectListens(bodyObject);
+            int version = _world.ContactListenerVersion;
+            if (st.listenVersion != version || !ReferenceEquals(st.listenBodyObject, bodyObject))
+            {
+                st.listenVersion = version;
+                st.listenBodyObject = bodyObject;
+                st.listens = ObjectListens(c.gameObject) || ObjectListens(bodyObject);
+            }
         }
         return st.listens;
     }
+
+    /// <summary>False only when it is known that nobody on this side listens (nothing came or went since it was looked at).</summary>
+    private bool MayListen(Collider c, GameObject? bodyObject) =>
+        c.State is not { } st || st.listens || st.listenVersion != _world.ContactListenerVersion || !ReferenceEquals(st.listenBodyObject, bodyObject);
 
     private bool HasListeners(ContactPair p) => ColliderListens(p.a, p.aBodyObject) || ColliderListens(p.b, p.bBodyObject);
 
@@ -526,12 +584,18 @@ internal sealed class ContactEvents
                 }
                 else
                 {
-                    Fill(_collisionA, p, sideA: true, e.kind);
-                    DeliverCollision(p.a.gameObject, _collisionA, e.kind);
-                    DeliverCollision(p.aBodyObject, _collisionA, e.kind);
-                    Fill(_collisionB, p, sideA: false, e.kind);
-                    DeliverCollision(p.b.gameObject, _collisionB, e.kind);
-                    DeliverCollision(p.bBodyObject, _collisionB, e.kind);
+                    if (MayListen(p.a, p.aBodyObject))
+                    {
+                        Fill(_collisionA, p, sideA: true, e.kind);
+                        DeliverCollision(p.a.gameObject, _collisionA, e.kind);
+                        DeliverCollision(p.aBodyObject, _collisionA, e.kind);
+                    }
+                    if (MayListen(p.b, p.bBodyObject))
+                    {
+                        Fill(_collisionB, p, sideA: false, e.kind);
+                        DeliverCollision(p.b.gameObject, _collisionB, e.kind);
+                        DeliverCollision(p.bBodyObject, _collisionB, e.kind);
+                    }
                 }
             }
         }
@@ -555,15 +619,20 @@ internal sealed class ContactEvents
         col.relativeVelocity = sideA ? p.relVel : -p.relVel;
         col.impulse = sideA ? p.impulse : -p.impulse;
         int n = kind == EventKind.Exit ? 0 : p.pointCount;
+        var self = sideA ? p.a : p.b;
+        var other = sideA ? p.b : p.a;
+        var buffer = col.contactsBuffer;
         for (int i = 0; i < n; i++)
         {
-            var c = p.points[i];
-            if (!sideA)
+            ref readonly var g = ref p.points[i];
+            buffer[i] = new ContactPoint
             {
-                c.normal = -c.normal;
-                (c.thisCollider, c.otherCollider) = (c.otherCollider, c.thisCollider);
-            }
-            col.contactsBuffer[i] = c;
+                point = g.point,
+                normal = sideA ? g.normal : -g.normal,
+                thisCollider = self,
+                otherCollider = other,
+                separation = g.separation,
+            };
         }
         col.contactCount = n;
     }

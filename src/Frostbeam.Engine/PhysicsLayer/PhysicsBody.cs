@@ -21,6 +21,9 @@ internal sealed class ColliderState
     public int version;
     public long listenStep = -1;
     public bool listens;
+    /// <summary>What <see cref="listens"/> was last found from: the world's listener count of changes and the body's object.</summary>
+    public int listenVersion = -1;
+    public GameObject? listenBodyObject;
     /// <summary>In the world's queue of colliders whose transform moved since the last step.</summary>
     public bool moveQueued;
     /// <summary>In the world's queue of colliders whose shape parameters were set since the last step.</summary>

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JitterParallel = Jitter2.Parallelization.Parallel;
 
 namespace Frostbeam.Engine.PhysicsLayer;
 
@@ -122,6 +123,11 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal int BodyCount => _bodies.Count;
+
+    /// <summary>Counts behaviours with contact callbacks entering or leaving the world.</summary>
+    internal int ContactListenerVersion { get; private set; }
+
+    internal void ContactListenersChanged() => ContactListenerVersion++;
 
     /// <summary>Bodies the last step looked at before and after Jitter's step.</summary>
     internal int BodiesLookedAt => _looked.Count;
@@ -527,14 +533,14 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SyncBeforeStep(dt);
             ApplyConstantForces();
-            Snapshot(world);
+            Snapshot(world, threads);
             if (dt != _dampingDt) ReapplyDamping(dt);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(dt, threads);
             JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             KeepSetVelocities();
             WriteBack(world);
-            Contacts.UpdateSolid();
+            Contacts.UpdateSolid(threads);
             ProcessTriggers();
             ProcessQueryContacts();
             Contacts.Dispatch();
@@ -778,7 +784,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// fell asleep in the last step. Every other body sleeps untouched, so what it holds from its last snapshot
     /// is still its state.
     /// </summary>
-    private void Snapshot(World world)
+    private void Snapshot(World world, bool threads)
     {
         _looked.Clear();
         _lookMark++;
@@ -791,7 +797,20 @@ public sealed partial class PhysicsWorld : IDisposable
         _touched.Clear();
         for (int i = 0; i < _fellAsleep.Count; i++) Look(_fellAsleep[i]);
         _fellAsleep.Clear();
-        for (int i = 0; i < _looked.Count; i++)
+        int n = _looked.Count;
+        if (threads && n >= ParallelSnapshotMin)
+            JitterParallel.ForBatch(0, n, Math.Min(JitterWorkers.ThreadCount, n / (ParallelSnapshotMin / 2)), _snapshotBatch ??= SnapshotBatch, true);
+        else SnapshotBatch(new JitterParallel.Batch(0, n));
+    }
+
+    /// <summary>Fewest bodies worth a snapshot on the workers.</summary>
+    private const int ParallelSnapshotMin = 1024;
+
+    private Action<JitterParallel.Batch>? _snapshotBatch;
+
+    private void SnapshotBatch(JitterParallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var body = _looked[i];
             var jb = body.jb!;
@@ -858,8 +877,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.moveQueued = true;
         for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
             if (!c.moveQueued) c.moveQueued = c.ownWrite = true;
-        t.position = origin;
-        t.rotation = rot;
+        t.SetWorldPose(origin, rot);
         body.moveQueued = wasQueued;
         for (var c = t.physicsColliders; c is not null; c = c.nextOnTransform)
             if (c.ownWrite) c.moveQueued = c.ownWrite = false;

@@ -46,14 +46,25 @@ public static class Application
     /// </summary>
     public static void UseDataDirectory(string directory)
     {
+        string full = UseWorldDataDirectory(directory);
+        s_defaultDataPath = full;
+        persistsPreferences = true;
+    }
+
+    /// <summary>
+    /// Keeps the current world's files and preferences in <paramref name="directory"/> and leaves the process's
+    /// default alone: for hosts that make many worlds side by side (tests, the checker), each with its own folder.
+    /// </summary>
+    /// <returns>The full path used.</returns>
+    public static string UseWorldDataDirectory(string directory)
+    {
         string full = Path.GetFullPath(directory);
         try { Directory.CreateDirectory(full); }
         catch (Exception e) { Debug.LogError($"Data directory '{full}' couldn't be created: {e.Message}"); }
-        s_defaultDataPath = full;
-        persistsPreferences = true;
         var p = P;
         p.DataPath = full;
         p.Preferences = PreferenceStore.Open(full);
+        return full;
     }
 
     /// <summary>Sets the version and package identifier for this world and the worlds after it.</summary>

@@ -97,6 +97,22 @@ public sealed class Transform : Component
     }
 
     /// <summary>Builders attach children without any world bookkeeping.</summary>
+    /// <summary>Sets the world position and rotation as one change (a physics body writing its pose back).</summary>
+    internal void SetWorldPose(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        if (_parent is null)
+        {
+            _localPosition = worldPosition;
+            _localRotation = Quaternion.Normalize(worldRotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(worldPosition);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * worldRotation);
+        }
+        MarkDirty();
+    }
+
     internal void SetParentRaw(Transform? newParent)
     {
         _parent?.children.Remove(this);

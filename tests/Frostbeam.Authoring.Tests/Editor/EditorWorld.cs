@@ -34,7 +34,7 @@ public sealed class EditorWorld : IDisposable
     public static void UseDataFolder(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        Application.UseDataDirectory(dataDir);
+        Application.UseWorldDataDirectory(dataDir);
     }
 
     /// <summary>One frame with the scripted input, then its presses are forgotten.</summary>

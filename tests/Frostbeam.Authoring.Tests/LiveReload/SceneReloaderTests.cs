@@ -1,12 +1,15 @@
-using System.Diagnostics;
 using System.Numerics;
 using Frostbeam.Authoring.LiveReload;
 using Frostbeam.Authoring.Tests.Formatting;
+using Microsoft.Extensions.Time.Testing;
 using Xunit;
 
 namespace Frostbeam.Authoring.Tests.LiveReload;
 
-/// <summary>The reload logic headless: the real file watcher, the real loader, frames stepped until the change arrives.</summary>
+/// <summary>
+/// The reload logic headless: the real file watcher, the real loader, frames stepped until the change arrives.
+/// The watcher hears of a change in real time; its quiet moment and the reload then run on the world's clock.
+/// </summary>
 [Trait("Category", "unit")]
 public sealed class SceneReloaderTests : IDisposable
 {
@@ -28,6 +31,7 @@ public sealed class SceneReloaderTests : IDisposable
     private readonly AssetsCopy _assets = AssetsCopy.Empty();
     private readonly HeadlessHost _host;
     private readonly SceneReloader _reloader;
+    private int _heard;
 
     public SceneReloaderTests()
     {
@@ -38,7 +42,8 @@ public sealed class SceneReloaderTests : IDisposable
         _assets.Write("Resources/Props/Unused.prefab.json", """{ "format": 1, "root": { "name": "Unused" } }""");
         _assets.Write("Resources/Materials/Wood.mat.json", Wood);
         _assets.Write("Resources/Localization/Text/English.txt", "Level=Level {0}\n");
-        _host = new HeadlessHost();
+        var clock = new FakeTimeProvider();
+        _host = new HeadlessHost(clock: clock, advanceClock: clock.Advance);
         var source = AuthoringSceneSource.Install(_host.Runtime, AssetSceneSource.Install(_host.Runtime, _assets.Dir, applyProjectSettings: false));
         _reloader = new SceneReloader(_host.Runtime, source, "room");
     }
@@ -52,21 +57,18 @@ public sealed class SceneReloaderTests : IDisposable
 
     private GameObject Crate0 => GameObject.Find("Crate") ?? throw new InvalidOperationException("no crate");
 
-    /// <summary>Steps frames on the wall clock until the reload count moves or the overlay shows, up to a second and a half.</summary>
+    /// <summary>
+    /// Once the watcher has heard of the change just written, steps frames until the reload count moves or the
+    /// overlay shows, up to a second of the world's clock (the quiet moment is nine frames).
+    /// </summary>
     private bool RunUntilReloadedOrFailed(int reloads, int failures)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(1.5))
-        {
-            _host.RunFrame();
-            if (_reloader.Reloads > reloads || _reloader.Failures > failures)
-            {
-                _host.RunFrame(); // the load itself happens at the end of a frame
-                return true;
-            }
-            Thread.Sleep(5);
-        }
-        return false;
+        Assert.True(SpinWait.SpinUntil(() => _reloader.Heard > _heard, TimeSpan.FromSeconds(5)), "the watcher never heard of the change");
+        _heard = _reloader.Heard;
+        bool done = _host.RunUntil(() => _reloader.Reloads > reloads || _reloader.Failures > failures, 60);
+        if (done) _host.RunFrame(); // the load itself happens at the end of a frame
+        _heard = _reloader.Heard;
+        return done;
     }
 
     private void Start()
@@ -85,7 +87,7 @@ public sealed class SceneReloaderTests : IDisposable
         var before = Crate0;
 
         _assets.Write("Resources/Props/Crate.prefab.json", Crate.Replace("\"scale\": [1, 1, 1]", "\"scale\": [2, 3, 4]"));
-        Assert.True(RunUntilReloadedOrFailed(0, 0), "no reload within 1.5 s");
+        Assert.True(RunUntilReloadedOrFailed(0, 0), "no reload within a second");
 
         Assert.NotSame(before, Crate0);
         Assert.Equal(new Vector3(2, 3, 4), Crate0.transform.localScale);

@@ -45,17 +45,25 @@ public class ContactOrderTests
         Assert.Contains(enters.GroupBy(e => e.Step), g => g.Count() >= 5);
     }
 
-    [Fact]
-    public void The_callbacks_arrive_in_the_same_order_on_one_thread_and_on_workers()
+    /// <summary>
+    /// The larger piles take the paths that share the work after the step with Jitter's workers
+    /// (contact points and the snapshot of velocities); what the callbacks carry must not change.
+    /// </summary>
+    [Theory]
+    [InlineData(16, 200)]
+    [InlineData(300, 60)]
+    [InlineData(1100, 50)]
+    public void The_callbacks_arrive_in_the_same_order_with_the_same_data_on_one_thread_and_on_workers(int bodies, int steps)
     {
-        var one = Record(threads: false);
-        var workers = Record(threads: true);
-        Assert.True(one.Count > 100, $"only {one.Count} callbacks");
-        Assert.Equal(one, workers);
+        var one = Record(bodies, steps, threads: false);
+        var workers = Record(bodies, steps, threads: true);
+        Assert.True(one.Count > bodies * 2, $"only {one.Count} callbacks");
+        Assert.Equal(one.Count, workers.Count);
+        for (int i = 0; i < one.Count; i++) Assert.True(one[i] == workers[i], $"callback {i}: {one[i]} / {workers[i]}");
     }
 
-    /// <summary>Every callback of a small pile falling through a trigger onto a floor, in delivery order.</summary>
-    private static List<string> Record(bool threads)
+    /// <summary>Every callback of a pile falling through a trigger onto a floor, in delivery order.</summary>
+    private static List<string> Record(int bodies, int steps, bool threads)
     {
         using var host = new HeadlessHost();
         host.Runtime.Physics.MultiThreaded = threads;
@@ -65,13 +73,15 @@ public class ContactOrderTests
         floor.gameObject.AddComponent<OrderLog>().sink = seen;
         var zone = Phys.StaticBox("zone", new Vector3(0f, 1f, 0f), new Vector3(6f, 0.5f, 6f), trigger: true);
         zone.gameObject.AddComponent<OrderLog>().sink = seen;
-        for (int i = 0; i < 16; i++)
+        int side = (int)MathF.Ceiling(MathF.Sqrt(bodies / 2f));
+        for (int i = 0; i < bodies; i++)
         {
-            var p = new Vector3((i % 4) * 0.8f - 1.2f, 2f + i * 0.7f, (i / 4) * 0.8f - 1.2f);
+            int layer = i / (side * side), cell = i % (side * side);
+            var p = new Vector3((cell % side) * 1.2f - side * 0.6f, 2f + layer * 0.9f, (cell / side) * 1.2f - side * 0.6f);
             var rb = i % 2 == 0 ? Phys.Box("b" + i, p, new Vector3(0.6f)) : Phys.Sphere("s" + i, p, 0.35f);
             rb.gameObject.AddComponent<OrderLog>().sink = seen;
         }
-        host.Steps(200);
+        host.Steps(steps);
         return seen;
     }
 
@@ -79,9 +89,19 @@ public class ContactOrderTests
     {
         public List<string> sink = null!;
         private void Add(string kind, string other) => sink.Add($"{EngineRuntime.Current.Physics.StepCount} {name} {kind} {other}");
-        protected internal override void OnCollisionEnter(Collision c) => Add("enter", c.collider.name);
-        protected internal override void OnCollisionStay(Collision c) => Add("stay", c.collider.name);
-        protected internal override void OnCollisionExit(Collision c) => Add("exit", c.collider.name);
+        private void Add(string kind, Collision c)
+        {
+            var text = $"{c.collider.name} v {c.relativeVelocity} j {c.impulse}";
+            for (int i = 0; i < c.contactCount; i++)
+            {
+                var p = c.GetContact(i);
+                text += $" [{p.point} {p.normal} {p.separation} {p.thisCollider.name}/{p.otherCollider.name}]";
+            }
+            Add(kind, text);
+        }
+        protected internal override void OnCollisionEnter(Collision c) => Add("enter", c);
+        protected internal override void OnCollisionStay(Collision c) => Add("stay", c);
+        protected internal override void OnCollisionExit(Collision c) => Add("exit", c);
         protected internal override void OnTriggerEnter(Collider other) => Add("trigger enter", other.name);
         protected internal override void OnTriggerStay(Collider other) => Add("trigger stay", other.name);
         protected internal override void OnTriggerExit(Collider other) => Add("trigger exit", other.name);

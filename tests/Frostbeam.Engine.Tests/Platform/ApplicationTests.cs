@@ -4,6 +4,7 @@ using Xunit;
 namespace Frostbeam.Engine.Tests.Platform;
 
 [Trait("Category", "unit")]
+[Collection("process defaults")]
 public class ApplicationTests
 {
     [Theory]

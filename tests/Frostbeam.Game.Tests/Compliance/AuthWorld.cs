@@ -26,7 +26,7 @@ internal sealed class AuthWorld : IDisposable
         Clock = now is { } t ? TestClock.AtLocal(t) : TestClock.New();
         Host = TestClock.Host(Clock);
         Log = new(); // hears the new world
-        Application.UseDataDirectory(dataDir);
+        Application.UseWorldDataDirectory(dataDir);
         AssetSceneSource.Install(Host.Runtime, GameHost.RepoAssets);
         TestSecrets.Apply(complianceUrl);
         GameSettings.Current.TermsUrl = TermsUrl;

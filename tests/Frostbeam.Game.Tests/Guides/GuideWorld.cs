@@ -25,7 +25,7 @@ public sealed class GuideWorld : IDisposable
         Log = new(); // hears the new world
         _ownsData = dataDir is null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "frostbeam-guide-tests-" + Guid.NewGuid().ToString("N"));
-        Application.UseDataDirectory(DataDir);
+        Application.UseWorldDataDirectory(DataDir);
         AssetSceneSource.Install(Host.Runtime, repoAssets ? GameHost.RepoAssets : FixtureAssets, applyProjectSettings: false);
         ProjectSettings.Apply(GameHost.RepoAssets, Host.Runtime);
         if (scene is not null) Host.LoadScene(scene);

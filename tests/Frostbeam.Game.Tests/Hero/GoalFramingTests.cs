@@ -37,7 +37,8 @@ public class GoalFramingTests
             return LevelOutcome.Current == LevelOutcome.Fail;
         }, 6000);
 
-        Assert.True(shown, $"no dialog; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
+        Assert.True(shown, $"no dialog; outcome {LevelOutcome.Current}, hero at {man.transform.position} point={man.currentAction?.name}, " +
+            $"time {Time.time:0.00} s, real {Time.realtimeSinceStartup:0.00} s; unsolved: {string.Join("; ", BotAim.unsolvedPoints)}");
         Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
         Assert.True(firstMiss is null, firstMiss);
         // He has pulled up past the flag rather than running on behind the dialog.

@@ -9,9 +9,9 @@ public class IceFractureTests
 {
     private static (IceWorld w, Icable icable, GameObject[] pieces) Shattered(float timeScale = 1f)
     {
-        // A fixed throw: with random ones the pieces now and then knock each other mid-air.
-        IceFracture.random = new Random(12345);
         var w = new IceWorld("fracture");
+        // A fixed throw in this world: with random ones the pieces now and then knock each other mid-air.
+        IceFracture.random = new Random(12345);
         var icable = w.Get<Icable>("Pipe");
         var pieces = new[] { w.Object("Ice0"), w.Object("Ice1"), w.Object("Ice2") };
         w.RunFrame();

@@ -39,7 +39,7 @@ internal sealed class ShellWorld : IDisposable
         Host = new HeadlessHost(Scenes);
         // Preferences of their own: a world may otherwise open the store another test left behind.
         _data = Path.Combine(Path.GetTempPath(), "frostbeam-shell-tests-" + Guid.NewGuid().ToString("N"));
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         Host.Runtime.Resources = new ResourceStore(assets ?? FixtureAssets);
     }
 

@@ -34,7 +34,7 @@ public sealed class FailDialogBannerDrawingTests : IDisposable
     {
         var rt = EngineRuntime.Reset();
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         AdMediation.Install(new AdNetworkOptions { LoadLatency = 0.5, FillRate = 1, Seed = 3 });
         GameSettings.Set(rt, new GameSettings
         {

@@ -34,7 +34,7 @@ public sealed class DialogDimDrawingTests : IDisposable
     {
         var rt = EngineRuntime.Reset();
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         rt.Scenes.LoadNow("level1");
         var host = _window.Host;

@@ -25,7 +25,7 @@ public sealed class EnemyDeathDrawingTests : IDisposable
     {
         var (rt, cam) = RenderWindowFixture.NewWorld(new Engine.Core.Color(0.85f, 0.9f, 0.95f, 1f));
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         cam.transform.position = new Vector3(0f, 1.2f, -9f);
         var floor = new GameObject("Floor");

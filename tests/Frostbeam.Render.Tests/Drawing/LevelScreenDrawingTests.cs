@@ -30,7 +30,7 @@ public sealed class LevelScreenDrawingTests : IDisposable
     {
         var rt = EngineRuntime.Reset();
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         PrefManager.setCurrentLevel(3);
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         rt.Scenes.LoadNow("level4"); // the scene the saved index 3 names

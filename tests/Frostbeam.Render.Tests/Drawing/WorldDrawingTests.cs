@@ -23,7 +23,7 @@ public sealed class WorldDrawingTests : IDisposable
     {
         var rt = EngineRuntime.Reset();
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         rt.Scenes.LoadNow(level);
         EngineObject.FindObjectOfType<GameController>()!.startGame();

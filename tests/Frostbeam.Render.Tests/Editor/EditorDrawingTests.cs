@@ -21,7 +21,7 @@ public sealed class EditorDrawingTests
         var rt = EngineRuntime.Reset();
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-editor-render-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        Application.UseDataDirectory(data);
+        Application.UseWorldDataDirectory(data);
         var source = AuthoringSceneSource.Install(rt, AssetSceneSource.Install(rt, RepoPaths.Assets));
         var session = new EditorSession(rt, source, level, Path.Combine(data, "editor"));
         var editor = LevelEditor.Create(session, new ScriptedEditorInput());

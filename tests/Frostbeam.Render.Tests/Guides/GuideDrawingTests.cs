@@ -22,7 +22,7 @@ public sealed class GuideDrawingTests : IDisposable
     {
         var (rt, _) = RenderWindowFixture.NewWorld();
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data); // no guide has been shown on this device
+        Application.UseWorldDataDirectory(_data); // no guide has been shown on this device
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         return rt;
     }

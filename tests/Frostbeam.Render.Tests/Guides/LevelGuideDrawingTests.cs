@@ -53,7 +53,7 @@ public sealed class LevelGuideDrawingTests : IDisposable
         var rt = EngineRuntime.Reset();
         var dir = Path.Combine(_data, seen ? "seen" : "fresh");
         Directory.CreateDirectory(dir);
-        Application.UseDataDirectory(dir);
+        Application.UseWorldDataDirectory(dir);
         if (seen) Prefs.SetInt(key, 1);
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         rt.Scenes.LoadNow(level);

@@ -25,7 +25,7 @@ public sealed class ComplianceDrawingTests : IDisposable
     {
         var rt = EngineRuntime.Reset();
         Directory.CreateDirectory(_data);
-        Application.UseDataDirectory(_data);
+        Application.UseWorldDataDirectory(_data);
         AssetSceneSource.Install(rt, RepoPaths.Assets);
         rt.Scenes.LoadNow("Loading");
         var host = _window.Host;
