@@ -69,12 +69,13 @@ public sealed class LevelSweep
         long start = Stopwatch.GetTimestamp();
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
-        AssetSceneSource.Install(runtime, _assetsDir);
+        var assets = AssetSceneSource.Install(runtime, _assetsDir);
         try
         {
-            host.LoadScene(scene);
+            // A generated level is played from its file.
+            host.LoadScene(Frostbeam.Authoring.SceneFile.Is(scene) ? Frostbeam.Authoring.SceneFile.Install(runtime, assets, scene) : scene);
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or FileNotFoundException)
         {
             Console.Error.WriteLine($"frostbeam: {e.Message}");
             return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, new List<string> { "scene did not load" });

@@ -7,11 +7,12 @@ namespace Frostbeam.Authoring.Generating;
 public sealed class MirrorStop : StopKind
 {
     public override string Name => "Mirror";
+    public override double? ReflectorX => 2;
     public override int MinDifficulty => 2;
 
     public override StopPlan Build(StopContext c)
     {
-        double dx = c.Vary(0, 0.4), x0 = c.X + dx, g = c.GroundY;
+        double dx = c.Vary(0, 0.8), x0 = c.X + dx, g = c.GroundY;
         string door = c.Id("door");
         var plan = new StopPlan { End = x0 + 5.6 };
         plan.Ground.Add(Block("Shelf" + c.Tag, x0 + 2.8, g + 2.6, 2.6, 0.4, 1.6, "Ledge"));
@@ -38,11 +39,12 @@ public sealed class MirrorStop : StopKind
 public sealed class PortalStop : StopKind
 {
     public override string Name => "Portal";
+    public override double? ReflectorX => 1.5;
     public override int MinDifficulty => 3;
 
     public override StopPlan Build(StopContext c)
     {
-        double dx = c.Vary(0, 0.4), x0 = c.X + dx, g = c.GroundY;
+        double dx = c.Vary(0, 0.8), x0 = c.X + dx, g = c.GroundY;
         string door = c.Id("door"), exit = c.Id("vaultExit");
         var plan = new StopPlan { End = x0 + 7.9 };
         plan.Ground.Add(Block("VaultShelf" + c.Tag, x0 + 4.8, g + 2.8, 3.6, 0.4, 1.8, "Ledge"));

@@ -20,6 +20,16 @@ public static class CameraFraming
     /// <summary>The hero standing at the point: what the camera must always show.</summary>
     public static readonly Box Hero = Box.Around(-PlayRules.StopBehindPoint, 0, PlayRules.HeroHalfWidth, PlayRules.HeroHeight);
 
+    /// <summary>
+    /// How far past a standing point the widest (landscape) window shows, with the camera shifted as far
+    /// as a stop shifts it: what lies beyond is out of sight from that point.
+    /// </summary>
+    public static double WidestSight =>
+        -PlayRules.StopBehindPoint + PlayRules.LeftXOffset + MaxXOffset + HalfHeight(PlayRules.FieldOfView + MaxWidthOffset) * PlayRules.LandscapeAspect;
+
+    /// <summary>The largest camera settings a stop uses.</summary>
+    public const double MaxXOffset = 2.5, MaxWidthOffset = 8;
+
     private static double HalfHeight(double fov) => PlayRules.CameraDepth * Math.Tan(fov * 0.5 * Math.PI / 180);
 
     /// <summary>The part of the view a target may use, for a camera centred at (x, y) with field of view fov.</summary>
@@ -60,7 +70,7 @@ public static class CameraFraming
         foreach (var t in targets) all = all.Union(t);
         double heroX = -PlayRules.StopBehindPoint;
         double baseY = BaseHeight(framedHeights);
-        for (int widen = 0; widen <= 8; widen++)
+        for (int widen = 0; widen <= MaxWidthOffset; widen++)
         {
             double fov = PlayRules.FieldOfView + widen;
             // Horizontal: centre on the targets, then keep within what the camera reaches.
@@ -77,7 +87,7 @@ public static class CameraFraming
             double camY = Math.Clamp(baseY + preferredY, lowest, highest);
             double yOffset = Math.Round(camY - baseY, 1);
             var cam = new PointCamera(xOffset, widen, yOffset);
-            if (Holds(cam, targets, framedHeights, standing: true)) return cam;
+            if (xOffset <= MaxXOffset && Holds(cam, targets, framedHeights, standing: true)) return cam;
         }
         return null;
     }

@@ -10,7 +10,7 @@ public sealed class BrawlerStop : StopKind
 
     public override StopPlan Build(StopContext c)
     {
-        double x = c.Vary(4.5, 6.5), delay = c.Vary(1.5, 0.8);
+        double x = c.Vary(4.5, 7.5), delay = c.Vary(1.5, 0.6);
         var p = new PointDraft { Name = Name, Action = Standing("KILL_ENEMY") };
         p.Children.Add(Enemy("Brawler", "Enemy/Enemy", x, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = delay }));
         p.Targets.Add(EnemyBox(x, 0));
@@ -28,7 +28,7 @@ public sealed class LeaperStop : StopKind
 
     public override StopPlan Build(StopContext c)
     {
-        double x = c.Vary(4.2, 6.5), delay = c.Vary(1.2, 0.8), jump = Math.Min(x - 0.3, c.Vary(4.5, 5.5));
+        double x = c.Vary(4.2, 7.5), delay = c.Vary(1.2, 0.6), jump = Math.Min(x - 0.3, c.Vary(4.5, 6));
         var p = new PointDraft { Name = Name, Action = Standing("KILL_ENEMY") };
         p.Children.Add(Enemy("Leaper", "Enemy/Enemy", x, 0, new JsonObject
         {
@@ -145,11 +145,12 @@ public sealed class PatrolStop : StopKind
 public sealed class LookoutStop : StopKind
 {
     public override string Name => "Lookout";
+    public override double? ReflectorX => 6.5;
     public override int MinDifficulty => 3;
 
     public override StopPlan Build(StopContext c)
     {
-        double dx = c.Vary(0, 0.4), x0 = c.X + dx, g = c.GroundY;
+        double dx = c.Vary(0, 0.8), x0 = c.X + dx, g = c.GroundY;
         var plan = new StopPlan { End = c.X + dx + 8 };
         plan.Ground.Add(Block("Ledge" + c.Tag, x0 + 5.3, g + 2, 3.8, 0.4, 2, "Ledge"));
         plan.Ground.Add(Block("LedgePost" + c.Tag, x0 + 4.2, g + 0.9, 0.5, 1.8, 0.5, "Ledge", solid: false, z: 1));

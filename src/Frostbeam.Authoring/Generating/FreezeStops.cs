@@ -10,7 +10,7 @@ public sealed class PipeStop : StopKind
 
     public override StopPlan Build(StopContext c)
     {
-        double x = c.Vary(2.6, 7), y = 1.5;
+        double x = c.Vary(2.6, 8), y = 1.5;
         var p = new PointDraft { Name = Name, Action = Standing("FROZEN_OBJ") };
         p.Children.Add(Instance("Pipe", "Ice/FreezablePipe", x, y));
         p.Targets.Add(Box.Around(x, y - 1.5, 0.5, 3.1));
@@ -27,7 +27,7 @@ public sealed class HammerStop : StopKind
 
     public override StopPlan Build(StopContext c)
     {
-        double x = c.Vary(4, 7), y = c.Vary(3.2, 4.2);
+        double x = c.Vary(4, 7.5), y = c.Vary(3.2, 4.8);
         var p = new PointDraft { Name = Name, Action = Standing("FROZEN_OBJ"), PreferredYOffset = 0.8 };
         p.Children.Add(Instance("Hammer", "Mechanism/Hammer", x, y));
         p.Targets.Add(new Box(x - 1.2, y - 0.25, x + 1.2, y + 1));
@@ -67,7 +67,7 @@ public sealed class PoolStop : StopKind
 
     public override StopPlan Build(StopContext c)
     {
-        double from = c.Vary(0.5, 2.5), width = c.Vary(3, 6.5, 0.5);
+        double from = c.Vary(0.5, 2.5), width = c.Vary(3, 7, 0.5);
         double centre = from + width / 2;
         var p = new PointDraft { Name = Name, Action = Standing("FROZEN_WATER"), PreferredYOffset = 0.5 };
         p.Children.Add(Instance("Water", "Ice/WaterPool", centre, -1).WithScale(width, 2, 3));

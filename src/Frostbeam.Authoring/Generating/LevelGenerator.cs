@@ -47,6 +47,7 @@ public sealed class LevelGenerator
         for (int i = 0; i < kinds.Count; i++)
         {
             x = Math.Max(x, lastStop + StopSpacing);
+            if (kinds[i].ReflectorX is { } reflector) x = Math.Max(x, Math.Round(lastStop + CameraFraming.WidestSight + 1 - reflector, 1));
             var built = BuildStop(kinds[i], random, difficulty, x, ground.Y, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (built is null) continue;
             var (plan, drafts) = built.Value;

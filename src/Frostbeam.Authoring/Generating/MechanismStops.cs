@@ -10,7 +10,7 @@ public sealed class DoorStop : StopKind
 
     public override StopPlan Build(StopContext c)
     {
-        double x = c.Vary(3.5, 5.5), y = c.Vary(2.4, 4.2), door = x + c.Vary(1.5, 2.5);
+        double x = c.Vary(3.5, 6.5), y = c.Vary(2.4, 5), door = x + c.Vary(1.5, 2.5);
         string doorId = c.Id("door");
         var plan = new StopPlan { End = c.X + door + 1 };
         plan.Ground.Add(Block("Bracket" + c.Tag, c.X + x, c.GroundY + y - 0.1, 1.3, 0.2, 0.6, "Wood", solid: false, z: 0.45));

@@ -74,6 +74,11 @@ public abstract class StopKind
     /// through, and thorns' guards can die on the slot by themselves: a level needs one stop that holds.
     /// </summary>
     public virtual bool HoldsHero => true;
+    /// <summary>
+    /// The nearest mirror or portal of the stop (x from its point), if it has any. A beam aimed at the stop
+    /// before can touch a reflector in view, so these stops keep out of the widest window's view from it.
+    /// </summary>
+    public virtual double? ReflectorX => null;
     /// <summary>The stop throws the hero high (a leap over its own hazard).</summary>
     public virtual bool Leaps => false;
     public abstract StopPlan Build(StopContext c);

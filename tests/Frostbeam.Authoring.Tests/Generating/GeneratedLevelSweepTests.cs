@@ -12,10 +12,8 @@ namespace Frostbeam.Authoring.Tests.Generating;
 [Trait("Category", "level")]
 public class GeneratedLevelSweepTests
 {
-    public const int SeedsPerDifficulty = 5;
+    public const int SeedsPerDifficulty = 6;
 
-    /// <summary>The narrowest and the flattest of the checker's windows: the others frame more.</summary>
-    private static readonly WindowSize[] Windows = { new(540, 960), new(1280, 720) };
 
     public static IEnumerable<object[]> Levels() =>
         GeneratedSweep.Levels(firstSeed: 1001, count: SeedsPerDifficulty * LevelGenerator.MaxDifficulty, difficulty: null)
@@ -27,7 +25,7 @@ public class GeneratedLevelSweepTests
     [MemberData(nameof(Levels))]
     public void A_generated_level_passes_the_checker(long seed, int difficulty)
     {
-        var sweep = new GeneratedSweep(CheckAssets.RepoAssets, new CheckOptions { AssetsDirectory = CheckAssets.RepoAssets, Windows = Windows });
+        var sweep = new GeneratedSweep(CheckAssets.RepoAssets, new CheckOptions { AssetsDirectory = CheckAssets.RepoAssets });
         var entry = Assert.Single(sweep.Run(new[] { (seed, difficulty) }, Folder, TextWriter.Null));
         Assert.True(entry.BotWon, entry.Report.ToJsonLine());
         Assert.True(entry.Report.Pass, $"stops {string.Join(", ", entry.Stops)}: {entry.Report.ToJsonLine()}");

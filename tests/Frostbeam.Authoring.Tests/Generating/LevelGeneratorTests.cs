@@ -122,6 +122,23 @@ public class LevelGeneratorTests
     }
 
     [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_mirror_or_portal_is_out_of_sight_from_the_stop_before_it(long seed, int difficulty)
+    {
+        var points = Points(Generator.Generate(seed, difficulty).Text);
+        double? lastTask = null;
+        foreach (var p in points)
+        {
+            double px = p!["position"]![0]!.GetValue<double>();
+            foreach (var c in p["children"]?.AsArray() ?? new JsonArray())
+                if ((string?)c!["template"] is "Ice/Mirror" or "Ice/PortalIn" && lastTask is { } before)
+                    Assert.True(px + c["position"]![0]!.GetValue<double>() > before + CameraFraming.WidestSight,
+                        $"{c["name"]} of {p["name"]} at x {px + c["position"]![0]!.GetValue<double>()} is in view from the stop at {before}");
+            if (Field(p, "userAction") is not null && Field(p, "action") == "IDLE") lastTask = px;
+        }
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(6)]
     public void A_difficulty_outside_one_to_five_is_refused(int difficulty)
