@@ -52,7 +52,7 @@ public sealed class DialogDimDrawingTests : IDisposable
         for (int i = 0; i < 40; i++) host.Frame(rt, 1f / 60f, i == 39 ? after : null);
         Shot lit = Shot.Load(before), dim = Shot.Load(after);
         int checkedPoints = 0;
-        var panel = RectTransformUtility.ScreenRect(DialogController.instance.current!.transform.Find("BannerSafe/Panel")!);
+        var panel = RectTransformUtility.ScreenRect(DialogController.instance.current!.transform.Find("BannerSafe/Fit/Panel")!);
         foreach (var p in points)
         {
             if (panel.Contains(new Vector2(p.X, p.Y))) continue; // under the dialog itself, not its dimming
