@@ -4,56 +4,56 @@ using Debug = Frostbeam.Engine.Core.Debug;
 namespace Frostbeam.Engine.Platform;
 
 /// <summary>
-/// The application as the game sees it. Values live in the current world's <see cref="PlatformState"/>;
-/// the process defaults below seed every new world, so the host sets them once at start-up.
+/// The application as the game sees it. Values live in the current world's <see cref="PlatformState"/>.
+/// What the host sets here also seeds every world made later on the same flow of work (the host's start-up,
+/// a sweep's levels, a test and the threads it starts), so the host sets it once at start-up, and two tests
+/// side by side never seed each other's worlds.
 /// </summary>
 public static class Application
 {
     public const string DefaultVersion = "1.0.0";
     public const string DefaultIdentifier = "com.frostbeam.game";
 
-    private static string? s_defaultDataPath;
+    /// <summary>What a new world starts from; replaced, never changed, so a flow never alters another's.</summary>
+    private sealed record Seeds(string? DataPath, bool PersistsPreferences, string Version, string Identifier,
+        IReadOnlyDictionary<string, bool>? RemoteSettings, ReachabilityMonitor? Reachability);
 
-    internal static string defaultVersion { get; private set; } = DefaultVersion;
-    internal static string defaultIdentifier { get; private set; } = DefaultIdentifier;
-    internal static bool persistsPreferences { get; private set; }
-    internal static IReadOnlyDictionary<string, bool>? defaultRemoteSettings { get; private set; }
-    internal static string defaultDataPath => s_defaultDataPath ??= DataDirectory.Default();
+    private static readonly Seeds s_none = new(null, false, DefaultVersion, DefaultIdentifier, null, null);
+    private static readonly AsyncLocal<Seeds?> s_seeds = new();
+    private static readonly Lazy<string> s_machineDataPath = new(() => DataDirectory.Default());
 
-    /// <summary>The real network state for every world; null (tests, tools) reports reachable unless a world sets a value.</summary>
-    public static ReachabilityMonitor? reachabilityMonitor { get; private set; }
+    private static Seeds seeds => s_seeds.Value ?? s_none;
+
+    internal static string defaultVersion => seeds.Version;
+    internal static string defaultIdentifier => seeds.Identifier;
+    internal static bool persistsPreferences => seeds.PersistsPreferences;
+    internal static IReadOnlyDictionary<string, bool>? defaultRemoteSettings => seeds.RemoteSettings;
+    internal static string defaultDataPath => seeds.DataPath ?? s_machineDataPath.Value;
+
+    /// <summary>The real network state; null (tests, tools) reports reachable unless a world sets a value.</summary>
+    public static ReachabilityMonitor? reachabilityMonitor => seeds.Reachability;
 
     /// <summary>Installs the monitor that <see cref="internetReachability"/> reports from (the game's launcher does).</summary>
-    public static void UseReachabilityMonitor(ReachabilityMonitor? monitor) => reachabilityMonitor = monitor;
+    public static void UseReachabilityMonitor(ReachabilityMonitor? monitor) => s_seeds.Value = seeds with { Reachability = monitor };
 
     private static PlatformState P => EngineRuntime.Current.Platform;
 
-    /// <summary>Forgets what the host set up (tests that change process defaults put them back).</summary>
-    internal static void ResetProcessDefaults()
-    {
-        s_defaultDataPath = null;
-        persistsPreferences = false;
-        defaultRemoteSettings = null;
-        reachabilityMonitor = null;
-        defaultVersion = DefaultVersion;
-        defaultIdentifier = DefaultIdentifier;
-    }
+    /// <summary>Forgets what the host set up on this flow (tests that change the seeds put them back).</summary>
+    internal static void ResetProcessDefaults() => s_seeds.Value = null;
 
     /// <summary>
-    /// Makes <paramref name="directory"/> the process's data directory and keeps preferences there:
-    /// the current world and every later one open "prefs.json" in it. Called by the host from --data-dir
-    /// (or with <see cref="DataDirectory.Default"/>).
+    /// Makes <paramref name="directory"/> the data directory and keeps preferences there: the current world and
+    /// every later one open "prefs.json" in it. Called by the host from --data-dir (or with <see cref="DataDirectory.Default"/>).
     /// </summary>
     public static void UseDataDirectory(string directory)
     {
         string full = UseWorldDataDirectory(directory);
-        s_defaultDataPath = full;
-        persistsPreferences = true;
+        s_seeds.Value = seeds with { DataPath = full, PersistsPreferences = true };
     }
 
     /// <summary>
-    /// Keeps the current world's files and preferences in <paramref name="directory"/> and leaves the process's
-    /// default alone: for hosts that make many worlds side by side (tests, the checker), each with its own folder.
+    /// Keeps the current world's files and preferences in <paramref name="directory"/> and seeds no later world:
+    /// for hosts that make many worlds side by side (tests, the checker), each with its own folder.
     /// </summary>
     /// <returns>The full path used.</returns>
     public static string UseWorldDataDirectory(string directory)
@@ -70,17 +70,21 @@ public static class Application
     /// <summary>Sets the version and package identifier for this world and the worlds after it.</summary>
     public static void SetIdentity(string version, string identifier)
     {
-        defaultVersion = string.IsNullOrWhiteSpace(version) ? DefaultVersion : version;
-        defaultIdentifier = string.IsNullOrWhiteSpace(identifier) ? DefaultIdentifier : identifier;
-        P.Version = defaultVersion;
-        P.Identifier = defaultIdentifier;
+        var next = seeds with
+        {
+            Version = string.IsNullOrWhiteSpace(version) ? DefaultVersion : version,
+            Identifier = string.IsNullOrWhiteSpace(identifier) ? DefaultIdentifier : identifier,
+        };
+        s_seeds.Value = next;
+        P.Version = next.Version;
+        P.Identifier = next.Identifier;
     }
 
     /// <summary>Initial values of the remote switches, for this world and the worlds after it.</summary>
     public static void SetRemoteSettingDefaults(IReadOnlyDictionary<string, bool> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        defaultRemoteSettings = values;
+        s_seeds.Value = seeds with { RemoteSettings = values };
         P.RemoteSettings.Apply(values);
     }
 

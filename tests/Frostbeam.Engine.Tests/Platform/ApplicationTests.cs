@@ -180,4 +180,42 @@ public class ApplicationTests
         }
         finally { Application.ResetProcessDefaults(); }
     }
+
+    [Fact]
+    public void What_a_host_sets_up_seeds_only_the_worlds_of_its_own_flow()
+    {
+        using var dir = new TempDir();
+        string? elsewhere = null;
+        bool elsewherePersists = true;
+        try
+        {
+            using (new HeadlessHost())
+            {
+                Application.UseDataDirectory(dir.Path);
+                Application.SetIdentity("2.3.4", "org.example.frost");
+            }
+            // A world made on a thread of its own, as a test running beside this one makes it.
+            var other = StartWithoutThisFlow(() =>
+            {
+                using var host = new HeadlessHost();
+                elsewhere = $"{Application.persistentDataPath} {Application.version} {Application.identifier}";
+                elsewherePersists = host.Runtime.Platform.Preferences.FilePath is not null;
+            });
+            other.Join();
+            using var later = new HeadlessHost();
+            Assert.Equal(("2.3.4", dir.Path), (Application.version, Application.persistentDataPath));
+            Assert.DoesNotContain(dir.Path, elsewhere);
+            Assert.DoesNotContain("2.3.4", elsewhere);
+            Assert.False(elsewherePersists, "the other world opened preferences on disk");
+        }
+        finally { Application.ResetProcessDefaults(); }
+
+        static Thread StartWithoutThisFlow(Action body)
+        {
+            using var _ = ExecutionContext.SuppressFlow();
+            var t = new Thread(() => body());
+            t.Start();
+            return t;
+        }
+    }
 }
