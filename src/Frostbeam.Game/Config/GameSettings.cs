@@ -18,8 +18,9 @@ public sealed class GameSettings
     public const string DefaultFileName = "settings.json";
     public const string EnvironmentPrefix = "FROSTBEAM_";
 
-    private static GameSettings? s_processDefault;
-    private static readonly WorldLocal<GameSettings> s_byWorld = new(() => s_processDefault ?? new GameSettings());
+    // The host's settings seed the worlds made later on its own flow of work, never a test's beside it.
+    private static readonly AsyncLocal<GameSettings?> s_processDefault = new();
+    private static readonly WorldLocal<GameSettings> s_byWorld = new(() => s_processDefault.Value ?? new GameSettings());
 
     /// <summary>The current world's settings: what was set for it, else what the host applied, else defaults.</summary>
     public static GameSettings Current
@@ -40,14 +41,14 @@ public sealed class GameSettings
     public static void Apply(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        s_processDefault = settings;
+        s_processDefault.Value = settings;
         Current = settings;
         Application.SetIdentity(settings.Version, settings.Identifier);
         Application.SetRemoteSettingDefaults(settings.RemoteSettings);
     }
 
     /// <summary>Forgets what the host applied (tests that apply settings put them back).</summary>
-    internal static void ResetProcessDefault() => s_processDefault = null;
+    internal static void ResetProcessDefault() => s_processDefault.Value = null;
 
     public string Version { get; set; } = Application.DefaultVersion;
     public string Identifier { get; set; } = Application.DefaultIdentifier;

@@ -174,6 +174,36 @@ public class GameSettingsTests
     }
 
     [Fact]
+    public void Applied_settings_never_seed_a_world_made_on_a_thread_beside_the_host()
+    {
+        try
+        {
+            using (new HeadlessHost()) GameSettings.Apply(new GameSettings { TrackingUrl = "https://t.example.com" });
+            string? beside = "unset";
+            Thread t;
+            using (ExecutionContext.SuppressFlow())
+            {
+                t = new Thread(() =>
+                {
+                    using var host = new HeadlessHost();
+                    beside = GameSettings.Current.TrackingUrl;
+                });
+                t.Start();
+            }
+            t.Join();
+            Assert.Equal(new GameSettings().TrackingUrl, beside);
+            using var later = new HeadlessHost();
+            Assert.Equal("https://t.example.com", GameSettings.Current.TrackingUrl);
+        }
+        finally
+        {
+            GameSettings.ResetProcessDefault();
+            Application.SetIdentity(Application.DefaultVersion, Application.DefaultIdentifier);
+            Application.SetRemoteSettingDefaults(new Dictionary<string, bool>());
+        }
+    }
+
+    [Fact]
     public void Applied_settings_seed_every_later_world_and_a_world_set_apart_keeps_its_own()
     {
         try

@@ -160,7 +160,21 @@ public sealed class BotAim
             _holding = on;
             _holdingFrame = _frame;
             // On target: hold still unless something else reaches the hero before this one is done.
-            if (!mustSwitch(on!, man.transform.position, heroVelocity) || recentlyOutOfReach(_targets[0], a)) return true;
+            if (!mustSwitch(on!, man.transform.position, heroVelocity) || recentlyOutOfReach(_targets[0], a))
+            {
+                // The aim point rides with the hand: while the arm moves, keep the beam in the middle of its target.
+                if (Vector3.DistanceSquared(a, _planHand) > moveTolerance * moveTolerance)
+                {
+                    beginSearch(a, counted: false);
+                    if (planFor(on!, a, _downAt, out var g))
+                    {
+                        _finger = g;
+                        _push(PointerPhase.Drag, g);
+                    }
+                    _planHand = a;
+                }
+                return true;
+            }
             beginSearch(a);
             if (planFor(_targets[0], a, _downAt, out var f))
             {
@@ -389,9 +403,9 @@ public sealed class BotAim
     /// <summary>Where the finger goes down: the middle of the screen's lower half, where no button is.</summary>
     private static Vector2 restPoint() => new(Screen.width * 0.5f, Screen.height * 0.35f);
 
-    private void beginSearch(Vector3 from)
+    private void beginSearch(Vector3 from, bool counted = true)
     {
-        plans++;
+        if (counted) plans++;
         _traceFrom = from;
         Array.Clear(_traced);
         _probe ??= new HandIce();
@@ -438,7 +452,11 @@ public sealed class BotAim
             float mid = (from + to) * 0.5f;
             float th = mid * (MathF.PI * 2f / searchSteps) + lead(target, a, (to - from) * 0.5f * (MathF.PI * 2f / searchSteps));
             var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-            if (fingerFor(a, d, downAt, out finger))
+            // A straight shot puts the finger on the target itself, as a player does: the beam then swings
+            // least while the arm comes up. Off a mirror, the nearest aim point.
+            var r = target.transform.position - a;
+            float reach = _straight[wrap((int)MathF.Round(mid))] ? MathF.Max(2f, MathF.Floor(MathF.Sqrt(r.X * r.X + r.Y * r.Y) * 0.5f) * 2f) : 2f;
+            if (fingerFor(a, d, downAt, out finger, reach))
             {
                 _trackTarget = target;
                 _trackAngle = (int)MathF.Round(mid);
@@ -508,24 +526,24 @@ public sealed class BotAim
     /// The screen point that makes the hand aim along <paramref name="d"/> from <paramref name="a"/>: the hand
     /// aims at its base point plus finger travel × sensitivity ÷ dpi, so the finger goes where that point lies on d.
     /// </summary>
-    private static bool fingerFor(Vector3 a, Vector3 d, Vector2 downAt, out Vector2 finger)
+    private static bool fingerFor(Vector3 a, Vector3 d, Vector2 downAt, out Vector2 finger, float from = 2f)
     {
         var c = GameController.screenToWorld2(new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f), a.Z);
         var basePoint = new Vector3(c.X, a.Y, a.Z);
         float perUnit = Screen.dpi / HandIce.sensitive;
-        // Try aim points along the direction, nearest first, until one can be reached on screen.
-        for (float t = 2f; t <= 40f; t += 2f)
-        {
-            var p = a + d * t;
-            var f = downAt + new Vector2(p.X - basePoint.X, p.Y - basePoint.Y) * perUnit;
-            if (f.X >= 1f && f.Y >= 1f && f.X <= Screen.width - 2f && f.Y <= Screen.height - 2f)
-            {
-                finger = f;
-                return true;
-            }
-        }
+        // Aim points along the direction from `from` on, then nearer, until one can be reached on screen.
+        for (float t = from; t <= 40f; t += 2f)
+            if (onScreen(a + d * t, out finger)) return true;
+        for (float t = from - 2f; t >= 2f; t -= 2f)
+            if (onScreen(a + d * t, out finger)) return true;
         finger = default;
         return false;
+
+        bool onScreen(Vector3 p, out Vector2 f)
+        {
+            f = downAt + new Vector2(p.X - basePoint.X, p.Y - basePoint.Y) * perUnit;
+            return f.X >= 1f && f.Y >= 1f && f.X <= Screen.width - 2f && f.Y <= Screen.height - 2f;
+        }
     }
 
     /// <summary>Records why this point could not be done, once per reason; the bot goes on trying.</summary>
