@@ -79,7 +79,7 @@ public static class LevelAllocReport
         }
     }
 
-    private static string RepoAssets()
+    internal static string RepoAssets()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Frostbeam.sln"))) return Path.Combine(d.FullName, "assets");

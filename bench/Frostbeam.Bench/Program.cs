@@ -12,6 +12,16 @@ public static class Program
             LevelAllocReport.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "hitch")
+        {
+            HitchReport.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 1 && args[0] == "hitch-run")
+        {
+            HitchReport.RunOne(args[1], args.Contains("--warmup"));
+            return;
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             PhysicsReport.Run(args[1..]);

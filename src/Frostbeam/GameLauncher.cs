@@ -44,6 +44,9 @@ public sealed class GameLauncher
                     throw;
                 }
                 loaded = loading.GetAwaiter().GetResult();
+                // Once the first frames are up, and while the splash shows, the rest of the game's code is
+                // compiled ahead of its first use.
+                Timer.Register(0.1f, () => JitWarmup.Start(WarmedAssemblies), useRealTime: true);
             }
             else loaded = Load(runtime, dataDir);
             using var _ = loaded;
@@ -64,6 +67,12 @@ public sealed class GameLauncher
             Debug.RemoveSink(fileLog);
         }
     }
+
+    private static readonly System.Reflection.Assembly[] WarmedAssemblies =
+    {
+        typeof(EngineRuntime).Assembly, typeof(Frostbeam.Game.Game.Core.GameController).Assembly,
+        typeof(RaylibWindowHost).Assembly, typeof(Jitter2.World).Assembly,
+    };
 
     /// <summary>What a run keeps open until it ends: the stand-in services and the level tools.</summary>
     private sealed record Loaded(IDisposable? Services, IDisposable? Tools) : IDisposable

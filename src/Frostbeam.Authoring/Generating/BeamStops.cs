@@ -23,9 +23,7 @@ public sealed class MirrorStop : StopKind
         {
             Name = Name, Action = Standing("TRIGGER_MECHANISM"), FixedCamera = new PointCamera(-0.5, 0, 1.5),
         };
-        p.Children.Add(Instance("Switch", "Mechanism/Switch", dx + 2.9, 2.8)
-            .Set("BoxCollider", new JsonObject { ["center"] = Vec(0, 0.65, 0), ["size"] = Vec(1.1, 1.3, 1.2) })
-            .Set("Trigger", new JsonObject { ["mechanism"] = "@" + door }));
+        p.Children.Add(Switch("Switch", dx + 2.9, 2.8, door, deep: true));
         p.Children.Add(Instance("Mirror", "Ice/Mirror", dx + 2, 5.7, -85));
         p.Children.Add(Instance("Door", "Mechanism/LaserDoor", dx + 4.6, 0, id: door));
         p.Targets.Add(new Box(dx + 2.35, 2.8, dx + 3.45, 4.1));
@@ -62,9 +60,7 @@ public sealed class PortalStop : StopKind
             ["outDirStart"] = "@" + exit + "/OutStart", ["outDirEnd"] = "@" + exit + "/OutEnd",
         }));
         p.Children.Add(Instance("PortalOut", "Ice/PortalOut", dx + 4, 4.5, -35, id: exit));
-        p.Children.Add(Instance("Switch", "Mechanism/Switch", dx + 5.3, 3)
-            .Set("BoxCollider", new JsonObject { ["center"] = Vec(0, 0.65, 0), ["size"] = Vec(1.1, 1.3, 1.2) })
-            .Set("Trigger", new JsonObject { ["mechanism"] = "@" + door }));
+        p.Children.Add(Switch("Switch", dx + 5.3, 3, door, deep: true));
         p.Children.Add(Instance("Door", "Mechanism/LaserDoor", dx + 6.9, 0, id: door));
         p.Targets.Add(new Box(dx + 4.75, 3, dx + 5.85, 4.3));
         p.Targets.Add(Box.Around(dx + 1.5, 2.9, 0.7, 1.4));

@@ -15,9 +15,7 @@ public sealed class BrawlerStop : StopKind
         p.Children.Add(Enemy("Brawler", "Enemy/Enemy", x, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = delay }));
         p.Targets.Add(EnemyBox(x, 0));
         p.FramedHeights.Add(0);
-        var plan = new StopPlan { End = c.X + x + 1 };
-        plan.Points.Add(p);
-        return plan;
+        return Single(p, c.X + x + 1);
     }
 }
 
@@ -36,9 +34,7 @@ public sealed class LeaperStop : StopKind
         }));
         p.Targets.Add(EnemyBox(x, 0));
         p.FramedHeights.Add(0);
-        var plan = new StopPlan { End = c.X + x + 1 };
-        plan.Points.Add(p);
-        return plan;
+        return Single(p, c.X + x + 1);
     }
 }
 
@@ -65,9 +61,7 @@ public sealed class DuoStop : StopKind
         p.FramedHeights.Add(0);
         p.Targets.Add(EnemyBox(b, 0));
         p.Targets.Add(EnemyBox(l, 0));
-        var plan = new StopPlan { End = c.X + l + 1 };
-        plan.Points.Add(p);
-        return plan;
+        return Single(p, c.X + l + 1);
     }
 }
 
@@ -167,6 +161,37 @@ public sealed class LookoutStop : StopKind
         p.FramedHeights.Add(2.2);
         p.Targets.Add(EnemyBox(dx + 4.9, 2.2));
         p.Targets.Add(Box.Around(dx + 6.5, 6.3, 0.6, 2.4));
+        plan.Points.Add(p);
+        return plan;
+    }
+}
+
+/// <summary>A leaper pouncing from a ledge above the path, with a brawler charging first at the harder levels.</summary>
+public sealed class LedgeStop : StopKind
+{
+    public override string Name => "Ledge";
+    public override int MinDifficulty => 2;
+
+    public override StopPlan Build(StopContext c)
+    {
+        double lx = c.Vary(5.8, 6.8), h = c.Vary(2.6, 3.4), delay = c.Vary(2.8, 2.2);
+        var plan = new StopPlan { End = c.X + lx + 1 };
+        plan.Ground.Add(Block("Ledge" + c.Tag, c.X + lx - 0.95, c.GroundY + h - 0.25, 3.5, 0.5, 1.6, "Ledge"));
+        plan.Ground.Add(Block("LedgePost" + c.Tag, c.X + lx - 0.95, c.GroundY + (h - 0.5) / 2, 0.4, h - 0.5, 0.4, "Ledge", solid: false, z: 1.1));
+        var p = new PointDraft { Name = Name, Action = Standing("KILL_ENEMY"), PreferredYOffset = 0.6 };
+        if (c.Difficulty >= 3 && c.Random.Chance(0.6))
+        {
+            double bx = c.Vary(2.6, 3.2);
+            p.Children.Add(Enemy("Brawler", "Enemy/Enemy", bx, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = 1.4 }, radius: 0.42));
+            p.Targets.Add(EnemyBox(bx, 0));
+            p.FramedHeights.Add(0);
+        }
+        p.Children.Add(Enemy("Leaper", "Enemy/Enemy", lx, h, new JsonObject
+        {
+            ["enemyAction"] = "JUMP_ATTACK", ["actionDelay"] = delay, ["jumpDistance"] = 3,
+        }, radius: 0.42));
+        p.Targets.Add(EnemyBox(lx, h));
+        p.FramedHeights.Add(h);
         plan.Points.Add(p);
         return plan;
     }

@@ -14,9 +14,7 @@ public sealed class PipeStop : StopKind
         var p = new PointDraft { Name = Name, Action = Standing("FROZEN_OBJ") };
         p.Children.Add(Instance("Pipe", "Ice/FreezablePipe", x, y));
         p.Targets.Add(Box.Around(x, y - 1.5, 0.5, 3.1));
-        var plan = new StopPlan { End = c.X + x + 1 };
-        plan.Points.Add(p);
-        return plan;
+        return Single(p, c.X + x + 1);
     }
 }
 
@@ -31,9 +29,7 @@ public sealed class HammerStop : StopKind
         var p = new PointDraft { Name = Name, Action = Standing("FROZEN_OBJ"), PreferredYOffset = 0.8 };
         p.Children.Add(Instance("Hammer", "Mechanism/Hammer", x, y));
         p.Targets.Add(new Box(x - 1.2, y - 0.25, x + 1.2, y + 1));
-        var plan = new StopPlan { End = c.X + x + 1.5 };
-        plan.Points.Add(p);
-        return plan;
+        return Single(p, c.X + x + 1.5);
     }
 }
 
@@ -54,9 +50,7 @@ public sealed class RunningHammerStop : StopKind
         p.Action["idleCameraYOffset"] = 0.8;
         p.Children.Add(Instance("Hammer", "Mechanism/Hammer", x, y));
         p.Targets.Add(new Box(x - 1.2, y - 0.25, x + 1.2, y + 1));
-        var plan = new StopPlan { End = c.X + x + 1.5 };
-        plan.Points.Add(p);
-        return plan;
+        return Single(p, c.X + x + 1.5);
     }
 }
 
@@ -73,9 +67,26 @@ public sealed class PoolStop : StopKind
         p.Children.Add(Instance("Water", "Ice/WaterPool", centre, -1).WithScale(width, 2, 3));
         p.Targets.Add(Box.Around(centre, -0.05, 0.05, 0.1));
         p.FramedHeights.Add(0);
-        var plan = new StopPlan { End = c.X + from + width + 0.5 };
+        var plan = Single(p, c.X + from + width + 0.5);
         plan.Gaps.Add(new Gap(c.X + from, c.X + from + width, GapKind.Pool));
-        plan.Points.Add(p);
         return plan;
+    }
+}
+
+/// <summary>A pipe in front of a hammer: the pipe screens the hammer until it is broken, then the hammer must be frozen too.</summary>
+public sealed class WorksStop : StopKind
+{
+    public override string Name => "Works";
+    public override int MinDifficulty => 3;
+
+    public override StopPlan Build(StopContext c)
+    {
+        double px = c.Vary(2.6, 3.2), hx = c.Vary(5.8, 6.8), hy = 3.4;
+        var p = new PointDraft { Name = Name, Action = Standing("FROZEN_OBJ"), PreferredYOffset = 1 };
+        p.Children.Add(Instance("Pipe", "Ice/FreezablePipe", px, 1.5));
+        p.Children.Add(Instance("Hammer", "Mechanism/Hammer", hx, hy));
+        p.Targets.Add(Box.Around(px, 0, 0.5, 3.1));
+        p.Targets.Add(new Box(hx - 1.2, hy - 0.25, hx + 1.2, hy + 1));
+        return Single(p, c.X + hx + 1.5);
     }
 }

@@ -20,7 +20,8 @@ public sealed class LevelGenerator
     {
         new PipeStop(), new PoolStop(), new HammerStop(), new BrawlerStop(), new LeaperStop(), new DoorStop(),
         new TurretStop(), new GratingStop(), new PatrolStop(), new ThornsStop(), new MirrorStop(),
-        new RunningHammerStop(), new DuoStop(), new LookoutStop(), new PortalStop(), new BombStop(),
+        new RunningHammerStop(), new DuoStop(), new LookoutStop(), new PortalStop(), new BombStop(), new LedgeStop(),
+        new WorksStop(),
     };
 
     private const double FirstStop = 6, StopSpacing = 9, WalkAhead = 3.5;
@@ -152,19 +153,13 @@ public sealed class LevelGenerator
             {
                 var action = d.Action;
                 if (d.FixedCamera is { } fixedCam && !CameraFraming.Holds(fixedCam, d.Targets, d.FramedHeights, d.Standing)) { points = null; break; }
-                if (action["userAction"] is not null && d.FixedCamera is null && d.Standing)
+                if (action["userAction"] is not null && d.Standing)
                 {
-                    var cam = CameraFraming.Fit(d.Targets, d.FramedHeights, d.PreferredYOffset);
-                    if (cam is null) { points = null; break; }
-                    if (cam.Value.YOffset != 0) action["idleCameraYOffset"] = cam.Value.YOffset;
-                    if (cam.Value.XOffset != 0) action["cameraXOffset"] = cam.Value.XOffset;
-                    if (cam.Value.WidthOffset != 0) action["cameraWidthOffset"] = cam.Value.WidthOffset;
-                }
-                else if (d.FixedCamera is { } f && d.Standing)
-                {
-                    if (f.YOffset != 0) action["idleCameraYOffset"] = f.YOffset;
-                    if (f.XOffset != 0) action["cameraXOffset"] = f.XOffset;
-                    if (f.WidthOffset != 0) action["cameraWidthOffset"] = f.WidthOffset;
+                    var cam = d.FixedCamera ?? CameraFraming.Fit(d.Targets, d.FramedHeights, d.PreferredYOffset);
+                    if (cam is not { } settings) { points = null; break; }
+                    if (settings.YOffset != 0) action["idleCameraYOffset"] = settings.YOffset;
+                    if (settings.XOffset != 0) action["cameraXOffset"] = settings.XOffset;
+                    if (settings.WidthOffset != 0) action["cameraWidthOffset"] = settings.WidthOffset;
                 }
                 var name = plan.Points.Count > 1 || d.Name != kind.Name ? d.Name + tag : kind.Name + tag;
                 points!.Add(Point(name, x + d.LocalX, groundY, action, d.Children));

@@ -15,7 +15,7 @@ public sealed class DoorStop : StopKind
         var plan = new StopPlan { End = c.X + door + 1 };
         plan.Ground.Add(Block("Bracket" + c.Tag, c.X + x, c.GroundY + y - 0.1, 1.3, 0.2, 0.6, "Wood", solid: false, z: 0.45));
         var p = new PointDraft { Name = Name, Action = Standing("TRIGGER_MECHANISM") };
-        p.Children.Add(Instance("Switch", "Mechanism/Switch", x, y).Set("Trigger", new JsonObject { ["mechanism"] = "@" + doorId }));
+        p.Children.Add(Switch("Switch", x, y, doorId));
         p.Children.Add(Instance("Door", "Mechanism/LaserDoor", door, 0, id: doorId));
         p.Targets.Add(new Box(x - 0.55, y, x + 0.55, y + 1.3));
         plan.Points.Add(p);
@@ -38,7 +38,7 @@ public sealed class TurretStop : StopKind
         {
             Name = Name, Action = Standing("TRIGGER_MECHANISM"), FixedCamera = new PointCamera(2, 6, 0),
         };
-        p.Children.Add(Instance("Switch", "Mechanism/Switch", 1.2, 2.1).Set("Trigger", new JsonObject { ["mechanism"] = "@" + gun }));
+        p.Children.Add(Switch("Switch", 1.2, 2.1, gun));
         p.Children.Add(Instance("Gatling", "Mechanism/Gatling", 2.2, 3.8, -28, id: gun));
         p.Children.Add(Enemy("Guard1", "Enemy/Enemy", 7 + shift, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = delay }, radius: 0.34));
         p.Targets.Add(new Box(0.65, 2.1, 1.75, 3.4));
@@ -69,7 +69,7 @@ public sealed class ThornsStop : StopKind
         {
             Name = Name, Action = Standing("KILL_ENEMY"), FixedCamera = new PointCamera(1, 6, 0.4),
         };
-        p.Children.Add(Instance("ThornSwitch", "Mechanism/Switch", 1, sy).Set("Trigger", new JsonObject { ["mechanism"] = "@" + thorns }));
+        p.Children.Add(Switch("ThornSwitch", 1, sy, thorns));
         p.Children.Add(Instance("Thorns", "Mechanism/Thorns", 3.6, 0.05, id: thorns));
         for (int i = 0; i < 3; i++)
             p.Children.Add(Enemy("Guard" + (i + 1), "Enemy/Enemy", 5.8 + 0.8 * i, 0, new JsonObject { ["enemyAction"] = "RUN_ATTTACK", ["actionDelay"] = delay }, radius: 0.34));
@@ -108,9 +108,7 @@ public sealed class BombStop : StopKind
         {
             Name = "Arsenal", Action = Standing("TRIGGER_MECHANISM"), FixedCamera = new PointCamera(1.2, 4, 1.5),
         };
-        arsenal.Children.Add(Instance("GunSwitch", "Mechanism/Switch", 1.6, 2.6)
-            .Set("BoxCollider", new JsonObject { ["center"] = Vec(0, 0.65, 0), ["size"] = Vec(1.1, 1.3, 1.2) })
-            .Set("Trigger", new JsonObject { ["mechanism"] = "@" + gun }));
+        arsenal.Children.Add(Switch("GunSwitch", 1.6, 2.6, gun, deep: true));
         arsenal.Children.Add(Instance("Gatling", "Mechanism/Gatling", 2.8, 6.2, -45.5, id: gun));
         arsenal.Children.Add(Instance("Bomb", "Mechanism/Bomb", 5.5, 3.45));
         arsenal.Targets.Add(new Box(1.05, 2.6, 2.15, 3.9));

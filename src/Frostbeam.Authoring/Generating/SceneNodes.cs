@@ -44,6 +44,17 @@ public static class SceneNodes
         return o;
     }
 
+    /// <summary>
+    /// A switch wired to the mechanism with that id. <paramref name="deep"/> gives it a collider as deep as
+    /// the shelves around it, so a beam that comes in at a slant through a vault's opening still hits it.
+    /// </summary>
+    public static JsonObject Switch(string name, double x, double y, string mechanismId, bool deep = false)
+    {
+        var o = Instance(name, "Mechanism/Switch", x, y);
+        if (deep) o.Set("BoxCollider", new JsonObject { ["center"] = Vec(0, 0.65, 0), ["size"] = Vec(1.1, 1.3, 1.2) });
+        return o.Set("Trigger", new JsonObject { ["mechanism"] = "@" + mechanismId });
+    }
+
     /// <summary>An enemy facing the hero (left), or away from him when it comes from behind.</summary>
     public static JsonObject Enemy(string name, string template, double x, double y, JsonObject fields, bool facesLeft = true, double radius = 0.45)
     {

@@ -83,6 +83,14 @@ public abstract class StopKind
     public virtual bool Leaps => false;
     public abstract StopPlan Build(StopContext c);
 
+    /// <summary>A stop of one point, clear to go on from <paramref name="end"/> (world x).</summary>
+    protected static StopPlan Single(PointDraft point, double end)
+    {
+        var plan = new StopPlan { End = end };
+        plan.Points.Add(point);
+        return plan;
+    }
+
     /// <summary>ManAction fields of a standing point with a task.</summary>
     protected static JsonObject Standing(string userAction) => new() { ["action"] = "IDLE", ["userAction"] = userAction };
 

@@ -62,6 +62,21 @@ public sealed class SerializedMember
 
     private Action<object, object>? _copy;
 
+    internal bool IsPrepared => _get is not null && _set is not null && _copy is not null;
+
+    /// <summary>Builds the compiled accessors now (a warm-up ahead of the first copy); members of structs have none.</summary>
+    internal void Prepare()
+    {
+        if (DeclaringType.IsValueType) return;
+        try
+        {
+            _get ??= CompileGetter();
+            _set ??= CompileSetter();
+            _copy ??= CompileCopy();
+        }
+        catch (Exception) { /* left to be built at first use, where a failure is reported as it always was */ }
+    }
+
     /// <summary>
     /// Copies this member from one owner to another of its class without boxing the value on the way;
     /// for members whose value is copied as it stands (flat structs, strings).

@@ -30,10 +30,14 @@ public class FrostFeedback : Behaviour
     private bool _listening;
     private float _ringHeight;
 
+    private GameObject? _burst;
+
     protected override void Start()
     {
         icable ??= GetComponent<Icable>();
         if (icable is null || GetComponent<Water>() is not null) return;
+        // Read with the level, not in the frame the freeze completes.
+        _burst = Resources.Load<GameObject>(BURST_PATH);
         // A switch swaps its lamps' and button's materials itself; those are left to it.
         var sw = GetComponent<Trigger>();
         var swapped = new HashSet<Renderer>();
@@ -129,7 +133,7 @@ public class FrostFeedback : Behaviour
         setFloat(FROST, 1f);
         Sfx.play(Sfx.FREEZE_DONE);
         Tween.Float(1f, 0f, FLASH_TIME, x => setFloat(FLASH, x)).SetRealTime().SetOwner(this);
-        var burst = Resources.Load<GameObject>(BURST_PATH);
+        var burst = _burst ?? Resources.Load<GameObject>(BURST_PATH);
         if (burst is not null)
         {
             var (lo, hi) = verticalExtent();

@@ -17,6 +17,10 @@ public class Boom : Behaviour
     public const float scorchReach = 3f;
 
     private bool _exploded;
+    private GameObject? _scorch;
+
+    // Read with the level, not in the frame of the blast.
+    protected override void Start() => _scorch = Resources.Load<GameObject>(SCORCH_PATH);
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -47,7 +51,7 @@ public class Boom : Behaviour
         foreach (var h in hits)
             if (h.rigidbody is null && (ground is null || h.distance < ground.Value.distance)) ground = h;
         if (ground is not { } hit) return;
-        var prefab = Resources.Load<GameObject>(SCORCH_PATH);
+        var prefab = _scorch ?? Resources.Load<GameObject>(SCORCH_PATH);
         if (prefab is null) return;
         Instantiate(prefab, hit.point + new Vector3(0f, 0.01f, 0f), Quaternion.Identity);
     }
