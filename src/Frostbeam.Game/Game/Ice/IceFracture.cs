@@ -38,13 +38,11 @@ public class IceFracture : Behaviour
         ScreenShake.kick(ScreenShake.SHATTER);
     }
 
-    /// <summary>Where the throw directions come from; tests give a seeded one so debris flies the same way each run.</summary>
-    private static readonly WorldLocal<System.Random?> s_random = new();
-
+    /// <summary>Where the throw directions come from: the world's generator (a test may give its own).</summary>
     internal static System.Random random
     {
-        get => s_random.Value ?? System.Random.Shared;
-        set => s_random.Value = value;
+        get => GameRandom.Current;
+        set => GameRandom.Current = value;
     }
 
     private static Vector3 insideUnitSphere()

@@ -89,7 +89,7 @@ public class TriggerGatling : TriggerMechanism
 
     private static Vector2 insideUnitCircle()
     {
-        var rng = Random.Shared;
+        var rng = GameRandom.Current;
         float r = MathF.Sqrt((float)rng.NextDouble());
         float a = (float)(rng.NextDouble() * Math.PI * 2.0);
         return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
