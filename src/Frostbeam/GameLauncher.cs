@@ -46,7 +46,7 @@ public sealed class GameLauncher
                 loaded = loading.GetAwaiter().GetResult();
                 // Once the first frames are up, and while the splash shows, the rest of the game's code is
                 // compiled ahead of its first use.
-                Timer.Register(0.1f, () => JitWarmup.Start(WarmedAssemblies), useRealTime: true);
+                Timer.Register(0.5f, () => JitWarmup.Start(WarmedAssemblies), useRealTime: true);
             }
             else loaded = Load(runtime, dataDir);
             using var _ = loaded;

@@ -35,6 +35,8 @@ public sealed class BotAim
     public const int maxWaitFrames = 300;
     /// <summary>How far the hand, a target or a reflector may move before a plan is stale.</summary>
     public const float moveTolerance = 0.05f;
+    /// <summary>How far the hand may move while the beam holds a target before the aim is centred on it again.</summary>
+    public const float reaimDistance = 0.25f;
     /// <summary>Fine angles either side of a moving target's last hit that are tried before a full search.</summary>
     public const int trackWindow = 24;
     /// <summary>Frames between the finger's move and the beam's trace that a moving target is led by.</summary>
@@ -163,7 +165,7 @@ public sealed class BotAim
             if (!mustSwitch(on!, man.transform.position, heroVelocity) || recentlyOutOfReach(_targets[0], a))
             {
                 // The aim point rides with the hand: while the arm moves, keep the beam in the middle of its target.
-                if (Vector3.DistanceSquared(a, _planHand) > moveTolerance * moveTolerance)
+                if (Vector3.DistanceSquared(a, _planHand) > reaimDistance * reaimDistance)
                 {
                     beginSearch(a, counted: false);
                     if (planFor(on!, a, _downAt, out var g))

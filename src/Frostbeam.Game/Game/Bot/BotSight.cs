@@ -12,16 +12,20 @@ public sealed class BotSight
 {
     private readonly List<Icable> _all = new();
     private readonly List<Collider?> _solid = new();
+    // The parts that say whether each one still matters, looked up once per point rather than every frame.
+    private readonly List<(Enemy? enemy, Water? water, Trigger? trigger, Hammer? hammer)> _parts = new();
 
     /// <summary>Collects the scene's freezable objects (once per point the hero reaches).</summary>
     public void gather()
     {
         _all.Clear();
         _solid.Clear();
+        _parts.Clear();
         foreach (var i in EngineObject.FindObjectsOfType<Icable>())
         {
             _all.Add(i);
             _solid.Add(i.GetComponent<Collider>() ?? i.GetComponentInChildren<Collider>());
+            _parts.Add((i.GetComponent<Enemy>(), i.GetComponent<Water>(), i.GetComponent<Trigger>(), i.GetComponent<Hammer>()));
         }
     }
 
@@ -33,23 +37,22 @@ public sealed class BotSight
         for (int k = 0; k < _all.Count; k++)
         {
             var i = _all[k];
-            if (!i || !i.gameObject.activeInHierarchy || !stillMatters(i)) continue;
+            var (enemy, water, trigger, hammer) = _parts[k];
+            if (!i || !i.gameObject.activeInHierarchy || !matters(i, enemy, water, trigger, hammer)) continue;
             if (cam is null || onScreen(cam, i.transform.position) || onScreen(cam, centreOf(k))) into.Add(i);
         }
     }
 
     /// <summary>Whether freezing this object can still change anything.</summary>
-    public static bool stillMatters(Icable i)
+    public static bool stillMatters(Icable i) =>
+        matters(i, i.GetComponent<Enemy>(), i.GetComponent<Water>(), i.GetComponent<Trigger>(), i.GetComponent<Hammer>());
+
+    private static bool matters(Icable i, Enemy? enemy, Water? water, Trigger? trigger, Hammer? hammer)
     {
         if (i.isFrozened()) return false;
-        var go = i.gameObject;
-        var enemy = go.GetComponent<Enemy>();
         if (enemy is not null) return !enemy.dead;
-        var water = go.GetComponent<Water>();
         if (water is not null) return !water.isIce;
-        var trigger = go.GetComponent<Trigger>();
         if (trigger is not null) return !trigger.triggered;
-        var hammer = go.GetComponent<Hammer>();
         if (hammer is not null) return !hammer.iced && !hammer.actioned;
         return true;
     }

@@ -115,20 +115,25 @@ public static class BotThreats
     /// <summary>Sorts <paramref name="targets"/> in place, most urgent first (stable), for a hero moving at <paramref name="heroVelocity"/>.</summary>
     public static void order(List<Icable> targets, Vector3 heroPosition, Vector3 heroVelocity)
     {
+        int n = targets.Count;
+        // Each target's key is worked out once; the scratch keys are kept per thread (worlds may run side by side).
+        if (s_keys is null || s_keys.Length < n) s_keys = new Key[Math.Max(16, n * 2)];
+        var keys = s_keys;
+        for (int i = 0; i < n; i++) keys[i] = keyOf(targets[i], heroPosition, heroVelocity);
         // Insertion sort: the lists are a handful long and this keeps equal targets in scene order.
-        for (int i = 1; i < targets.Count; i++)
+        for (int i = 1; i < n; i++)
         {
             var t = targets[i];
-            float soon = secondsToHarm(t, heroPosition, heroVelocity);
-            int rank = rankOf(t);
-            float dist = distance(t, heroPosition);
+            var k = keys[i];
             int j = i - 1;
-            while (j >= 0 && comesAfter(targets[j], soon, rank, dist, heroPosition, heroVelocity))
+            while (j >= 0 && comesAfter(keys[j], k))
             {
                 targets[j + 1] = targets[j];
+                keys[j + 1] = keys[j];
                 j--;
             }
             targets[j + 1] = t;
+            keys[j + 1] = k;
         }
     }
 
@@ -136,21 +141,29 @@ public static class BotThreats
     public static Icable? mostUrgent(List<Icable> targets, Vector3 heroPosition)
     {
         Icable? best = null;
+        Key bestKey = default;
         foreach (var t in targets)
-            if (best is null || comesAfter(best, secondsToHarm(t, heroPosition, Vector3.Zero), rankOf(t), distance(t, heroPosition), heroPosition, Vector3.Zero))
-                best = t;
+        {
+            var k = keyOf(t, heroPosition, Vector3.Zero);
+            if (best is null || comesAfter(bestKey, k)) (best, bestKey) = (t, k);
+        }
         return best;
     }
 
-    private static bool comesAfter(Icable other, float soon, int rank, float dist, Vector3 hero, Vector3 heroVelocity)
+    private readonly record struct Key(float soon, int rank, float dist);
+
+    [ThreadStatic] private static Key[]? s_keys;
+
+    private static Key keyOf(Icable t, Vector3 hero, Vector3 heroVelocity) =>
+        new(secondsToHarm(t, hero, heroVelocity), rankOf(t), distance(t, hero));
+
+    private static bool comesAfter(Key other, Key k)
     {
-        float s = secondsToHarm(other, hero, heroVelocity);
-        if (s != soon) return s > soon;
+        if (other.soon != k.soon) return other.soon > k.soon;
         // What lies a screen or more ahead is the next stop's business, whatever its kind.
-        float d = distance(other, hero);
-        if ((d > nearReach) != (dist > nearReach)) return d > nearReach;
-        int r = rankOf(other);
-        return r > rank || (r == rank && distance(other, hero) > dist);
+        bool otherFar = other.dist > nearReach, far = k.dist > nearReach;
+        if (otherFar != far) return otherFar;
+        return other.rank > k.rank || (other.rank == k.rank && other.dist > k.dist);
     }
 
     /// <summary>Whether a target lies within <see cref="nearReach"/> of the hero: this stop's business rather than the next one's.</summary>
