@@ -91,8 +91,6 @@ public sealed class NewLevelInTheEditorTests
             Assert.False(w.Session.History.Dirty);
             Assert.True(File.Exists(Path.Combine(w.Assets.Dir, "Scenes", "Custom", "first.scene.json")));
 
-            // Kept where a designer can open it: frostbeam --edit with --assets pointing at a copy.
-            File.Copy(Path.Combine(w.Assets.Dir, "Scenes", "Custom", "first.scene.json"), Path.Combine(Path.GetTempPath(), "frostbeam-editor-built-level.scene.json"), true);
             assets = Path.Combine(Path.GetTempPath(), "frostbeam-newlevel-" + Guid.NewGuid().ToString("N"));
             CopyDir(w.Assets.Dir, assets);
         }

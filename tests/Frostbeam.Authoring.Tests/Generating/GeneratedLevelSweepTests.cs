@@ -58,3 +58,22 @@ public class GeneratedLevelSweepTests
         Assert.Equal(0, GeneratedSweep.Summarize(entries[..1], TextWriter.Null));
     }
 }
+
+/// <summary>
+/// Generated levels the bot once lost or misplayed, kept as they were written: a pipe stop with the next
+/// stop's mirror in view of the landscape window (the beam used to touch it under the settings gear), and a
+/// pool and a pipe with the camera shifted back onto the hero (no aim was found).
+/// </summary>
+[Collection("engine")]
+[Trait("Category", "level")]
+public class GeneratedRegressionTests
+{
+    [Theory]
+    [InlineData("next-mirror-in-view")]
+    [InlineData("camera-shifted-back")]
+    public void A_generated_level_the_bot_once_failed_passes_the_checker(string scene)
+    {
+        var report = new LevelChecker(new CheckOptions { AssetsDirectory = CheckAssets.Directory }).Check(scene);
+        Assert.True(report.Pass, report.ToJsonLine());
+    }
+}
