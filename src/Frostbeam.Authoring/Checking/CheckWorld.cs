@@ -30,6 +30,18 @@ internal sealed class CheckWorld : IDisposable, ILogSink
         Debug.AddSink(this);
     }
 
+    /// <summary>
+    /// Plays as a player with the banner advert on: the configuration shows it from the first level, so the
+    /// level screen lifts its controls above the banner's strip as the game does.
+    /// </summary>
+    public void ShowBanner()
+    {
+        var config = RemoteConfig.Instance;
+        config.is_banner_open = 1;
+        config.banner_show_level = 0;
+        HelpManager.adsEnabled = true;
+    }
+
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Error && message.StartsWith("zrv", StringComparison.Ordinal))

@@ -56,6 +56,7 @@ public sealed class LevelChecker
     private bool PlayWithBot(string scene, WindowSize window, LevelReport report, SortedSet<string> zrv)
     {
         using var world = new CheckWorld(_options.AssetsDirectory, window, scene);
+        if (_options.BannerOn) world.ShowBanner();
         if (!Load(world, scene, report, out var man, out var level)) return false;
         PlayerBot.Begin();
         var probe = new FramingProbe(report, window, _options.MarginFraction, _options.BannerOn);
