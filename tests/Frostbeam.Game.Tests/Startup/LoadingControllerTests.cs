@@ -59,7 +59,9 @@ public sealed class LoadingControllerTests
 
         Assert.True(world.RunPaced(() => RecordingAuth.Calls.Count > 0, 300));
         var call = Assert.Single(RecordingAuth.Calls);
-        Assert.InRange(call.RealTime, earliest, latest);
+        // The test clock steps in whole ticks, a hair ahead of the frames' float time, so a reply due at 1.5 s
+        // may land on the frame whose time reads 1.4999998: allow that hair, far less than a frame.
+        Assert.InRange(call.RealTime, earliest - 1e-4, latest);
         Assert.False(call.IsForceShiming);
         Assert.Equal(new[] { "20250101" }, call.Fangjia);
         Assert.Equal(new[] { "310000" }, call.ShimingCity);
@@ -101,7 +103,7 @@ public sealed class LoadingControllerTests
         Assert.Equal(new[] { "440000" }, call.ShimingCity);
         Assert.Equal(Cached, File.ReadAllText(PathHelper.CACHE_REMOTE_CONFIG_FILE));
         Assert.DoesNotContain("zrv 云端配置数据更新成功", world.Log.Lines);
-        if (answer.Stall) Assert.InRange(call.RealTime, 4.0, 4.0 + 2 * Frame);
+        if (answer.Stall) Assert.InRange(call.RealTime, 4.0 - 1e-4, 4.0 + 2 * Frame); // the same hair as above
     }
 
     /// <summary>An order from a server that knows other levels: what the game lacks is left out, now and at the next start.</summary>
