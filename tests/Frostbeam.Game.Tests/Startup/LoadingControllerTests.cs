@@ -14,6 +14,9 @@ public sealed class LoadingControllerTests
     private const string Downloaded = "{\"isForceShiming\": 0, \"fangjia\": [\"20250101\"], \"shimingCity\": [\"310000\"], \"levelOrder\": [5, 3]}";
     private const string Cached = "{\"isForceShiming\": 1, \"shimingCity\": [\"440000\"], \"levelOrder\": [3]}";
     private const double Frame = HeadlessHost.FrameTime;
+    // The frames' time is a sum of float steps and the test clock steps in whole ticks, a hair ahead of it: a
+    // moment due on a frame boundary may read a hair either side of it. Far less than a frame.
+    private const double Hair = 1e-4;
 
     private static void WriteCache(string text)
     {
@@ -34,7 +37,7 @@ public sealed class LoadingControllerTests
 
         Assert.True(world.RunUntil(() => RecordingAuth.Calls.Count > 0, 200));
         var call = Assert.Single(RecordingAuth.Calls);
-        Assert.InRange(call.RealTime, 1.0, 1.0 + 2 * Frame);
+        Assert.InRange(call.RealTime, 1.0 - Hair, 1.0 + 2 * Frame + Hair);
         Assert.True(call.IsForceShiming);
         Assert.Equal(cached ? new[] { "440000" } : new[] { "110000" }, call.ShimingCity);
         Assert.Null(call.Fangjia);
@@ -59,9 +62,7 @@ public sealed class LoadingControllerTests
 
         Assert.True(world.RunPaced(() => RecordingAuth.Calls.Count > 0, 300));
         var call = Assert.Single(RecordingAuth.Calls);
-        // The test clock steps in whole ticks, a hair ahead of the frames' float time, so a reply due at 1.5 s
-        // may land on the frame whose time reads 1.4999998: allow that hair, far less than a frame.
-        Assert.InRange(call.RealTime, earliest - 1e-4, latest);
+        Assert.InRange(call.RealTime, earliest - Hair, latest + Hair);
         Assert.False(call.IsForceShiming);
         Assert.Equal(new[] { "20250101" }, call.Fangjia);
         Assert.Equal(new[] { "310000" }, call.ShimingCity);
@@ -103,7 +104,7 @@ public sealed class LoadingControllerTests
         Assert.Equal(new[] { "440000" }, call.ShimingCity);
         Assert.Equal(Cached, File.ReadAllText(PathHelper.CACHE_REMOTE_CONFIG_FILE));
         Assert.DoesNotContain("zrv 云端配置数据更新成功", world.Log.Lines);
-        if (answer.Stall) Assert.InRange(call.RealTime, 4.0 - 1e-4, 4.0 + 2 * Frame); // the same hair as above
+        if (answer.Stall) Assert.InRange(call.RealTime, 4.0 - Hair, 4.0 + 2 * Frame + Hair);
     }
 
     /// <summary>An order from a server that knows other levels: what the game lacks is left out, now and at the next start.</summary>
