@@ -837,6 +837,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.prevPos = body.currPos;
                 body.prevRot = body.currRot;
                 if (!body.preActive && !jb.IsActive) continue;
+                if (!Finite(jb)) { Recover(body, jb); continue; }
                 var rot = jb.Orientation.ToN();
                 var origin = jb.Position.ToN() - Vector3.Transform(body.Com, rot);
                 WritePose(body, origin, rot);
@@ -856,6 +857,26 @@ public sealed partial class PhysicsWorld : IDisposable
             if (body.wakePending && jb.IsActive) body.wakePending = false;
         }
         _anyInterpolating = _interpolating > 0;
+    }
+
+    private static bool Finite(RigidBody jb)
+    {
+        var p = jb.Position;
+        var q = jb.Orientation;
+        return float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W);
+    }
+
+    /// <summary>
+    /// A body pushed deep into another can come out of the solver with a pose that is not a number; left in,
+    /// it would fault the next step's collision search and end the game. It goes back to its last pose, at rest.
+    /// </summary>
+    private static void Recover(PhysicsBody body, RigidBody jb)
+    {
+        Debug.LogError($"physics: {body.transform.gameObject.name} got a pose that is not a number (pushed into another collider?); put back at rest where it was");
+        jb.Position = (body.currPos + Vector3.Transform(body.Com, body.currRot)).ToJ();
+        jb.Orientation = body.currRot.ToJ();
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
     }
 
     private readonly List<PhysicsBody> _touched = new();
