@@ -22,19 +22,6 @@ public class WorldStateTests
         public float LineHeight => 3f;
     }
 
-    private sealed class Voices : IAudioBackend
-    {
-        public int Play(AudioClip clip, float volume, float pitch, bool loop) => 1;
-        public void Stop(int voice) { }
-        public void Pause(int voice) { }
-        public void Resume(int voice) { }
-        public void SetVolume(int voice, float volume) { }
-        public void SetPitch(int voice, float pitch) { }
-        public void SetLoop(int voice, bool loop) { }
-        public bool IsPlaying(int voice) => false;
-        public void SetMasterVolume(float volume) { }
-    }
-
     /// <summary>
     /// Mark number n left in the current world (returning what it needs to recognise it), and whether the
     /// current world shows mark n.
@@ -47,7 +34,7 @@ public class WorldStateTests
             (n, _) => LayerMask.NameToLayer("Marked" + n) == 30),
         ["sorting layers"] = (n => { SortingLayer.SetLayers("Back", "Marked" + n); return null; },
             (n, _) => SortingLayer.layers.Contains("Marked" + n)),
-        ["audio device"] = (_ => { var v = new Voices(); AudioSystem.Backend = v; return v; },
+        ["audio device"] = (_ => { var v = new SilentAudioBackend(); AudioSystem.Backend = v; return v; },
             (_, v) => ReferenceEquals(AudioSystem.Backend, v)),
         ["master volume and pause"] = (n => { AudioListener.volume = 0.25f + 0.25f * n; AudioListener.pause = n == 0; return null; },
             (n, _) => AudioListener.volume == 0.25f + 0.25f * n && AudioListener.pause == (n == 0)),

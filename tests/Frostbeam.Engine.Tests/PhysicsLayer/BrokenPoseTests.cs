@@ -11,7 +11,7 @@ public class BrokenPoseTests
     public void A_body_whose_pose_is_not_a_number_goes_back_at_rest_and_the_world_steps_on()
     {
         using var host = new HeadlessHost();
-        using var log = new LogLines();
+        using var log = new ErrorLog();
         Phys.Floor();
         var go = new GameObject("Guard");
         go.transform.position = new Vector3(0f, 1f, 0f);
@@ -24,20 +24,11 @@ public class BrokenPoseTests
         rb.velocity = new Vector3(float.NaN, 0f, 0f); // what a blown-up solve leaves behind
         host.Steps(30);
 
-        Assert.Contains(log.Errors, l => l.Contains("Guard") && l.Contains("not a number"));
+        Assert.Contains(log.errors, l => l.Contains("Guard") && l.Contains("not a number"));
         var p = go.transform.position;
         Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"pose {p}");
         Assert.True(Vector3.Distance(rest, p) < 0.5f, $"from {rest} to {p}");
         Assert.True(float.IsFinite(rb.velocity.X));
         Assert.True(float.IsFinite(ball.transform.position.Y)); // the rest of the world went on stepping
-    }
-
-    private sealed class LogLines : ILogSink, IDisposable
-    {
-        private readonly List<string> _errors = new();
-        public LogLines() => Debug.AddSink(this);
-        public List<string> Errors { get { lock (_errors) return _errors.ToList(); } }
-        public void Write(LogLevel level, string message) { if (level == LogLevel.Error) lock (_errors) _errors.Add(message); }
-        public void Dispose() => Debug.RemoveSink(this);
     }
 }

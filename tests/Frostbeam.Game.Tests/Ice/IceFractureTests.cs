@@ -11,7 +11,7 @@ public class IceFractureTests
     {
         var w = new IceWorld("fracture");
         // A fixed throw in this world: with random ones the pieces now and then knock each other mid-air.
-        IceFracture.random = new Random(12345);
+        GameRandom.Current = new Random(12345);
         var icable = w.Get<Icable>("Pipe");
         var pieces = new[] { w.Object("Ice0"), w.Object("Ice1"), w.Object("Ice2") };
         w.RunFrame();

@@ -38,16 +38,9 @@ public class IceFracture : Behaviour
         ScreenShake.kick(ScreenShake.SHATTER);
     }
 
-    /// <summary>Where the throw directions come from: the world's generator (a test may give its own).</summary>
-    internal static System.Random random
-    {
-        get => GameRandom.Current;
-        set => GameRandom.Current = value;
-    }
-
     private static Vector3 insideUnitSphere()
     {
-        var rng = random;
+        var rng = GameRandom.Current;
         while (true)
         {
             var p = new Vector3(rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1f, rng.NextSingle() * 2f - 1f);
