@@ -24,9 +24,35 @@ public class LaserBeam : Behaviour
     // Polyline buffers are kept and reused while their point counts stay the same, so a steady beam allocates nothing.
     private readonly List<Vector3[]> _cutBuffers = new();
 
+    // as the beam was made: a beam switched on again for a new touch starts from these
+    private bool _hitShownAtStart, _updateSaverAtStart;
+
     protected override void Awake()
     {
         if (HitEffect) hitEffects.Add(HitEffect!);
+        _hitShownAtStart = HitEffect && HitEffect!.activeSelf;
+        _updateSaverAtStart = UpdateSaver;
+    }
+
+    /// <summary>A beam switched on again grows from the hand like a new one, with its lines and effects kept.</summary>
+    protected override void OnEnable()
+    {
+        lengthFactor = 0f;
+        totalLength = 0f;
+        _linePos.Clear();
+        _linePosTemp.Clear();
+        UpdateSaver = _updateSaverAtStart;
+        for (int i = 0; i < hitEffects.Count; i++)
+        {
+            bool on = i == 0 && _hitShownAtStart;
+            if (hitEffects[i].activeSelf != on) hitEffects[i].SetActive(on);
+        }
+        foreach (var lr in Lasers)
+        {
+            if (!lr) continue;
+            lr.positionCount = 0;
+            lr.enabled = true;
+        }
     }
 
     public void updateStatus(List<HandIce.LaserPoint> laserPoints)
