@@ -39,6 +39,7 @@ public class LaserBeam : Behaviour
     {
         lengthFactor = 0f;
         totalLength = 0f;
+        foreach (var line in _linePos) keep(line);
         _linePos.Clear();
         _linePosTemp.Clear();
         UpdateSaver = _updateSaverAtStart;
@@ -70,7 +71,11 @@ public class LaserBeam : Behaviour
             n++;
         }
         setLineLength(_linePos, lines++, n);
-        if (_linePos.Count > lines) _linePos.RemoveRange(lines, _linePos.Count - lines);
+        while (_linePos.Count > lines)
+        {
+            keep(_linePos[^1]);
+            _linePos.RemoveAt(_linePos.Count - 1);
+        }
 
         int line = 0, k = 0;
         var current = _linePos[0];
@@ -94,13 +99,37 @@ public class LaserBeam : Behaviour
         }
     }
 
-    private static void setLineLength(List<Vector3[]> lines, int index, int count)
+    private void setLineLength(List<Vector3[]> lines, int index, int count)
     {
         if (index < lines.Count)
         {
-            if (lines[index].Length != count) lines[index] = new Vector3[count];
+            if (lines[index].Length == count) return;
+            keep(lines[index]);
+            lines[index] = bufferOf(count);
         }
-        else lines.Add(new Vector3[count]);
+        else lines.Add(bufferOf(count));
+    }
+
+    // Polyline buffers a changed path or a new touch let go of, for the next path that needs one of their size.
+    private readonly List<Vector3[]> _spare = new();
+    private const int maxSpare = 16;
+
+    private void keep(Vector3[] buffer)
+    {
+        if (_spare.Count < maxSpare) _spare.Add(buffer);
+    }
+
+    private Vector3[] bufferOf(int count)
+    {
+        for (int i = 0; i < _spare.Count; i++)
+        {
+            if (_spare[i].Length != count) continue;
+            var b = _spare[i];
+            _spare[i] = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            return b;
+        }
+        return new Vector3[count];
     }
 
     protected override void LateUpdate()
