@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 ThreadModel = World.ThreadModelType.Persistent,
             };
             _world = w;
+            Contacts.Reserve();
             return w;
         }
     }
@@ -418,8 +419,6 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.EndCollide += end;
         return new ParkedBody(jb, begin, end);
     }
-
-    internal int ParkedBodies => _parked.Count;
 
     private void Attach(ColliderState st, PhysicsBody body)
     {
