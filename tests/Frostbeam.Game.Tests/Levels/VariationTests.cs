@@ -53,9 +53,25 @@ public class VariationTests
 
     [Theory]
     [MemberData(nameof(Variations))]
-    public void The_bot_wins_the_variation_and_deals_with_the_moved_target(string scene, string target)
+    public void The_bot_wins_the_variation_and_deals_with_the_moved_target(string scene, string target) =>
+        WinsAndDealsWith(scene, target, 540, 960);
+
+    /// <summary>Stops that only go wrong in another window's view: scene, the object that must be dealt with, window size.</summary>
+    public static readonly TheoryData<string, string, int, int> InWindows = new()
     {
-        using var game = new GameHost(repoAssets: true);
+        // level2's turret stop with the next stop's pipe in the landscape view: the beam swung onto the pipe
+        // and stayed, the switch fired late, and the second guard charged under the burst.
+        { "turret-next-pipe-in-view", "Guard2", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InWindows))]
+    public void The_bot_wins_the_variation_in_its_window(string scene, string target, int width, int height) =>
+        WinsAndDealsWith(scene, target, width, height);
+
+    private static void WinsAndDealsWith(string scene, string target, int width, int height)
+    {
+        using var game = new GameHost(repoAssets: true, width: width, height: height);
         var repo = (AssetSceneSource)game.Host.Runtime.Scenes.Source!;
         game.Host.Runtime.Scenes.Source = new FixtureScenes(Folder, repo);
         BotAim.unsolvedPoints.Clear();
@@ -102,7 +118,7 @@ public class VariationTests
     public void Every_variation_fixture_is_in_the_table_and_differs_from_its_shipped_level()
     {
         var names = Directory.GetFiles(Folder, "*.scene.json").Select(f => Path.GetFileName(f)[..^".scene.json".Length]).Order().ToList();
-        Assert.Equal(Variations.Select(v => (string)v[0]).Order().ToList(), names);
+        Assert.Equal(Variations.Concat(InWindows).Select(v => (string)v[0]).Order().ToList(), names);
         var unwinnable = Directory.GetFiles(Path.Combine(Folder, "unwinnable"), "*.scene.json").Select(f => "unwinnable/" + Path.GetFileName(f)[..^".scene.json".Length]);
         Assert.Equal(Unwinnable.Select(v => (string)v[0]).Order(), unwinnable.Order());
         names.AddRange(unwinnable);

@@ -156,7 +156,12 @@ public sealed class BotAim
         var on = hand.icableTarget;
         // A beam that came onto a switch before its moment is taken off it again.
         bool early = on && _waitFrames < maxWaitFrames && BotTiming.waitBefore(on!, _targets) > 0f;
-        if (_down && on && !early && _targets.Contains(on!))
+        // The next stop's things wait while this stop still has something to freeze, even when the beam
+        // has swung onto one of them: the hero stops aiming the moment this stop is done.
+        bool anyNear = false;
+        foreach (var t in _targets) anyNear |= BotThreats.isNear(t, man.transform.position);
+        bool later = on && anyNear && waitsForThisStop(on!, man.transform.position, heroVelocity);
+        if (_down && on && !early && !later && _targets.Contains(on!))
         {
             if (Time.realtimeSinceStartup - _heldSince > holdLimit) report(point!, HeldTooLong);
             _holding = on;
@@ -188,15 +193,13 @@ public sealed class BotAim
         }
 
         _planAge++;
-        if (early || planIsStale(a))
+        if (early || later || planIsStale(a))
         {
             var downAt = _down ? _downAt : restPoint();
             beginSearch(a);
             _planFound = false;
             _waiting = false;
             // The most urgent target first, the next when no aim reaches that one; a target whose moment has not come is waited for.
-            bool anyNear = false;
-            foreach (var t in _targets) anyNear |= BotThreats.isNear(t, man.transform.position);
             // The beam has just slipped off what it was freezing: back onto that, or the finger stays put
             // while the hand sways, rather than starting on something else and losing both freezes.
             var regain = _holding && _frame - _holdingFrame <= regainFrames && _holding!.usedFrozenTime > 0f
@@ -208,9 +211,7 @@ public sealed class BotAim
             }
             else foreach (var t in _targets)
             {
-                // The next stop's things wait while this stop still has something to freeze.
-                if (anyNear && !BotThreats.isNear(t, man.transform.position)
-                    && float.IsPositiveInfinity(BotThreats.secondsToHarm(t, man.transform.position, heroVelocity))) break;
+                if (anyNear && waitsForThisStop(t, man.transform.position, heroVelocity)) break;
                 if (_waitFrames < maxWaitFrames && BotTiming.waitBefore(t, _targets) > 0f)
                 {
                     // Arm up, the beam resting just beside it, ready to swing over at the moment.
@@ -264,6 +265,10 @@ public sealed class BotAim
         float needed = (on.frozenTime - on.usedFrozenTime) + (first.frozenTime - first.usedFrozenTime);
         return soon < needed + switchSlack;
     }
+
+    /// <summary>Whether a target is the next stop's business: a screen or more ahead and coming at nobody.</summary>
+    private static bool waitsForThisStop(Icable t, Vector3 hero, Vector3 heroVelocity) =>
+        !BotThreats.isNear(t, hero) && float.IsPositiveInfinity(BotThreats.secondsToHarm(t, hero, heroVelocity));
 
     /// <summary>Whether the plan must be made again: none yet, something it was made from moved, or it does not land.</summary>
     private bool planIsStale(Vector3 hand)
