@@ -48,7 +48,7 @@ public sealed class WorldDrawingTests : IDisposable
     [Fact]
     public void The_brawler_stands_in_red_armour_and_a_freeze_coats_it_in_ice()
     {
-        var (rt, _) = AtPoint("level6", "Brawl");
+        var (rt, _) = AtPoint("level2", "Brawl");
         var brawler = GameObject.Find("Brawler")!.GetComponent<Enemy>()!;
         var shot = _window.Render(rt, "level6-brawler", frames: 10);
         var armour = brawler.transform.Find("Hips/Torso/Armor")!;
@@ -73,7 +73,7 @@ public sealed class WorldDrawingTests : IDisposable
     [Fact]
     public void The_laser_door_glows_across_the_path_and_the_switch_lamps_light_with_the_freeze()
     {
-        var (rt, _) = AtPoint("level4", "Gate");
+        var (rt, _) = AtPoint("level8", "Gate");
         var door = GameObject.Find("Door1")!;
         var sw = GameObject.Find("Switch1")!.GetComponent<Trigger>()!;
         var shot = _window.Render(rt, "level4-gate", frames: 20);
@@ -97,7 +97,7 @@ public sealed class WorldDrawingTests : IDisposable
     [Fact]
     public void The_hammer_hangs_dark_over_the_path_and_the_turret_fires_glowing_tracers()
     {
-        var (rt, man) = AtPoint("level2", "Anvil");
+        var (rt, man) = AtPoint("level13", "Anvil");
         var hammer = GameObject.Find("Hammer1")!;
         var shot = _window.Render(rt, "level2-anvil", frames: 10);
         var head = shot.Mean(Screen(hammer.transform.Find("Head")!, Vector3.Zero), 3);
