@@ -81,7 +81,7 @@ public sealed class EditorSessionTests
         string file = Path.Combine(w.Assets.Dir, "Scenes", "Custom", "copy.scene.json");
         string text = File.ReadAllText(file);
         Assert.Equal(text, new SceneCanonicalizer(MaterialLibrary.Load(w.Assets.Dir)).Format(text, SceneCanonicalizer.FileKind.Scene));
-        Assert.Equal(File.ReadAllText(Path.Combine(w.Assets.Dir, "Scenes", "level5.scene.json")), text);
+        Assert.Equal(File.ReadAllText(Path.Combine(w.Assets.Dir, "Scenes", "level10.scene.json")), text);
         Assert.NotEmpty(w.Source.Assets.Build("Custom/copy"));
         Assert.False(w.Session.History.Dirty);
     }

@@ -48,7 +48,7 @@ public class WaterLevelTests
         Assert.Empty(BotAim.unsolvedPoints);
         Assert.True(bot.aimTouches >= 2);
         Assert.Equal(new[] { "LEVEL_START", "LEVEL_COMPLETE" }, EventAnalytics.Sent.Select(e => e.name));
-        Assert.All(EventAnalytics.Sent, e => Assert.Equal("2", e.Get("Level")));
+        Assert.All(EventAnalytics.Sent, e => Assert.Equal("3", e.Get("Level")));
         Assert.Empty(game.Log.Errors);
         Assert.DoesNotContain(game.Log.Lines, l => l.Contains("player bot"));
     }
