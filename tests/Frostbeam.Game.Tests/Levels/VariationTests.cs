@@ -53,9 +53,63 @@ public class VariationTests
 
     [Theory]
     [MemberData(nameof(Variations))]
-    public void The_bot_wins_the_variation_and_deals_with_the_moved_target(string scene, string target)
+    public void The_bot_wins_the_variation_and_deals_with_the_moved_target(string scene, string target) =>
+        WinsAndDealsWith(scene, target, 540, 960);
+
+    /// <summary>Stops that only go wrong in another window's view: scene, the object that must be dealt with, window size.</summary>
+    public static readonly TheoryData<string, string, int, int> InWindows = new()
     {
-        using var game = new GameHost(repoAssets: true);
+        // level2's turret stop with the next stop's pipe in the landscape view: the beam swung onto the pipe
+        // and stayed, the switch fired late, and the second guard charged under the burst.
+        { "turret-next-pipe-in-view", "Guard2", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InWindows))]
+    public void The_bot_wins_the_variation_in_its_window(string scene, string target, int width, int height) =>
+        WinsAndDealsWith(scene, target, width, height);
+
+    /// <summary>Stops where every target lies in a straight line from the hand: scene, point, window size.</summary>
+    public static readonly TheoryData<string, string, int, int> StraightShots = new()
+    {
+        // A pipe screening a hammer after a lookout's mirror: the landscape view still shows the mirror
+        // behind, and in the frame after the pipe froze (still in the way) the beam went off that mirror.
+        { "pipe-screen-mirror-behind", "Works2", 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StraightShots))]
+    public void The_bot_aims_straight_where_a_straight_line_reaches(string scene, string point, int width, int height)
+    {
+        using var game = new GameHost(repoAssets: true, width: width, height: height);
+        var repo = (AssetSceneSource)game.Host.Runtime.Scenes.Source!;
+        game.Host.Runtime.Scenes.Source = new FixtureScenes(Folder, repo);
+        BotAim.unsolvedPoints.Clear();
+        game.Host.LoadScene(scene);
+        var stop = game.Point(point);
+        var man = game.Find<Man>();
+        PlayerBot.Begin();
+
+        int aimed = 0;
+        string? bounced = null;
+        game.RunUntil(() =>
+        {
+            if (man.currentAction == stop && man.hand is HandIce { intouch: true } hand)
+            {
+                aimed++;
+                if (bounced is null && hand.lastPath.Count > 1)
+                    bounced = $"frame {game.Host.Runtime.FrameCount}: the beam turned at ({hand.lastPath[0].point.X:0.0}, {hand.lastPath[0].point.Y:0.0})";
+            }
+            return LevelOutcome.Current != LevelOutcome.None;
+        }, 3600);
+        Assert.Equal(LevelOutcome.Win, LevelOutcome.Current);
+        Assert.True(aimed > 0, $"the bot never aimed at {point}");
+        Assert.True(bounced is null, bounced);
+    }
+
+    private static void WinsAndDealsWith(string scene, string target, int width, int height)
+    {
+        using var game = new GameHost(repoAssets: true, width: width, height: height);
         var repo = (AssetSceneSource)game.Host.Runtime.Scenes.Source!;
         game.Host.Runtime.Scenes.Source = new FixtureScenes(Folder, repo);
         BotAim.unsolvedPoints.Clear();
@@ -102,7 +156,7 @@ public class VariationTests
     public void Every_variation_fixture_is_in_the_table_and_differs_from_its_shipped_level()
     {
         var names = Directory.GetFiles(Folder, "*.scene.json").Select(f => Path.GetFileName(f)[..^".scene.json".Length]).Order().ToList();
-        Assert.Equal(Variations.Select(v => (string)v[0]).Order().ToList(), names);
+        Assert.Equal(Variations.Concat(InWindows).Concat(StraightShots).Select(v => (string)v[0]).Order().ToList(), names);
         var unwinnable = Directory.GetFiles(Path.Combine(Folder, "unwinnable"), "*.scene.json").Select(f => "unwinnable/" + Path.GetFileName(f)[..^".scene.json".Length]);
         Assert.Equal(Unwinnable.Select(v => (string)v[0]).Order(), unwinnable.Order());
         names.AddRange(unwinnable);

@@ -13,7 +13,7 @@ public class GuideBase : Behaviour
 
     // Removal is queued until the end of the frame; this keeps the hooks quiet until then.
     private bool _removed;
-    private Tween? _pulse;
+    private Tween _pulse;
 
     protected override void Start()
     {
@@ -75,8 +75,8 @@ public class GuideBase : Behaviour
     /// </summary>
     protected void pulseHalf(float from, float to, float halfPeriod, Action<float> updateMat, Action next)
     {
-        _pulse?.Kill();
-        _pulse = null;
+        _pulse.Kill();
+        _pulse = default;
         if (_removed || !hasPulseTargets()) return;
         _pulse = Tween.Float(from, to, halfPeriod, x =>
             {
@@ -92,12 +92,12 @@ public class GuideBase : Behaviour
 
     protected void stopPulse()
     {
-        _pulse?.Kill();
-        _pulse = null;
+        _pulse.Kill();
+        _pulse = default;
     }
 
     /// <summary>Whether the pulse is running.</summary>
-    public bool isPulsing => _pulse is not null && _pulse.isActive;
+    public bool isPulsing => _pulse.isActive;
 
     // ------------------------------------------------------------ shared material work
 

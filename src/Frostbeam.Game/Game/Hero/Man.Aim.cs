@@ -20,7 +20,7 @@ public partial class Man
         for (int i = _arrows.Count - 1; i >= 0; i--) Destroy(_arrows[i].gameObject);
         _arrows.Clear();
 
-        if (layerTweener is not null) layerTweener.Kill(false);
+        layerTweener.Kill(false);
         setAnimatorShoot(true);
         StartCoroutine(smoothAim(), SMOOTH_AIM);
         if (aimIK) aimIK!.enabled = true;

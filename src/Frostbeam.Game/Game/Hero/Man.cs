@@ -37,8 +37,8 @@ public partial class Man : Behaviour
     [NonSerialized] public AimSolver? aimIK;
     [NonSerialized] public Vector3 lastShootAnchorPos;
     [NonSerialized] public bool isDead;
-    [NonSerialized] public Tween? layerTweener;
-    [NonSerialized] public Timer? slowdownTimer;
+    [NonSerialized] public Tween layerTweener;
+    [NonSerialized] public Timer slowdownTimer;
     [NonSerialized] public Hand? hand;
     [NonSerialized] public bool hasCompleted;
     [NonSerialized] public AudioSource? audioSource;
@@ -253,11 +253,8 @@ public partial class Man : Behaviour
     public void resetTimeScale()
     {
         Time.timeScale = 1f;
-        if (slowdownTimer is not null)
-        {
-            slowdownTimer.Cancel();
-            slowdownTimer = null;
-        }
+        slowdownTimer.Cancel();
+        slowdownTimer = default;
     }
 
     /// <summary>Stops all motion and every routine on the hero (movement, checks, aim blend).</summary>

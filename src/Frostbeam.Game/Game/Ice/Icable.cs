@@ -24,7 +24,7 @@ public class Icable : Behaviour
 
     [NonSerialized] public float usedFrozenTime;
     [NonSerialized] public bool inFrozen;
-    [NonSerialized] public Tween? unfrozenTweener;
+    [NonSerialized] public Tween unfrozenTweener;
     [NonSerialized] public bool isFrozenComplete;
     [NonSerialized] public IceItem[] allIceItems = Array.Empty<IceItem>();
 
@@ -93,7 +93,7 @@ public class Icable : Behaviour
 
     private void onThawed()
     {
-        unfrozenTweener = null;
+        unfrozenTweener = default;
         if (progressObj) progressObj!.SetActive(false);
         onFrozenFail.Invoke();
         foreach (var item in allIceItems)
@@ -102,7 +102,7 @@ public class Icable : Behaviour
 
     private void killThaw()
     {
-        if (unfrozenTweener is { isActive: true }) unfrozenTweener.Kill(false);
-        unfrozenTweener = null;
+        unfrozenTweener.Kill(false);
+        unfrozenTweener = default;
     }
 }

@@ -8,18 +8,18 @@ public class DisableOnTime : Behaviour
     /// <summary>True: count real time; false: count game time.</summary>
     public bool inDependenceTimeScale;
 
-    private Timer? _countdown;
+    private Timer _countdown;
 
     protected override void OnEnable()
     {
-        _countdown?.Cancel();
+        _countdown.Cancel();
         _countdown = Timer.Register(time, () => gameObject.SetActive(false), useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
     }
 
     protected override void OnDisable()
     {
         // A countdown left running would hide the object early after it is shown again.
-        _countdown?.Cancel();
-        _countdown = null;
+        _countdown.Cancel();
+        _countdown = default;
     }
 }
