@@ -59,7 +59,7 @@ public class VariationTests
     /// <summary>Stops that only go wrong in another window's view: scene, the object that must be dealt with, window size.</summary>
     public static readonly TheoryData<string, string, int, int> InWindows = new()
     {
-        // level2's turret stop with the next stop's pipe in the landscape view: the beam swung onto the pipe
+        // level13's turret stop with the next stop's pipe in the landscape view: the beam swung onto the pipe
         // and stayed, the switch fired late, and the second guard charged under the burst.
         { "turret-next-pipe-in-view", "Guard2", 1280, 720 },
     };
