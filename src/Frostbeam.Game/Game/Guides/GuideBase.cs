@@ -68,23 +68,40 @@ public class GuideBase : Behaviour
         return a.X <= pos.X && pos.X <= b.X && a.Y <= pos.Y && pos.Y <= b.Y;
     }
 
+    /// <summary>Seconds of one half of the glow pulse.</summary>
+    protected virtual float pulseHalfPeriod => 0.5f;
+
+    /// <summary>Lights the guided object at <paramref name="x"/> (0 off, 1 full) during the pulse.</summary>
+    public virtual void updateMat(float x) { }
+
+    /// <summary>The rising half of the pulse; the falling half follows, and so on.</summary>
+    public void up() => pulseHalf(0f, 1f);
+
+    public void down() => pulseHalf(1f, 0f);
+
+    // A pulse runs for as long as the guide shows: its callbacks are made once, not every half.
+    private Action<float>? _pulseStep;
+    private Action? _up, _down;
+
     /// <summary>
     /// Runs one half of the glow pulse: tweens from <paramref name="from"/> to <paramref name="to"/> with the
-    /// default easing, hands every value to <paramref name="updateMat"/> and calls <paramref name="next"/> at
-    /// the end. The pulse dies with this guide and stops once nothing is left to light.
+    /// default easing, hands every value to <see cref="updateMat"/> and starts the other half at the end.
+    /// The pulse dies with this guide and stops once nothing is left to light.
     /// </summary>
-    protected void pulseHalf(float from, float to, float halfPeriod, Action<float> updateMat, Action next)
+    private void pulseHalf(float from, float to)
     {
         _pulse.Kill();
         _pulse = default;
         if (_removed || !hasPulseTargets()) return;
-        _pulse = Tween.Float(from, to, halfPeriod, x =>
-            {
-                if (hasPulseTargets()) updateMat(x);
-                else stopPulse();
-            })
+        _pulse = Tween.Float(from, to, pulseHalfPeriod, _pulseStep ??= pulseStep)
             .SetOwner(this)
-            .OnComplete(next);
+            .OnComplete(to > from ? (_down ??= down) : (_up ??= up));
+    }
+
+    private void pulseStep(float x)
+    {
+        if (hasPulseTargets()) updateMat(x);
+        else stopPulse();
     }
 
     /// <summary>True while at least one of the things the pulse lights still exists.</summary>
