@@ -31,6 +31,7 @@ public class FrostFeedback : Behaviour
     private float _ringHeight;
 
     private GameObject? _burst;
+    private Action<float>? _flash;
 
     protected override void Start()
     {
@@ -52,6 +53,15 @@ public class FrostFeedback : Behaviour
             // The ice coat shows itself; only the object's own lit body frosts over.
             if (r.GetComponent<IceItem>() is not null || swapped.Contains(r)) continue;
             if (RenderWorld.Of(EngineRuntime.Current).Shaders.Of(r.sharedMaterial?.shader) == ShadingModel.Lit) _renderers.Add(r);
+        }
+        // Each frosted renderer gets its own material, with the frost entries, now rather than at the first freeze.
+        var (low, high) = verticalExtent();
+        foreach (var r in _renderers)
+        {
+            var m = r.material;
+            m.SetVector(FROST_BAND, new Vector2(low, MathF.Max(high - low, 0.01f)));
+            m.SetFloat(FROST, m.GetFloat(FROST));
+            m.SetFloat(FLASH, m.GetFloat(FLASH));
         }
         if (icable.progressObj is null)
         {
@@ -133,7 +143,7 @@ public class FrostFeedback : Behaviour
         shown = 1f;
         setFloat(FROST, 1f);
         Sfx.play(Sfx.FREEZE_DONE);
-        Tween.Float(1f, 0f, FLASH_TIME, x => setFloat(FLASH, x)).SetRealTime().SetOwner(this);
+        Tween.Float(1f, 0f, FLASH_TIME, _flash ??= x => setFloat(FLASH, x)).SetRealTime().SetOwner(this);
         var burst = _burst ?? Resources.Load<GameObject>(BURST_PATH);
         if (burst is not null)
         {

@@ -74,13 +74,19 @@ public class Icable : Behaviour
         inFrozen = false;
         float t = Math.Clamp(usedFrozenTime, 0f, frozenTime);
         killThaw(); // a second thaw would fire its own failure on top of this one
-        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, x =>
-            {
-                usedFrozenTime = x;
-                updateFrozenProgress(x / frozenTime);
-            })
+        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, _thawStep ??= thawStep)
             .SetOwner(this)
-            .OnComplete(onThawed);
+            .OnComplete(_thawed ??= onThawed);
+    }
+
+    // The beam comes and goes many times on one object: the thaw's callbacks are made once.
+    private Action<float>? _thawStep;
+    private Action? _thawed;
+
+    private void thawStep(float x)
+    {
+        usedFrozenTime = x;
+        updateFrozenProgress(x / frozenTime);
     }
 
     public void updateFrozenProgress(float percent)

@@ -1,3 +1,4 @@
+using System.Numerics;
 
 namespace Frostbeam.Game.Game.World;
 
@@ -7,17 +8,27 @@ public class ScaleDestroy : Behaviour
     public float scaleDelayTime = 2f;
     public float scaleTime = 0.5f;
 
+    // Made with the piece (in the shatter), not two seconds later in the middle of play.
+    private readonly Action _shrink, _gone;
+    private readonly Action<float> _scale;
+    private Vector3 _full;
+
+    public ScaleDestroy()
+    {
+        _shrink = shrink;
+        _scale = v => transform.localScale = _full * v;
+        _gone = () => Destroy(gameObject);
+    }
+
     protected override void Start()
     {
         // The wait runs on real time so debris clears at the same pace during slow motion.
-        Timer.Register(scaleDelayTime, shrink, useRealTime: true, autoDestroyOwner: this);
+        Timer.Register(scaleDelayTime, _shrink, useRealTime: true, autoDestroyOwner: this);
     }
 
     private void shrink()
     {
-        var s = transform.localScale;
-        Tween.Float(1f, 0f, scaleTime, v => transform.localScale = s * v)
-            .SetOwner(this)
-            .OnComplete(() => Destroy(gameObject));
+        _full = transform.localScale;
+        Tween.Float(1f, 0f, scaleTime, _scale).SetOwner(this).OnComplete(_gone);
     }
 }
