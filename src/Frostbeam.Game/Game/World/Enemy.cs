@@ -97,7 +97,9 @@ public partial class Enemy : Behaviour
     // ------------------------------------------------------------ actions
 
     /// <summary>Schedules the configured action; the delay runs in real time, so slow motion does not stretch it.</summary>
-    public void doAction() => Timer.Register(actionDelay, startAction, null, false, true, this);
+    public void doAction() => Timer.Register(actionDelay, _startAction ??= startAction, null, false, true, this);
+
+    private Action? _startAction;
 
     private void startAction()
     {
