@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Frostbeam.Game.Game.Hero;
 
 // Aiming the ice laser: touch guards, the arm's blend onto the aim point, the shooting layers.
@@ -22,7 +20,9 @@ public partial class Man
 
         layerTweener.Kill(false);
         setAnimatorShoot(true);
-        StartCoroutine(smoothAim(), SMOOTH_AIM);
+        StopCoroutine(SMOOTH_AIM);
+        _aimWeight = 0f;
+        StartCoroutine(_smoothAimStep, SMOOTH_AIM);
         if (aimIK) aimIK!.enabled = true;
         hand?.onPointerDown();
         shootEffect?.SetActive(true);
@@ -75,27 +75,26 @@ public partial class Man
             return;
         }
         anim.SetBool(ANIMATOR_SHOOT, false);
-        float w1 = anim.GetLayerWeight(1), w2 = anim.GetLayerWeight(2);
-        layerTweener = Tween.Float(1f, 0f, 0.05f, x =>
-        {
-            if (!anim) return;
-            anim.SetLayerWeight(1, w1 * x);
-            anim.SetLayerWeight(2, w2 * x);
-        }).SetOwner(this);
+        layerTweener.Kill(false); // one fade at a time: it reads the weights it starts from
+        (_fadeW1, _fadeW2) = (anim.GetLayerWeight(1), anim.GetLayerWeight(2));
+        layerTweener = Tween.Float(1f, 0f, 0.05f, _fadeLayers).SetOwner(this);
     }
 
-    private IEnumerator smoothAim()
+    private void fadeLayers(float x)
     {
-        float weight = 0f;
-        do
+        if (!animator) return;
+        animator!.SetLayerWeight(1, _fadeW1 * x);
+        animator.SetLayerWeight(2, _fadeW2 * x);
+    }
+
+    private bool smoothAim()
+    {
+        _aimWeight += 6f * Time.deltaTime;
+        if (aimIK)
         {
-            weight += 6f * Time.deltaTime;
-            if (aimIK)
-            {
-                aimIK!.IKPositionWeight = weight;
-                if (hand is not null) aimIK.IKPosition = hand.getAimPos();
-            }
-            yield return null;
-        } while (weight < 1f);
+            aimIK!.IKPositionWeight = _aimWeight;
+            if (hand is not null) aimIK.IKPosition = hand.getAimPos();
+        }
+        return _aimWeight < 1f;
     }
 }

@@ -8,8 +8,15 @@ public class DestroyOnTime : Behaviour
     /// <summary>True: count real time; false: count game time, which stretches in slow motion.</summary>
     public bool inDependenceTimeScale;
 
+    private readonly Action _remove;
+
+    public DestroyOnTime()
+    {
+        _remove = () => Destroy(gameObject);
+    }
+
     protected override void Start()
     {
-        Timer.Register(time, () => Destroy(gameObject), useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
+        Timer.Register(time, _remove, useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
     }
 }

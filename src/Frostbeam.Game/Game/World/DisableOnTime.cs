@@ -9,11 +9,17 @@ public class DisableOnTime : Behaviour
     public bool inDependenceTimeScale;
 
     private Timer _countdown;
+    private readonly Action _hide;
+
+    public DisableOnTime()
+    {
+        _hide = () => gameObject.SetActive(false);
+    }
 
     protected override void OnEnable()
     {
         _countdown.Cancel();
-        _countdown = Timer.Register(time, () => gameObject.SetActive(false), useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
+        _countdown = Timer.Register(time, _hide, useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
     }
 
     protected override void OnDisable()
