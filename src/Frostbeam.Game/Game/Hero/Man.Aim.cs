@@ -20,9 +20,9 @@ public partial class Man
 
         layerTweener.Kill(false);
         setAnimatorShoot(true);
-        StopCoroutine(SMOOTH_AIM);
         _aimWeight = 0f;
-        StartCoroutine(_smoothAimStep, SMOOTH_AIM);
+        _aimStepped = false;
+        StartCoroutine(_smoothAim ??= smoothAim, SMOOTH_AIM);
         if (aimIK) aimIK!.enabled = true;
         hand?.onPointerDown();
         shootEffect?.SetActive(true);
@@ -75,26 +75,37 @@ public partial class Man
             return;
         }
         anim.SetBool(ANIMATOR_SHOOT, false);
-        layerTweener.Kill(false); // one fade at a time: it reads the weights it starts from
-        (_fadeW1, _fadeW2) = (anim.GetLayerWeight(1), anim.GetLayerWeight(2));
-        layerTweener = Tween.Float(1f, 0f, 0.05f, _fadeLayers).SetOwner(this);
+        layerTweener.Kill(false); // one fade at a time: both read the same two weights
+        _fadeFrom1 = anim.GetLayerWeight(1);
+        _fadeFrom2 = anim.GetLayerWeight(2);
+        layerTweener = Tween.Float(1f, 0f, 0.05f, _fadeLayers ??= fadeLayers).SetOwner(this);
     }
+
+    // Touches come often: the fade and the arm's blend are kept as delegates and their state in fields.
+    private float _fadeFrom1, _fadeFrom2;
+    private Action<float>? _fadeLayers;
+    private float _aimWeight;
+    private bool _aimStepped;
+    private Func<bool>? _smoothAim;
 
     private void fadeLayers(float x)
     {
         if (!animator) return;
-        animator!.SetLayerWeight(1, _fadeW1 * x);
-        animator.SetLayerWeight(2, _fadeW2 * x);
+        animator!.SetLayerWeight(1, _fadeFrom1 * x);
+        animator.SetLayerWeight(2, _fadeFrom2 * x);
     }
 
+    /// <summary>The arm blends onto the aim over a sixth of a second: one step now, then one a frame until it is whole.</summary>
     private bool smoothAim()
     {
+        if (_aimStepped && !(_aimWeight < 1f)) return false;
+        _aimStepped = true;
         _aimWeight += 6f * Time.deltaTime;
         if (aimIK)
         {
             aimIK!.IKPositionWeight = _aimWeight;
             if (hand is not null) aimIK.IKPosition = hand.getAimPos();
         }
-        return _aimWeight < 1f;
+        return true;
     }
 }

@@ -47,11 +47,10 @@ public partial class Man : Behaviour
     [NonSerialized] public bool airborne;
 
     // Routine bodies and callbacks made once: the walk starts one at every point, and starting them costs nothing.
-    private readonly Func<bool> _runStep, _runOutStep, _checkStep, _smoothAimStep;
+    private readonly Func<bool> _runStep, _runOutStep, _checkStep;
     private readonly Action _beginSlowdown, _endSlowdown;
-    private readonly Action<float> _fadeLayers;
     private Vector3 _runDir;
-    private float _runOutCruise, _runOutDir, _slowdownLength, _aimWeight, _fadeW1, _fadeW2;
+    private float _runOutCruise, _runOutDir, _slowdownLength;
     private ActionUserPlay _checking;
     private bool _checkStarted;
     private Water? _checkWater;
@@ -63,8 +62,6 @@ public partial class Man : Behaviour
     {
         _beginSlowdown = () => startSlowdown(_slowdownLength);
         _runStep = runStep;
-        _smoothAimStep = smoothAim;
-        _fadeLayers = fadeLayers;
         _runOutStep = runOutStep;
         _endSlowdown = () => Time.timeScale = 1f;
         _checkStep = checkStep;

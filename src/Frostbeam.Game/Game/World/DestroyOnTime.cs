@@ -8,15 +8,13 @@ public class DestroyOnTime : Behaviour
     /// <summary>True: count real time; false: count game time, which stretches in slow motion.</summary>
     public bool inDependenceTimeScale;
 
-    private readonly Action _remove;
+    // made once per object: a pooled effect is started again and again
+    private readonly Action _expire;
 
-    public DestroyOnTime()
-    {
-        _remove = () => Destroy(gameObject);
-    }
+    public DestroyOnTime() => _expire = () => Destroy(gameObject);
 
     protected override void Start()
     {
-        Timer.Register(time, _remove, useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
+        Timer.Register(time, _expire, useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
     }
 }

@@ -9,12 +9,10 @@ public class DisableOnTime : Behaviour
     public bool inDependenceTimeScale;
 
     private Timer _countdown;
+    // made once per object: a pooled effect is shown again and again
     private readonly Action _hide;
 
-    public DisableOnTime()
-    {
-        _hide = () => gameObject.SetActive(false);
-    }
+    public DisableOnTime() => _hide = () => gameObject.SetActive(false);
 
     protected override void OnEnable()
     {

@@ -106,6 +106,8 @@ public partial class Enemy : Behaviour
             _shootSeen = false;
             StartCoroutine(_shootStep, nameof(checkShoot));
         }
+        if (isShootMan && bulletPrefab) ObjectPool.Prewarm(bulletPrefab!.gameObject, 2);
+        if (isShootMan && shootEffectPrefab) ObjectPool.Prewarm(shootEffectPrefab!, 2);
     }
 
     protected override void FixedUpdate()
@@ -362,12 +364,12 @@ public partial class Enemy : Behaviour
         var facing = Rot.LookRotation(d * 10f);
         if (bulletPrefab)
         {
-            var bullet = Instantiate(bulletPrefab!, at, facing);
+            var bullet = InstantiatePooled(bulletPrefab!, at, facing);
             var body = bullet.GetComponent<Rigidbody>();
             if (body is not null) body.velocity = d * BulletSpeed;
         }
         else Debug.LogError($"zrv shooter {name} has no bullet template");
-        if (shootEffectPrefab) Instantiate(shootEffectPrefab!, at, facing);
+        if (shootEffectPrefab) InstantiatePooled(shootEffectPrefab!, at, facing);
         SoundManager.Instance.playSound(SoundManager.Sound.enemyShoot);
         // A shot ends the hero's slow motion.
         Time.timeScale = 1f;
