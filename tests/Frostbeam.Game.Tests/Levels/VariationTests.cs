@@ -15,39 +15,39 @@ public class VariationTests
     /// <summary>Scene, the object the variation moved (or moved the stop away from), and what was changed.</summary>
     public static readonly TheoryData<string, string> Variations = new()
     {
-        { "pipe-further", "Pipe" },                    // level3's second stop 2 units short of its pipe
+        { "pipe-further", "Pipe" },                    // level6's second stop 2 units short of its pipe
         { "pipe-higher", "StandPipe" },                // level1's pipe raised 1.5
         { "pipe-lower", "StandPipe" },                 // and sunk 0.8
-        { "pool-further", "Water" },                   // level3's pool seen from 2.5 units back
-        { "pool-later", "Water" },                     // level8's pool after a longer walk, 1.5 back
-        { "brawler-5", "Brawler" },                    // level6's brawler 5 units out instead of 4.5
+        { "pool-further", "Water" },                   // level6's pool seen from 2.5 units back
+        { "pool-later", "Water" },                     // level11's pool after a longer walk, 1.5 back
+        { "brawler-5", "Brawler" },                    // level2's brawler 5 units out instead of 4.5
         { "brawler-6", "Brawler" },                    // 6 units
         { "brawler-further", "Brawler" },              // 8 units
         { "brawler-higher", "Brawler" },               // on a ledge 2.5 up, one unit further
         { "brawler-later", "Brawler" },                // charging 2 s later
-        { "leaper-further", "Leaper" },                // level6's leaper 2 units further
+        { "leaper-further", "Leaper" },                // level2's leaper 2 units further
         { "leaper-higher", "Leaper" },                 // leaping from a ledge 2.5 up
         { "leaper-later", "Leaper" },                  // 2 s later
-        { "shooter-further", "Gunner" },               // level6's shelf gunner met 1.5 earlier on the run
+        { "shooter-further", "Gunner" },               // level2's shelf gunner met 1.5 earlier on the run
         { "shooter-later", "Gunner" },                 // patrolling 1 s later
-        { "shooter-portal-further", "Gunner" },        // level26's pillbox gunner through its portal from 1.5 back
-        { "patrol-later", "Patroller" },               // level15's pacing gunner setting off 1 s later: the turret must wait for him
+        { "shooter-portal-further", "Gunner" },        // a pillbox gunner through its portal from 1.5 back
+        { "patrol-later", "Patroller" },               // level30's pacing gunner setting off 1 s later: the turret must wait for him
         { "patrol-much-later", "Patroller" },          // 2.5 s later
-        { "door-switch-further", "Switch1" },          // level4's door switch 1.5 further
+        { "door-switch-further", "Switch1" },          // level8's door switch 1.5 further
         { "door-switch-higher", "Switch1" },           // 1.5 higher
         { "door-switch-lower", "Switch1" },            // 0.3 lower
-        { "turret-switch-higher", "Switch1" },         // level2's turret switch 1 higher
-        { "turret-guards-further", "Guard1" },         // level2's guards 1.5 and 1.1 further from the turret, short of where its stream meets the floor
-        { "thorns-switch-further", "EaveSwitch" },     // level20's floor-mirror shot from 0.5 back
-        { "hammer-further", "Hammer1" },               // level2's first hammer 2 further
+        { "turret-switch-higher", "Switch1" },         // level13's turret switch 1 higher
+        { "turret-guards-further", "Guard1" },         // level13's guards 1.5 and 1.1 further from the turret, short of where its stream meets the floor
+        { "thorns-switch-further", "EaveSwitch" },     // level27's floor-mirror shot from 0.5 back
+        { "hammer-further", "Hammer1" },               // level13's first hammer 2 further
         { "hammer-higher", "Hammer1" },                // 1.5 higher
         { "hammer-lower", "Hammer1" },                 // 0.4 lower
-        { "hammer-run-later", "Hammer2" },             // level2's hammer on the run 3 units later
-        { "mirror-further", "Switch" },                // level7's walled switch off its mirror from 1.5 back
+        { "hammer-run-later", "Hammer2" },             // level13's hammer on the run 3 units later
+        { "mirror-further", "Switch" },                // level14's walled switch off its mirror from 1.5 back
         { "mirror-lower", "Switch" },                  // with the mirror hung 0.5 lower
-        { "portal-vault-further", "Switch" },          // level8's vault switch through the portal from 1.5 back
-        { "bomb-turret-further", "GunSwitch" },        // level9's turret on the bomb from 1.5 back
-        { "bomb-prop-further", "Prop" },               // level12's bomb prop from 1.5 back
+        { "portal-vault-further", "Switch" },          // level11's vault switch through the portal from 1.5 back
+        { "bomb-turret-further", "GunSwitch" },        // level15's turret on the bomb from 1.5 back
+        { "bomb-prop-further", "Prop" },               // level23's bomb prop from 1.5 back
         { "bomb-prop-lower", "Prop" },                 // with the prop 0.5 lower
     };
 
@@ -59,7 +59,7 @@ public class VariationTests
     /// <summary>Stops that only go wrong in another window's view: scene, the object that must be dealt with, window size.</summary>
     public static readonly TheoryData<string, string, int, int> InWindows = new()
     {
-        // level2's turret stop with the next stop's pipe in the landscape view: the beam swung onto the pipe
+        // level13's turret stop with the next stop's pipe in the landscape view: the beam swung onto the pipe
         // and stayed, the switch fired late, and the second guard charged under the burst.
         { "turret-next-pipe-in-view", "Guard2", 1280, 720 },
     };
@@ -130,9 +130,9 @@ public class VariationTests
     {
         // level1's pipe 30 units further on: never on screen while the hero waits.
         { "unwinnable/pipe-never-in-view", "unwinnable/pipe-never-in-view/Stop: target never in view", LevelOutcome.None },
-        // level4's door switch sealed in a block of rock: in view, but no beam reaches it.
+        // level8's door switch sealed in a block of rock: in view, but no beam reaches it.
         { "unwinnable/switch-no-line-of-fire", "unwinnable/switch-no-line-of-fire/Gate: no line of fire to Switch1", LevelOutcome.None },
-        // level2's hammer on the run hung right over its stop: it drops before any freeze can finish.
+        // level13's hammer on the run hung right over its stop: it drops before any freeze can finish.
         { "unwinnable/hammer-no-time", "unwinnable/hammer-no-time/Rush: no time: killed by hammer before Hammer2 froze", LevelOutcome.Fail },
     };
 
