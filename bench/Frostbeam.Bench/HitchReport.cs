@@ -13,7 +13,7 @@ namespace Frostbeam.Bench;
 /// </summary>
 public static class HitchReport
 {
-    public static readonly string[] DefaultLevels = { "level9", "level28" };
+    public static readonly string[] DefaultLevels = { "level15", "level28" };
 
     public static void Run(string[] levels)
     {

@@ -102,6 +102,25 @@ internal sealed class ContactEvents
         _copyBatch = CopyBatch;
     }
 
+    /// <summary>Pairs and room made when the world gets its first body, so that a level's first touches make no garbage.</summary>
+    private const int ReservedPairs = 32;
+
+    public void Reserve()
+    {
+        for (int i = _pairPool.Count; i < ReservedPairs; i++) _pairPool.Push(new ContactPair());
+        const int room = 2 * ReservedPairs;
+        _raw.EnsureCapacity(room);
+        _solidByKey.EnsureCapacity(room);
+        _solid.EnsureCapacity(room);
+        _triggerByKey.EnsureCapacity(room);
+        _triggerPairs.EnsureCapacity(room);
+        _queryByKey.EnsureCapacity(room);
+        _queryPairs.EnsureCapacity(room);
+        _pendingRelease.EnsureCapacity(room);
+        _events.EnsureCapacity(room);
+        _copy.EnsureCapacity(room);
+    }
+
     public int SolidPairs => _solid.Count;
     public int TriggerPairs => _triggerPairs.Count;
     public int QueryPairs => _queryPairs.Count;

@@ -27,7 +27,7 @@ public sealed class Rigidbody : Behaviour
     private bool _useGravity = true, _isKinematic, _freezeRotation, _ccd;
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity, _angularVelocity;
-    private PhysicsBody? _body;
+    private PhysicsBody? _body, _spare;
 
     /// <summary>Mass in kilograms (at least 1e-6); the centre of mass follows the colliders' volumes.</summary>
     [SerializeField]
@@ -149,6 +149,13 @@ public sealed class Rigidbody : Behaviour
     {
         get => _body is { } b && ReferenceEquals(b.rb, this) ? b : null;
         set => _body = value;
+    }
+
+    /// <summary>The world's body for this component while it is disabled, taken up again when it is enabled.</summary>
+    internal PhysicsBody? SpareBody
+    {
+        get => _spare is { } b && ReferenceEquals(b.rb, this) ? b : null;
+        set => _spare = value;
     }
 
     internal Vector3 StoredVelocity => _velocity;
