@@ -163,6 +163,12 @@ public sealed class Rigidbody : Behaviour
 
     internal void RememberVelocities(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
 
+    internal override void ResetForReuse()
+    {
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
+    }
+
     protected internal override void OnEnable() => OwnWorld.Physics.RegisterBody(this);
     protected internal override void OnDisable() => OwnWorld.Physics.UnregisterBody(this);
 

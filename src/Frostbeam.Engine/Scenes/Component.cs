@@ -37,6 +37,12 @@ public abstract class Component : EngineObject
     /// <summary>Called when the owning object becomes active or inactive in the hierarchy.</summary>
     internal virtual void OnHierarchyActiveChanged(bool active) { }
 
+    /// <summary>A pooled copy is about to be reused: runtime state back to a new component's (caches may stay).</summary>
+    internal virtual void ResetForReuse() { }
+
+    /// <summary>A copy is being made ahead of use by the object pool: buffers made now are not made in play.</summary>
+    internal virtual void Preallocate() { }
+
     /// <summary>Called once when the component is removed for good.</summary>
     internal virtual void OnRemoved() { }
 }

@@ -38,6 +38,7 @@ public class FrostFeedback : Behaviour
         if (icable is null || GetComponent<Water>() is not null) return;
         // Read with the level, not in the frame the freeze completes.
         _burst = Resources.Load<GameObject>(BURST_PATH);
+        if (_burst is not null) ObjectPool.Prewarm(_burst, 1);
         // A switch swaps its lamps' and button's materials itself; those are left to it.
         var sw = GetComponent<Trigger>();
         var swapped = new HashSet<Renderer>();
@@ -138,7 +139,7 @@ public class FrostFeedback : Behaviour
         {
             var (lo, hi) = verticalExtent();
             var p = transform.position;
-            Instantiate(burst, new Vector3(p.X, (lo + hi) * 0.5f, p.Z), Quaternion.Identity);
+            InstantiatePooled(burst, new Vector3(p.X, (lo + hi) * 0.5f, p.Z), Quaternion.Identity);
         }
     }
 

@@ -9,11 +9,15 @@ public class DisableOnTime : Behaviour
     public bool inDependenceTimeScale;
 
     private Timer _countdown;
+    // made once per object: a pooled effect is shown again and again
+    private readonly Action _hide;
+
+    public DisableOnTime() => _hide = () => gameObject.SetActive(false);
 
     protected override void OnEnable()
     {
         _countdown.Cancel();
-        _countdown = Timer.Register(time, () => gameObject.SetActive(false), useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
+        _countdown = Timer.Register(time, _hide, useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
     }
 
     protected override void OnDisable()

@@ -84,6 +84,8 @@ public partial class Enemy : Behaviour
         _sightMask = ~LayerMask.GetMask(TagLayers.LAYER_MANBODY, TagLayers.LAYER_MANACTION, TagLayers.LAYER_ENEMY,
             TagLayers.LAYER_ENEMYBODY, TagLayers.LAYER_IGNOREICE, TagLayers.LAYER_IGNOR_ENEMYBULLET);
         if (isShootMan) StartCoroutine(checkShoot(), nameof(checkShoot));
+        if (isShootMan && bulletPrefab) ObjectPool.Prewarm(bulletPrefab!.gameObject, 2);
+        if (isShootMan && shootEffectPrefab) ObjectPool.Prewarm(shootEffectPrefab!, 2);
     }
 
     protected override void FixedUpdate()
@@ -329,12 +331,12 @@ public partial class Enemy : Behaviour
         var facing = Rot.LookRotation(d * 10f);
         if (bulletPrefab)
         {
-            var bullet = Instantiate(bulletPrefab!, at, facing);
+            var bullet = InstantiatePooled(bulletPrefab!, at, facing);
             var body = bullet.GetComponent<Rigidbody>();
             if (body is not null) body.velocity = d * BulletSpeed;
         }
         else Debug.LogError($"zrv shooter {name} has no bullet template");
-        if (shootEffectPrefab) Instantiate(shootEffectPrefab!, at, facing);
+        if (shootEffectPrefab) InstantiatePooled(shootEffectPrefab!, at, facing);
         SoundManager.Instance.playSound(SoundManager.Sound.enemyShoot);
         // A shot ends the hero's slow motion.
         Time.timeScale = 1f;

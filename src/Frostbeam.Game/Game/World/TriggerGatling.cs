@@ -31,6 +31,13 @@ public class TriggerGatling : TriggerMechanism
     {
         if (shootAnchor is not null && shootDir is not null) dir = shootDir.position - shootAnchor.position;
         else Debug.LogError($"zrv turret {name} lacks its muzzle markers");
+        // A burst fires a bullet a frame: its bullets and their impacts are made with the level, not while it fires.
+        if (bulletPrefab)
+        {
+            int burst = (int)MathF.Ceiling(shootTime * 60f) + 1;
+            ObjectPool.Prewarm(bulletPrefab!.gameObject, burst);
+            if (bulletPrefab.hitEffectPrefab) ObjectPool.Prewarm(bulletPrefab.hitEffectPrefab!, burst);
+        }
     }
 
     protected override void Update()
@@ -82,7 +89,7 @@ public class TriggerGatling : TriggerMechanism
         if (!bulletPrefab || shootAnchor is null) return;
         var u = insideUnitCircle();
         var at = shootAnchor.position + new Vector3(0f, 0.2f * u.X, 0.2f * u.Y);
-        var bullet = Instantiate(bulletPrefab!, at, Rot.LookRotation(dir * 10f));
+        var bullet = InstantiatePooled(bulletPrefab!, at, Rot.LookRotation(dir * 10f));
         var body = bullet.GetComponent<Rigidbody>();
         if (body is not null) body.velocity = dir * bulletSpeed;
         // its own look along the path starts only with its first frame: the first step is looked at from here
