@@ -30,21 +30,15 @@ public sealed class SerializedMember
         DeclaringType = p.DeclaringType!;
     }
 
-    // Instantiation copies every member of every component, so class members get compiled accessors once
-    // they are used often; members of structs (boxed owners) stay on reflection. Compiling one costs as much
-    // as hundreds of reflective reads or writes, and most fields of a level are set once per load: a field is
-    // read and written by reflection until it has been used this often.
-    internal const int CompileAfterUses = 32;
+    // Instantiation copies every member of every component, so class members get compiled accessors
+    // on first use; members of structs (boxed owners) stay on reflection.
     private Func<object, object?>? _get;
     private Action<object, object?>? _set;
-    private int _getUses, _setUses;
 
     public object? GetValue(object owner)
     {
         if (DeclaringType.IsValueType) return _field is not null ? _field.GetValue(owner) : _property!.GetValue(owner);
-        if (_get is { } get) return get(owner);
-        if (_field is not null && ++_getUses < CompileAfterUses && _field.DeclaringType!.IsInstanceOfType(owner)) return _field.GetValue(owner);
-        return (_get = CompileGetter())(owner);
+        return (_get ??= CompileGetter())(owner);
     }
 
     public void SetValue(object owner, object? value)
@@ -56,11 +50,7 @@ public sealed class SerializedMember
                 if (_field is not null) _field.SetValue(owner, value);
                 else _property!.SetValue(owner, value);
             }
-            else if (_set is { } set) set(owner, value);
-            // Reflection converts where the compiled setter refuses (null into a number, an int into a long):
-            // anything but a plain fit goes to the compiled setter, which fails as it always has.
-            else if (_field is not null && ++_setUses < CompileAfterUses && Fits(owner, value)) _field.SetValue(owner, value);
-            else (_set = CompileSetter())(owner, value);
+            else (_set ??= CompileSetter())(owner, value);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -69,10 +59,6 @@ public sealed class SerializedMember
             throw;
         }
     }
-
-    private bool Fits(object owner, object? value) =>
-        DeclaringType.IsInstanceOfType(owner)
-        && (value is null ? !Type.IsValueType || Nullable.GetUnderlyingType(Type) is not null : value.GetType() == Type || (!Type.IsValueType && Type.IsInstanceOfType(value)));
 
     private Action<object, object>? _copy;
 
