@@ -10,6 +10,7 @@ public sealed class GameLauncher
 
     private readonly CommandLine _options;
 
+
     public GameLauncher(CommandLine options) => _options = options;
 
     public int Run()
@@ -84,7 +85,7 @@ public sealed class GameLauncher
         Debug.AddSink(fileLog);
         try
         {
-            var (services, tools) = Load(runtime, dataDir, forWindow);
+            var (services, tools) = Load(world, dataDir, forWindow);
             return new Started(fileLog, services, tools);
         }
         catch
@@ -96,8 +97,9 @@ public sealed class GameLauncher
     }
 
     /// <summary>Settings, services, assets and the first scene.</summary>
-    private (IDisposable? services, IDisposable? tools) Load(EngineRuntime runtime, string dataDir, bool forWindow)
+    private (IDisposable? services, IDisposable? tools) Load(World world, string dataDir, bool forWindow)
     {
+        var runtime = world.Runtime;
         var settings = GameSettings.Load(_options.SettingsFile, dataDir);
         // The assets folder is known once the settings are read: it installs, and the window's font is
         // baked from its texts, while the stand-in services start.
@@ -113,7 +115,8 @@ public sealed class GameLauncher
         {
             try
             {
-                services = EmbeddedServices.StartIfNeeded(settings);
+                // In the window the servers are built once the game shows: the first frame needs none of them.
+                services = EmbeddedServices.StartIfNeeded(settings, forWindow ? world.FirstFrameShown : null);
                 EmbeddedServices.FillMissingAdIds(settings);
                 GameSettings.Apply(settings);
                 Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
@@ -241,10 +244,16 @@ public sealed class GameLauncher
             catch (WindowUnavailableException e) { throw new LaunchException(WithHeadlessHint(e.Message), 4); }
         }
 
+        private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Ends when the window shows its first whole frame (never when headless).</summary>
+        public Task FirstFrameShown => _firstFrameShown.Task;
+
         private RaylibWindowHost NewWindow(WindowOptions window) => new(window)
         {
             TargetFrameRateSource = () => Application.targetFrameRate,
             Clock = Clock,
+            AfterFirstFrame = () => _firstFrameShown.TrySetResult(),
         };
 
         public int Run(int? maxFrames, string? screenshot, WindowOptions window, FrameTimer? timer)

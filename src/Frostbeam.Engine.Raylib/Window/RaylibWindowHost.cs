@@ -119,6 +119,11 @@ public sealed class RaylibWindowHost : IDisposable
         RaylibAudio.Init();
     }
 
+    /// <summary>Called once, when the first whole frame is on screen (work held back until the game shows).</summary>
+    public Action? AfterFirstFrame { get; init; }
+
+    private bool _frameShown;
+
     /// <summary>Told the end of every frame of <see cref="Run"/> (`--perf`).</summary>
     public FrameTimer? Timer { get; set; }
 
@@ -204,6 +209,12 @@ public sealed class RaylibWindowHost : IDisposable
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
         RaylibInput.Sample();
+        if (!_frameShown)
+        {
+            _frameShown = true;
+            Timer?.PictureShown(); // when no first picture went ahead, this frame is the first one on screen
+            AfterFirstFrame?.Invoke();
+        }
     }
 
     /// <summary>Draws the world as it is, without stepping it (tests and stills).</summary>
