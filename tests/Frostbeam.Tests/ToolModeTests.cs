@@ -77,6 +77,19 @@ public class ToolModeTests
     }
 
     [Fact]
+    public void In_the_window_a_warm_up_level_missing_from_the_assets_is_named_once_and_the_run_goes_on()
+    {
+        using var tmp = new TempDir();
+        // The fixture assets have no warm-up level; the warm-up starts half a second in, so the run lasts past it.
+        var r = GameProcess.Run("--scene", "framed", "--assets", FixtureAssets.Directory, "--frames", "150", "--summary", "--data-dir", tmp.Sub("data"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var skipped = Assert.Single(r.Stderr.Split('\n'), l => l.Contains("warm-up skipped", StringComparison.Ordinal));
+        Assert.Contains(Path.Combine(FixtureAssets.Directory, "Scenes", WarmupLevel.Scene + ".scene.json"), skipped);
+        using var json = System.Text.Json.JsonDocument.Parse(r.StdoutLines[^1]);
+        Assert.Equal(150, json.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
     public void In_the_window_the_splash_picture_comes_first_then_the_frames_and_the_level_is_drawn()
     {
         using var tmp = new TempDir();

@@ -4,6 +4,9 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
 
+// Alone: the new assembly announces itself before its type exists, and a look-up by a test running
+// beside this one in that moment rebuilds the process-wide tables without it.
+[Collection("process defaults")]
 public class ComponentTypesTests
 {
     /// <summary>

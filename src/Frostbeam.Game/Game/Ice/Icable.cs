@@ -28,6 +28,16 @@ public class Icable : Behaviour
     [NonSerialized] public bool isFrozenComplete;
     [NonSerialized] public IceItem[] allIceItems = Array.Empty<IceItem>();
 
+    // The thaw's callbacks, made once: the beam leaves and comes back many times a level.
+    private readonly Action<float> _thawStep;
+    private readonly Action _thawed;
+
+    public Icable()
+    {
+        _thawStep = thawTo;
+        _thawed = onThawed;
+    }
+
     protected override void Awake()
     {
         // Before the pieces' first frame, so each computes its small scale with this factor.
@@ -74,13 +84,15 @@ public class Icable : Behaviour
         inFrozen = false;
         float t = Math.Clamp(usedFrozenTime, 0f, frozenTime);
         killThaw(); // a second thaw would fire its own failure on top of this one
-        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, x =>
-            {
-                usedFrozenTime = x;
-                updateFrozenProgress(x / frozenTime);
-            })
+        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, _thawStep)
             .SetOwner(this)
-            .OnComplete(onThawed);
+            .OnComplete(_thawed);
+    }
+
+    private void thawTo(float x)
+    {
+        usedFrozenTime = x;
+        updateFrozenProgress(x / frozenTime);
     }
 
     public void updateFrozenProgress(float percent)
