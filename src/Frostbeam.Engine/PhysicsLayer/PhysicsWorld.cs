@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // the workers stay awake to the end of our step (JitterWorkers), not only to the end of Jitter's
                 ThreadModel = World.ThreadModelType.Persistent,
             };
+            w.PostSubStep += Contacts.OnPostSubStep;
             _world = w;
             Contacts.Reserve();
             return w;
