@@ -97,7 +97,7 @@ public static class StartupReport
         return s[s.Length / 2];
     }
 
-    private static string FindGame()
+    internal static string FindGame()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Frostbeam.sln")))
