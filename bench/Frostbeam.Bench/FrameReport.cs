@@ -120,8 +120,10 @@ public static class FrameReport
             else if (line.StartsWith("perf: ", StringComparison.Ordinal) && line.Contains(" frames after the first ", StringComparison.Ordinal)) interval = line;
         }
         p.WaitForExit();
-        if (interval is null || work is null) throw new InvalidOperationException($"{dll} {arguments} printed no frame figures (exit {p.ExitCode})");
-        return new Figures(Tail(interval), Tail(work), Stats(interval), Stats(work));
+        if (interval is null) throw new InvalidOperationException($"{dll} {arguments} printed no frame figures (exit {p.ExitCode})");
+        // Builds from before the work figure print only the interval.
+        var none = Enumerable.Repeat(double.NaN, 6).ToArray();
+        return new Figures(Tail(interval), work is null ? "not reported" : Tail(work), Stats(interval), work is null ? none : Stats(work));
     }
 
     private static string Tail(string line) => line[(line.IndexOf("mean", StringComparison.Ordinal))..];
@@ -136,6 +138,6 @@ public static class FrameReport
             while (j < line.Length && (char.IsDigit(line[j]) || line[j] == '.')) j++;
             return double.Parse(line.AsSpan(i, j - i), CultureInfo.InvariantCulture);
         }
-        return new[] { After("mean "), After("p50 "), After("p90 "), After("p99 "), After("max "), After("(") };
+        return new[] { After("mean "), After("p50 "), After("p90 "), After("p99 "), After("max "), After(" ms (") };
     }
 }
