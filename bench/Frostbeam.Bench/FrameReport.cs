@@ -51,7 +51,7 @@ public static class FrameReport
                 default: games.Add(Path.GetFullPath(args[i])); break;
             }
         }
-        if (games.Count == 0) games.Add(StartupReport.FindGame());
+        if (games.Count == 0) games.AddRange(StartupReport.FindGames());
         string self = typeof(FrameReport).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-frames-" + Environment.ProcessId);
         Directory.CreateDirectory(data);

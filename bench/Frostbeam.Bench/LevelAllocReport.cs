@@ -12,7 +12,7 @@ namespace Frostbeam.Bench;
 /// </summary>
 public static class LevelAllocReport
 {
-    public static readonly string[] DefaultLevels = { "level3", "level9", "level22", "level28" };
+    public static readonly string[] DefaultLevels = { "level6", "level15", "level22", "level28" };
 
     public static void Run(string[] levels)
     {

@@ -23,7 +23,7 @@ public class LevelBench
         _host = new HeadlessHost();
         string assets = FindAssets();
         AssetSceneSource.Install(_host.Runtime, assets);
-        _host.LoadScene("level3");
+        _host.LoadScene("level6");
         _host.RunFrames(5);
         var gc = EngineObject.FindObjectOfType<GameController>()!;
         var man = EngineObject.FindObjectOfType<Man>()!;

@@ -19,7 +19,7 @@ public static class Program
         }
         if (args.Length > 1 && args[0] == "hitch-run")
         {
-            HitchReport.RunOne(args[1], args.Contains("--warmup"));
+            HitchReport.RunOne(args[1], args.Contains("--warmup") || args.Contains("--world"), args.Contains("--world"));
             return;
         }
         if (args.Length > 0 && args[0] == "physics")

@@ -8,9 +8,9 @@ namespace Frostbeam.Bench;
 /// <summary>
 /// Start-up to the first drawn frame at 1080 × 1920, the game against a bare Raylib-cs window, each started
 /// as its own process several times in one run: `dotnet run -c Release --project bench/Frostbeam.Bench -- startup [GAME.dll...]`.
-/// Needs a display (xvfb-run). The game is the built executable's dll with `--perf --frames 2`; its first drawn
-/// frame is the splash picture the window shows as it opens, and the first whole frame (world stepped, scene
-/// and interface drawn) is reported beside it.
+/// Needs a display (xvfb-run). Without paths it starts the precompiled build `dotnet run -c Release` runs and the
+/// plain build; a published build is passed by its dll. Each runs with `--perf --frames 2`; the first picture on
+/// screen and the first whole frame (world stepped, scene and interface drawn) are reported.
 /// </summary>
 public static class StartupReport
 {
@@ -33,7 +33,7 @@ public static class StartupReport
     {
         // Several builds (before and after a change) may be given: all are started in turn, round after round,
         // so the machine's load falls on each alike.
-        var games = args.Length > 0 ? args.Select(Path.GetFullPath).ToArray() : new[] { FindGame() };
+        var games = args.Length > 0 ? args.Select(Path.GetFullPath).ToArray() : FindGames();
         string self = typeof(StartupReport).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-startup-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
@@ -97,11 +97,18 @@ public static class StartupReport
         return s[s.Length / 2];
     }
 
-    internal static string FindGame()
+    /// <summary>The builds `dotnet run -c Release` runs (precompiled, once it has run) and `dotnet build` makes.</summary>
+    internal static string[] FindGames()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Frostbeam.sln")))
-                return Path.Combine(d.FullName, "src", "Frostbeam", "bin", "Release", "net10.0", "frostbeam.dll");
+            {
+                string bin = Path.Combine(d.FullName, "src", "Frostbeam", "bin", "Release");
+                return new[] { Path.Combine(bin, "ready-to-run", "frostbeam.dll"), Path.Combine(bin, "net10.0", "frostbeam.dll") }
+                    .Where(File.Exists).ToArray() is { Length: > 0 } found
+                    ? found
+                    : throw new FileNotFoundException($"no built game under {bin}; run `dotnet run -c Release --project src/Frostbeam` once, or pass the dll's path");
+            }
         throw new FileNotFoundException("frostbeam.dll not found; pass its path");
     }
 }

@@ -30,6 +30,7 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
 {
     private readonly Task<WebApplication> _app;
     private readonly Socket? _socket; // ours when the services were started behind a socket bound beforehand
+    private readonly CancellationTokenSource? _notStarted; // called off when stopped before its start was due
 
     /// <summary>"http://127.0.0.1:PORT" — no trailing slash; the base address every endpoint hangs off.</summary>
     public string BaseUrl { get; }
@@ -38,10 +39,11 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
     /// <summary>Finished once the server answers; faulted if it could not start.</summary>
     public Task Started => _app;
 
-    private ServiceHost(Task<WebApplication> app, Socket? socket, int port)
+    private ServiceHost(Task<WebApplication> app, Socket? socket, int port, CancellationTokenSource? notStarted = null)
     {
         _app = app;
         _socket = socket;
+        _notStarted = notStarted;
         BaseUrl = $"http://127.0.0.1:{port}";
         Port = port;
     }
@@ -60,10 +62,11 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
     /// <summary>
     /// Starts the services without waiting for them: the loopback socket is bound and listening when this returns,
     /// so the address is known at once, and a request sent before the server is up waits in the socket's queue
-    /// until it is answered. If the server cannot start, the socket closes (requests then fail as with no server)
-    /// and <paramref name="onFailure"/> hears why, on a worker thread.
+    /// until it is answered. The server itself is built once <paramref name="notBefore"/> ends (at once without
+    /// it), so a caller busy starting up can keep its cores meanwhile. If the server cannot start, the socket
+    /// closes (requests then fail as with no server) and <paramref name="onFailure"/> hears why, on a worker thread.
     /// </summary>
-    public static ServiceHost StartInBackground(ServiceOptions? options = null, Action<Exception>? onFailure = null)
+    public static ServiceHost StartInBackground(ServiceOptions? options = null, Action<Exception>? onFailure = null, Task? notBefore = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -77,14 +80,20 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
             throw;
         }
         int port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        var notStarted = new CancellationTokenSource();
         // The server takes the socket's descriptor but leaves closing it to us.
-        var app = Task.Run(() => RunAsync(k => k.ListenHandle((ulong)socket.Handle), options, CancellationToken.None));
+        var app = Task.Run(async () =>
+        {
+            if (notBefore is not null) await notBefore.WaitAsync(notStarted.Token).ConfigureAwait(false);
+            return await RunAsync(k => k.ListenHandle((ulong)socket.Handle), options, CancellationToken.None).ConfigureAwait(false);
+        });
         app.ContinueWith(t =>
         {
             socket.Dispose();
+            if (t.IsCanceled) return; // stopped before it was due: nothing went wrong
             try { onFailure?.Invoke(t.Exception!.GetBaseException()); } catch { /* a failing report must not fault the start */ }
-        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        return new ServiceHost(app, socket, port);
+        }, CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+        return new ServiceHost(app, socket, port, notStarted);
     }
 
     private static async Task<WebApplication> RunAsync(Action<KestrelServerOptions> listen, ServiceOptions? options, CancellationToken cancel)
@@ -130,6 +139,7 @@ public sealed class ServiceHost : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _notStarted?.Cancel();
         WebApplication app;
         try { app = await _app.ConfigureAwait(false); }
         catch

@@ -10,9 +10,12 @@ internal static class AuthoringMode
 {
     public static bool Wanted(CommandLine options) => options.Watch || options.Edit is not null;
 
-    /// <summary>The window: the game's, or for the editor a wide one with room for its panels.</summary>
+    /// <summary>
+    /// The window: the game's, or for the editor a wide one with room for its panels. The game's font and sound
+    /// get ready while its window opens, so its first whole frame comes as soon as a first picture would.
+    /// </summary>
     public static WindowOptions Window(CommandLine options, string dataDir) => options.Edit is null && !options.Watch
-        ? new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json"), FirstPicture = true }
+        ? new WindowOptions { WindowStatePath = Path.Combine(dataDir, "window.json") }
         : new WindowOptions
         {
             WindowStatePath = Path.Combine(dataDir, options.Edit is null ? "window.json" : "editor-window.json"),

@@ -7,7 +7,7 @@ namespace Frostbeam;
 /// </summary>
 internal static class EmbeddedServices
 {
-    public static ServiceHost? StartIfNeeded(GameSettings settings)
+    public static ServiceHost? StartIfNeeded(GameSettings settings, Task? serveAfter = null)
     {
         bool needed = string.IsNullOrWhiteSpace(settings.RemoteConfigUrl)
             || string.IsNullOrWhiteSpace(settings.TrackingUrl)
@@ -18,7 +18,7 @@ internal static class EmbeddedServices
         {
             // The server comes up while the window opens; its address is fixed now and early requests wait for it.
             host = ServiceHost.StartInBackground(new ServiceOptions { Compliance = ComplianceSecrets(settings) },
-                e => Debug.LogError($"stand-in services couldn't start: {e.Message}"));
+                e => Debug.LogError($"stand-in services couldn't start: {e.Message}"), serveAfter);
         }
         catch (Exception e)
         {

@@ -10,6 +10,7 @@ public sealed class GameLauncher
 
     private readonly CommandLine _options;
 
+
     public GameLauncher(CommandLine options) => _options = options;
 
     public int Run()
@@ -23,49 +24,63 @@ public sealed class GameLauncher
             throw new LaunchException($"settings file '{sf}' not found", 2);
 
         using var world = new World(_options.Headless);
-        var runtime = world.Runtime;
-
-        Application.UseDataDirectory(dataDir);
-        using var fileLog = new FileLogSink(dataDir, clock: world.Clock);
-        Debug.AddSink(fileLog);
-        try
+        var window = AuthoringMode.Window(_options, dataDir);
+        Started started;
+        if (world.IsWindowed && !AuthoringMode.Wanted(_options))
         {
-            var window = AuthoringMode.Window(_options, dataDir);
-            Loaded loaded;
-            if (world.IsWindowed && !AuthoringMode.Wanted(_options))
+            // The native window opens first, on the main thread, while a worker makes the world and loads it:
+            // the one reads nothing of the other, and the first picture waits for both.
+            var starting = Task.Run(() => Start(world, dataDir, forWindow: true));
+            try { world.OpenNativeWindow(window); }
+            catch
             {
-                // The native window opens while the world loads on a worker: the one reads nothing of the
-                // other, and the first picture waits for both.
-                var loading = Task.Run(() => Load(runtime, dataDir));
-                try { world.OpenNativeWindow(window); }
-                catch
-                {
-                    try { loading.GetAwaiter().GetResult().Dispose(); } catch { /* the window's failure is the one to report */ }
-                    throw;
-                }
-                loaded = loading.GetAwaiter().GetResult();
-                // Once the first frames are up, and while the splash shows, the rest of the game's code is
-                // compiled ahead of its first use.
-                Timer.Register(0.5f, () => JitWarmup.Start(WarmedAssemblies), useRealTime: true);
+                try { starting.GetAwaiter().GetResult().Dispose(); } catch { /* the window's failure is the one to report */ }
+                throw;
             }
-            else loaded = Load(runtime, dataDir);
-            using var _ = loaded;
-
-            GameHooks.Start(dataDir);
-            var run = new RunRecorder(runtime);
-            if (_options.Autoplay) GameHooks.StartAutoplay();
-
-            var timer = _options.Perf ? new FrameTimer(clock: world.Clock) : null;
-            int frames = world.Run(_options.Frames, _options.Screenshot, window, timer);
-            GameHooks.Stop();
-            if (timer is not null) Console.Out.WriteLine(timer.Report());
-            if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
-            return 0;
+            started = starting.GetAwaiter().GetResult();
+            world.Runtime.MakeCurrent();
+            // Once the first frames are up, and while the splash shows, the rest of the game's code is
+            // compiled ahead of its first use, and a hidden world plays a level once.
+            string assets = world.Runtime.Resources.AssetsDirectory;
+            Timer.Register(0.5f, () =>
+            {
+                JitWarmup.Start(WarmedAssemblies);
+                WarmUp(world.Runtime, assets);
+            }, useRealTime: true);
         }
-        finally
+        else started = Start(world, dataDir, forWindow: false);
+        using var _ = started;
+
+        GameHooks.Start(dataDir);
+        var run = new RunRecorder(world.Runtime);
+        if (_options.Autoplay) GameHooks.StartAutoplay();
+
+        var timer = _options.Perf ? new FrameTimer(clock: world.Clock) : null;
+        int frames;
+        try { frames = world.Run(_options.Frames, _options.Screenshot, window, timer); }
+        finally { StopWarmUp(); }
+        GameHooks.Stop();
+        if (timer is not null) Console.Out.WriteLine(timer.Report());
+        if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
+        return 0;
+    }
+
+    private readonly CancellationTokenSource _warmupStop = new();
+    private Task? _warmup;
+
+    /// <summary>The warm-up world's only trace: why it stopped early, in the player's log, from the main thread.</summary>
+    private void WarmUp(EngineRuntime player, string assetsDir) =>
+        _warmup = WarmupWorld.Start((host, stop) => WarmupLevel.Play(host, assetsDir, stop), _warmupStop.Token).ContinueWith(t =>
         {
-            Debug.RemoveSink(fileLog);
-        }
+            if (t.Result.Problem is { } problem) player.Dispatcher.Enqueue(() => Debug.LogWarning("warm-up skipped: " + problem));
+        }, TaskScheduler.Default);
+
+    /// <summary>A run that ends while the warm-up plays lets it throw its world and folder away first.</summary>
+    private void StopWarmUp()
+    {
+        _warmupStop.Cancel();
+        try { _warmup?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException e) { Debug.LogException(e.GetBaseException()); }
     }
 
     private static readonly System.Reflection.Assembly[] WarmedAssemblies =
@@ -74,29 +89,66 @@ public sealed class GameLauncher
         typeof(RaylibWindowHost).Assembly, typeof(Jitter2.World).Assembly,
     };
 
-    /// <summary>What a run keeps open until it ends: the stand-in services and the level tools.</summary>
-    private sealed record Loaded(IDisposable? Services, IDisposable? Tools) : IDisposable
+    /// <summary>What a run keeps open until it ends: its log file, the stand-in services and the level tools.</summary>
+    private sealed record Started(FileLogSink Log, IDisposable? Services, IDisposable? Tools) : IDisposable
     {
         public void Dispose()
         {
             Tools?.Dispose();
             Services?.Dispose();
+            Debug.RemoveSink(Log);
+            Log.Dispose();
+        }
+    }
+
+    /// <summary>The world with its data directory and log file, then everything <see cref="Load"/> reads.</summary>
+    private Started Start(World world, string dataDir, bool forWindow)
+    {
+        var runtime = world.MakeRuntime();
+        Application.UseDataDirectory(dataDir);
+        var fileLog = new FileLogSink(dataDir, clock: world.Clock);
+        Debug.AddSink(fileLog);
+        try
+        {
+            var (services, tools) = Load(world, dataDir, forWindow);
+            return new Started(fileLog, services, tools);
+        }
+        catch
+        {
+            Debug.RemoveSink(fileLog);
+            fileLog.Dispose();
+            throw;
         }
     }
 
     /// <summary>Settings, services, assets and the first scene.</summary>
-    private Loaded Load(EngineRuntime runtime, string dataDir)
+    private (IDisposable? services, IDisposable? tools) Load(World world, string dataDir, bool forWindow)
     {
+        var runtime = world.Runtime;
         var settings = GameSettings.Load(_options.SettingsFile, dataDir);
-        var services = EmbeddedServices.StartIfNeeded(settings);
-        IDisposable? tools = null;
+        // The assets folder is known once the settings are read: it installs, and the window's font is
+        // baked from its texts, while the stand-in services start.
+        string assetsDir = AssetsDirectoryFor(settings);
+        var installing = Task.Run(() =>
+        {
+            var installed = InstallAssets(runtime, assetsDir);
+            if (forWindow) RaylibWindowHost.PrepareFont(installed.Store.AssetsDirectory);
+            return installed;
+        });
+        IDisposable? services = null, tools = null;
         try
         {
-            EmbeddedServices.FillMissingAdIds(settings);
-            GameSettings.Apply(settings);
-            Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
-
-            var source = InstallAssets(runtime, settings);
+            try
+            {
+                // In the window the servers are built once the game shows: the first frame needs none of them.
+                services = EmbeddedServices.StartIfNeeded(settings, forWindow ? world.FirstFrameShown : null);
+                EmbeddedServices.FillMissingAdIds(settings);
+                GameSettings.Apply(settings);
+                Application.UseReachabilityMonitor(EmbeddedServices.Reachability(settings));
+            }
+            // Its own failure, if any, is reported below; the services' comes first.
+            finally { Task.WaitAny(installing); }
+            var source = installing.GetAwaiter().GetResult();
             string scene = _options.Edit ?? _options.Scene ?? FirstScene;
             bool fromFile = _options.Edit is null && Frostbeam.Authoring.SceneFile.Is(scene);
             if (fromFile) scene = PlayFile(runtime, source, scene);
@@ -112,7 +164,7 @@ public sealed class GameLauncher
             {
                 throw new LaunchException(e.Message);
             }
-            return new Loaded(services, tools);
+            return (services, tools);
         }
         catch
         {
@@ -149,12 +201,14 @@ public sealed class GameLauncher
         catch (FileNotFoundException e) { throw new LaunchException(e.Message); }
     }
 
-    private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings)
+    private string AssetsDirectoryFor(GameSettings settings) => Path.GetFullPath(_options.AssetsDir
+        ?? (AuthoringMode.Wanted(_options) ? Frostbeam.Authoring.AuthoringAssets.Locate(null) : null)
+        ?? (string.IsNullOrWhiteSpace(settings.AssetsDir) ? ResourceStore.DefaultAssetsDirectory : settings.AssetsDir));
+
+    private AssetSceneSource InstallAssets(EngineRuntime runtime, GameSettings settings) => InstallAssets(runtime, AssetsDirectoryFor(settings));
+
+    private static AssetSceneSource InstallAssets(EngineRuntime runtime, string dir)
     {
-        string dir = _options.AssetsDir
-            ?? (AuthoringMode.Wanted(_options) ? Frostbeam.Authoring.AuthoringAssets.Locate(null) : null)
-            ?? (string.IsNullOrWhiteSpace(settings.AssetsDir) ? ResourceStore.DefaultAssetsDirectory : settings.AssetsDir);
-        dir = Path.GetFullPath(dir);
         if (!Directory.Exists(Path.Combine(dir, "Scenes")))
             throw new LaunchException($"assets folder '{dir}' has no Scenes folder");
         try
@@ -173,7 +227,10 @@ public sealed class GameLauncher
         private readonly HeadlessHost? _headless;
         private RaylibWindowHost? _window;
 
-        public EngineRuntime Runtime { get; }
+        private EngineRuntime? _runtime;
+
+        /// <summary>The world, once <see cref="MakeRuntime"/> made it (at once when headless).</summary>
+        public EngineRuntime Runtime => _runtime ?? throw new InvalidOperationException("the world is not made yet");
 
         /// <summary>The run's one clock: the world, the log and the frame timer read it.</summary>
         public TimeProvider Clock { get; } = TimeProvider.System;
@@ -184,13 +241,22 @@ public sealed class GameLauncher
             {
                 // Network time-outs are real time: while a request is out, frames follow the clock.
                 _headless = new HeadlessHost(clock: Clock) { KeepPaceWhile = static () => Frostbeam.Game.Config.GameHttp.requestsInFlight > 0 };
-                Runtime = _headless.Runtime;
+                _runtime = _headless.Runtime;
                 return;
             }
             var problem = RaylibWindowHost.DisplayProblem();
             if (problem is not null) throw new LaunchException(WithHeadlessHint(problem), 4);
-            Runtime = EngineRuntime.Reset();
-            Runtime.Clock = Clock;
+        }
+
+        /// <summary>Makes the window's world current on the calling flow (the headless one exists already).</summary>
+        public EngineRuntime MakeRuntime()
+        {
+            if (_runtime is null)
+            {
+                _runtime = EngineRuntime.Reset();
+                _runtime.Clock = Clock;
+            }
+            return _runtime;
         }
 
         public bool IsWindowed => _headless is null;
@@ -203,10 +269,16 @@ public sealed class GameLauncher
             catch (WindowUnavailableException e) { throw new LaunchException(WithHeadlessHint(e.Message), 4); }
         }
 
+        private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Ends when the window shows its first whole frame (never when headless).</summary>
+        public Task FirstFrameShown => _firstFrameShown.Task;
+
         private RaylibWindowHost NewWindow(WindowOptions window) => new(window)
         {
             TargetFrameRateSource = () => Application.targetFrameRate,
             Clock = Clock,
+            AfterFirstFrame = () => _firstFrameShown.TrySetResult(),
         };
 
         public int Run(int? maxFrames, string? screenshot, WindowOptions window, FrameTimer? timer)
@@ -235,7 +307,7 @@ public sealed class GameLauncher
 
         public void Dispose()
         {
-            Runtime.Shutdown();
+            _runtime?.Shutdown();
             _window?.Dispose();
         }
     }

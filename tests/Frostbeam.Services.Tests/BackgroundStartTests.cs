@@ -34,6 +34,36 @@ public sealed class BackgroundStartTests
     }
 
     [Fact]
+    public async Task A_start_held_back_answers_early_requests_once_it_is_due()
+    {
+        var due = new TaskCompletionSource();
+        await using var host = ServiceHost.StartInBackground(notBefore: due.Task);
+        var early = Client.GetAsync(host.BaseUrl + "/health");
+        // Held back, the server is not built: the request waits in the socket's queue.
+        await Task.Delay(300);
+        Assert.False(host.Started.IsCompleted);
+        Assert.False(early.IsCompleted);
+        due.SetResult();
+        using var response = await early;
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.True(host.Started.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public async Task Stopped_before_its_start_is_due_it_never_starts_frees_the_port_and_reports_nothing()
+    {
+        var failures = new List<Exception>();
+        var host = ServiceHost.StartInBackground(onFailure: failures.Add, notBefore: new TaskCompletionSource().Task);
+        int port = host.Port;
+        await host.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(host.Started.IsCanceled);
+        using var probe = new System.Net.Sockets.TcpClient();
+        await Assert.ThrowsAnyAsync<System.Net.Sockets.SocketException>(async () => await probe.ConnectAsync(IPAddress.Loopback, port));
+        await Task.Delay(100);
+        Assert.Empty(failures);
+    }
+
+    [Fact]
     public async Task A_server_that_cannot_start_closes_its_socket_and_says_why()
     {
         var failed = new TaskCompletionSource<Exception>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -16,10 +16,28 @@ internal static class RaylibAudio
 
     internal static bool HasDevice => s_backend is not null;
 
+    private static Task? s_opening;
+
+    /// <summary>
+    /// Starts opening the device on a worker: it needs no window, and the window's first frame should not wait
+    /// for the sound system. <see cref="Init"/> finishes the job.
+    /// </summary>
+    public static void OpenInBackground()
+    {
+        if (s_deviceOpen || s_opening is not null) return;
+        s_opening = Task.Run(RL.InitAudioDevice);
+    }
+
     /// <summary>Opens the device (or notes that there is none). Called once after the window opens.</summary>
     public static void Init()
     {
         if (s_backend is not null) return;
+        if (s_opening is { } opening)
+        {
+            s_opening = null;
+            opening.Wait();
+            s_deviceOpen = true;
+        }
         if (!s_deviceOpen)
         {
             RL.InitAudioDevice();
@@ -49,6 +67,12 @@ internal static class RaylibAudio
 
     public static void Shutdown()
     {
+        if (s_opening is { } opening)
+        {
+            s_opening = null;
+            opening.Wait();
+            s_deviceOpen = true;
+        }
         if (ReferenceEquals(AudioSystem.Backend, s_backend)) AudioSystem.Backend = SilentAudioBackend.Instance;
         s_backend?.Dispose();
         s_backend = null;

@@ -53,6 +53,11 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
     public int Width => _width;
     public int Height => _height;
     public int GlyphCount => _glyphs.Count;
+    /// <summary>Rows of the atlas holding glyphs (with their padding).</summary>
+    public int UsedHeight => _penY + _rowH + Pad;
+
+    private const int TextureRowStep = 256;
+    private int _textureRows;
     public Texture2D Texture => _texture;
     public bool HasTexture => _textureValid;
     /// <summary>Texture updates made for glyphs added after the texture existed (diagnostics).</summary>
@@ -207,18 +212,26 @@ internal sealed unsafe class FontAtlas : ITextMeasurer, IDisposable
                 _scratch[s] = 255; _scratch[s + 1] = 255; _scratch[s + 2] = 255; _scratch[s + 3] = a;
             }
         }
-        if (_textureValid)
+        if (!_textureValid) return;
+        if (y + h > _textureRows)
         {
-            fixed (byte* p = _scratch) RL.UpdateTextureRec(_texture, new Rectangle(x, y, w, h), p);
-            IncrementalUploads++;
+            // Below the rows the texture holds: it is made again, taller, on the next draw.
+            RL.UnloadTexture(_texture);
+            _textureValid = false;
+            return;
         }
+        fixed (byte* p = _scratch) RL.UpdateTextureRec(_texture, new Rectangle(x, y, w, h), p);
+        IncrementalUploads++;
     }
 
     /// <summary>Creates the texture (needs the window); later glyphs update it in place.</summary>
     public void EnsureTexture()
     {
         if (_textureValid || _disposed) return;
-        var img = new Image { Data = _pixels, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Only the rows in use go up (a fifth of the atlas for every text the game has): the upload is the slow
+        // part of the first frame. The rows are whole, so the texture is the top of the atlas as it lies.
+        _textureRows = Math.Min(_height, (UsedHeight + TextureRowStep - 1) / TextureRowStep * TextureRowStep);
+        var img = new Image { Data = _pixels, Width = _width, Height = _textureRows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _texture = RL.LoadTextureFromImage(img);
         _textureValid = _texture.Id != 0;
         if (_textureValid) RL.SetTextureFilter(_texture, TextureFilter.Bilinear);

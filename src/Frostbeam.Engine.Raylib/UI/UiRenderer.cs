@@ -70,6 +70,7 @@ internal static class UiRenderer
     /// <summary>Gives the interface font the texts that will be shown (text tables), so they are baked up front.</summary>
     public static void Preload(IEnumerable<string> texts)
     {
+        JoinFontPreparing();
         var font = s_font;
         if (font is null) return;
         var set = new HashSet<int>();
@@ -77,56 +78,101 @@ internal static class UiRenderer
         font.Preload(set);
     }
 
+    /// <summary>
+    /// Bakes the interface font from the texts of <paramref name="assetsDirectory"/> on a worker, so the first
+    /// frame that draws texts only uploads it (that frame waits for the worker). Rasterising needs no window.
+    /// </summary>
+    public static void PrepareFont(string assetsDirectory)
+    {
+        if (s_font is not null || s_fontFailed || s_fontPreparing is not null) return;
+        s_fontPreparing = Task.Run(() =>
+        {
+            if (!MakeFont()) return;
+            var codepoints = new HashSet<int>();
+            CollectAssetTexts(assetsDirectory, codepoints);
+            s_font!.Preload(codepoints);
+            s_scannedAssets = assetsDirectory;
+        });
+    }
+
+    private static Task? s_fontPreparing;
+    /// <summary>The assets folder whose texts are in the atlas already.</summary>
+    private static string? s_scannedAssets;
+
+    /// <summary>Waits for <see cref="PrepareFont"/>'s worker: the atlas is touched by one thread at a time.</summary>
+    private static void JoinFontPreparing()
+    {
+        if (s_fontPreparing is not { } preparing) return;
+        s_fontPreparing = null;
+        // What the worker did not bake is baked on demand.
+        try { preparing.GetAwaiter().GetResult(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private static bool MakeFont()
+    {
+        if (s_font is not null) return true;
+        if (s_fontFailed) return false;
+        try
+        {
+            s_font = new FontAtlas();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            s_fontFailed = true;
+            Debug.LogError("interface font could not be loaded, texts are not drawn: " + e.Message);
+            return false;
+        }
+    }
+
     private static void EnsureFont(EngineRuntime runtime)
     {
-        if (s_font is null && !s_fontFailed)
-        {
-            try
-            {
-                s_font = new FontAtlas();
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException)
-            {
-                s_fontFailed = true;
-                Debug.LogError("interface font could not be loaded, texts are not drawn: " + e.Message);
-            }
-        }
-        if (s_font is null) return;
+        JoinFontPreparing();
+        if (!MakeFont()) return;
+        var font = s_font!;
         if (!ReferenceEquals(s_preloaded, runtime))
         {
             s_preloaded = runtime;
-            TextLayout.UseMeasurer(runtime, s_font);
-            PreloadWorld(runtime, s_font);
+            TextLayout.UseMeasurer(runtime, font);
+            PreloadWorld(runtime, font);
         }
-        s_font.EnsureTexture();
+        font.EnsureTexture();
     }
 
     // Bake every character the game can show up front: printable ASCII, the texts in the world, and the
-    // text tables, scenes and templates of the assets folder.
+    // text tables, scenes and templates of the assets folder (read once per folder).
     private static void PreloadWorld(EngineRuntime runtime, FontAtlas font)
     {
         s_codepoints.Clear();
         for (int c = 32; c < 127; c++) s_codepoints.Add(c);
         foreach (var t in runtime.Scenes.FindObjectsOfType<Text>(true)) TextLayout.CollectCodepoints(t.text, s_codepoints);
+        var dir = runtime.Resources.AssetsDirectory;
+        if (dir != s_scannedAssets)
+        {
+            CollectAssetTexts(dir, s_codepoints);
+            s_scannedAssets = dir;
+        }
+        font.Preload(s_codepoints);
+    }
+
+    private static void CollectAssetTexts(string dir, HashSet<int> into)
+    {
         try
         {
-            var dir = runtime.Resources.AssetsDirectory;
-            if (Directory.Exists(dir))
+            if (!Directory.Exists(dir)) return;
+            foreach (var path in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories))
             {
-                foreach (var path in Directory.EnumerateFiles(dir, "*.*", SearchOption.AllDirectories))
-                {
-                    if (!(path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))) continue;
-                    var info = new FileInfo(path);
-                    if (info.Length > 4 << 20) continue;
-                    TextLayout.CollectCodepoints(File.ReadAllText(path), s_codepoints);
-                }
+                if (!(path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".json", StringComparison.OrdinalIgnoreCase))) continue;
+                var info = new FileInfo(path);
+                if (info.Length > 4 << 20) continue;
+                TextLayout.CollectCodepoints(File.ReadAllText(path), into);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("interface font: could not read the assets' texts, glyphs will be added as they appear: " + e.Message);
         }
-        font.Preload(s_codepoints);
     }
 
     // ---------------------------------------------------------------- clipping
@@ -348,9 +394,11 @@ internal static class UiRenderer
     {
         foreach (var t in s_textures) t.Unload();
         s_textures.Clear();
+        JoinFontPreparing();
         s_font?.Dispose();
         s_font = null;
         s_preloaded = null;
+        s_scannedAssets = null;
         TextLayout.Measurer = null;
     }
 }

@@ -23,7 +23,6 @@ public sealed class RaylibWindowHost : IDisposable
     private readonly WindowOptions _options;
     private SceneRenderer? _scene;
     private bool _open;
-    private bool _audio;
     private int _appliedFps = -1;
     private int _windowedWidth, _windowedHeight;
 
@@ -54,6 +53,12 @@ public sealed class RaylibWindowHost : IDisposable
         return X11Probe.TryOpen(display);
     }
 
+    /// <summary>
+    /// Bakes the interface font from the texts of an assets folder on a worker, ahead of the first frame that
+    /// draws texts: it needs no window, so it may run while the window opens.
+    /// </summary>
+    public static void PrepareFont(string assetsDirectory) => UiRenderer.PrepareFont(assetsDirectory);
+
     /// <summary>Opens the window, or throws <see cref="WindowUnavailableException"/> with the reason.</summary>
     public void Open()
     {
@@ -78,6 +83,7 @@ public sealed class RaylibWindowHost : IDisposable
         if (problem is not null) throw new WindowUnavailableException(problem);
 
         RouteNativeLog();
+        RaylibAudio.OpenInBackground();
         var flags = ConfigFlags.AlwaysRunWindow;
         if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -109,11 +115,14 @@ public sealed class RaylibWindowHost : IDisposable
         ApplyFrameRate(null);
         UpdateScreen();
         if (_options.FirstPicture) DrawFirstPicture(EngineRuntime.Current);
-
         _scene = new SceneRenderer();
         RaylibAudio.Init();
-        _audio = true;
     }
+
+    /// <summary>Called once, when the first whole frame is on screen (work held back until the game shows).</summary>
+    public Action? AfterFirstFrame { get; init; }
+
+    private bool _frameShown;
 
     /// <summary>Told the end of every frame of <see cref="Run"/> (`--perf`).</summary>
     public FrameTimer? Timer { get; set; }
@@ -200,6 +209,12 @@ public sealed class RaylibWindowHost : IDisposable
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
         RaylibInput.Sample();
+        if (!_frameShown)
+        {
+            _frameShown = true;
+            Timer?.PictureShown(); // when no first picture went ahead, this frame is the first one on screen
+            AfterFirstFrame?.Invoke();
+        }
     }
 
     /// <summary>Draws the world as it is, without stepping it (tests and stills).</summary>
@@ -385,8 +400,8 @@ public sealed class RaylibWindowHost : IDisposable
         _scene?.Dispose();
         _scene = null;
         UiRenderer.Shutdown();
-        if (_audio) RaylibAudio.Shutdown();
-        _audio = false;
+        // The device may be open, or opening, before the window finished opening.
+        RaylibAudio.Shutdown();
         RL.CloseWindow();
         _open = _native = _finished = false;
         s_open = null;

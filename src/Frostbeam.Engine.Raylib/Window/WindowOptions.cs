@@ -19,7 +19,7 @@ public sealed class WindowOptions
     public float? FixedDelta;
     /// <summary>
     /// Put the current world's interface pictures up the moment the window opens, before the slow set-up,
-    /// so the player never sees a black window (the game's own start; tests draw their worlds themselves).
+    /// so the player never sees a black window while the first frame waits (tests draw their worlds themselves).
     /// </summary>
     public bool FirstPicture;
 }

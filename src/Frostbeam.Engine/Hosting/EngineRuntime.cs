@@ -218,7 +218,7 @@ public sealed class EngineRuntime
             if (root.activeInHierarchy) ActivateTree(root);
     }
 
-    private void SpawnOne(GameObject root, Transform? parent)
+    internal void SpawnOne(GameObject root, Transform? parent)
     {
         var scene = parent?.gameObject.scene ?? Scenes.ActiveScene;
         MarkInWorld(root, scene);
@@ -383,7 +383,11 @@ public sealed class EngineRuntime
             _destroyScratch.Clear();
             _destroyScratch.AddRange(_pendingDestroy);
             _pendingDestroy.Clear();
-            foreach (var obj in _destroyScratch) DestroyImmediateInternal(obj);
+            foreach (var obj in _destroyScratch)
+            {
+                if (obj is GameObject { pooledCopy: { } copy, destroyed: false } && ObjectPool.Of(this).TryRecycle(this, copy)) continue;
+                DestroyImmediateInternal(obj);
+            }
         }
         _destroyScratch.Clear();
     }
@@ -406,6 +410,40 @@ public sealed class EngineRuntime
                 if (c.IsAttached) c.gameObject.RemoveComponentInternal(c);
                 break;
         }
+    }
+
+    /// <summary>A pooled copy leaves the world as a destroyed object would, but keeps its parts for reuse.</summary>
+    internal void Retire(GameObject root)
+    {
+        if (root.activeInHierarchy) DeactivateSubtree(root);
+        EndTree(root);
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            if (_delayedDestroy[i].obj is var o && (o is GameObject g ? IsWithin(g, root) : o is Component c && IsWithin(c.gameObject, root)))
+                _delayedDestroy.RemoveAt(i);
+        if (root.transform.parent is not null) root.transform.SetParentRaw(null);
+        else root.scene?.roots.Remove(root);
+    }
+
+    private void EndTree(GameObject go)
+    {
+        var children = go.transform.children;
+        for (int i = children.Count - 1; i >= 0; i--) EndTree(children[i].gameObject);
+        var comps = go.components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is Behaviour b)
+            {
+                if (b.awakened && (b.hooks & HookMask.OnDestroy) != 0) Safe(b, static x => x.OnDestroy());
+                Routines.StopAll(b);
+                Timers.CancelOwned(b);
+                Tweens.KillOwned(b);
+            }
+    }
+
+    private static bool IsWithin(GameObject go, GameObject root)
+    {
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, root)) return true;
+        return false;
     }
 
     private void DestroyTree(GameObject go)

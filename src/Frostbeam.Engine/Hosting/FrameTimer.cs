@@ -38,7 +38,7 @@ public sealed class FrameTimer
 
     /// <summary>
     /// Seconds from process start to the first picture on screen: the splash the window shows as it opens,
-    /// before the first whole frame; −1 if the host drew none.
+    /// or else the first whole frame; −1 if the host drew none (headless).
     /// </summary>
     public double FirstPictureSeconds => _firstPictureSeconds;
 

@@ -12,7 +12,7 @@ namespace Frostbeam.Engine.PhysicsLayer;
 public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
-    private ColliderState? _state;
+    private ColliderState? _state, _spare;
 
     /// <summary>A trigger reports overlaps (OnTriggerEnter/Stay/Exit) and never pushes anything.</summary>
     [SerializeField]
@@ -32,6 +32,13 @@ public abstract class Collider : Behaviour
     {
         get => _state is { } s && ReferenceEquals(s.collider, this) ? s : null;
         set => _state = value;
+    }
+
+    /// <summary>What the world knew of this collider when it was last disabled, taken up again when it is enabled.</summary>
+    internal ColliderState? SpareState
+    {
+        get => _spare is { } s && ReferenceEquals(s.collider, this) ? s : null;
+        set => _spare = value;
     }
 
     /// <summary>The body this collider moves with: the nearest enabled rigid body on the object or a parent.</summary>
@@ -60,9 +67,11 @@ public abstract class Collider : Behaviour
 
     /// <summary>
     /// The shape in the collider object's frame with <paramref name="scale"/> applied, its offset and rotation
-    /// in that (unscaled, scale-applied) frame.
+    /// in that (unscaled, scale-applied) frame. <paramref name="reuse"/> (the shape built last time, not in any
+    /// body) is changed in place and returned when it is of the right kind: shrinking debris and re-enabled
+    /// bullets make no new shapes.
     /// </summary>
-    internal abstract RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation);
+    internal abstract RigidBodyShape BuildShape(Vector3 scale, RigidBodyShape? reuse, out Vector3 offset, out Quaternion rotation);
 
     /// <summary>True when a parameter changed since the shape was built.</summary>
     internal abstract bool ParamsChanged();
@@ -103,12 +112,14 @@ public sealed class BoxCollider : Collider
     [SerializeField] public Vector3 center { get => _center; set => Set(ref _center, value); }
     [SerializeField] public Vector3 size { get => _size; set => Set(ref _size, value); }
 
-    internal override RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    internal override RigidBodyShape BuildShape(Vector3 scale, RigidBodyShape? reuse, out Vector3 offset, out Quaternion rotation)
     {
-        var s = JitterMath.Abs(size * scale);
+        var s = Vector3.Max(JitterMath.Abs(size * scale), new Vector3(1e-4f));
         offset = center * scale;
         rotation = Quaternion.Identity;
-        return new BoxShape(MathF.Max(s.X, 1e-4f), MathF.Max(s.Y, 1e-4f), MathF.Max(s.Z, 1e-4f));
+        if (reuse is not BoxShape box) return new BoxShape(s.X, s.Y, s.Z);
+        if (box.Size.ToN() != s) box.Size = s.ToJ();
+        return box;
     }
 
     internal override bool ParamsChanged() => center != _bCenter || size != _bSize;
@@ -127,11 +138,14 @@ public sealed class SphereCollider : Collider
     [SerializeField] public float radius { get => _radius; set => Set(ref _radius, value); }
     private float _bRadius;
 
-    internal override RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    internal override RigidBodyShape BuildShape(Vector3 scale, RigidBodyShape? reuse, out Vector3 offset, out Quaternion rotation)
     {
         offset = center * scale;
         rotation = Quaternion.Identity;
-        return new SphereShape(MathF.Max(MathF.Abs(radius) * JitterMath.MaxComponent(JitterMath.Abs(scale)), 1e-4f));
+        float r = MathF.Max(MathF.Abs(radius) * JitterMath.MaxComponent(JitterMath.Abs(scale)), 1e-4f);
+        if (reuse is not SphereShape sphere) return new SphereShape(r);
+        if (sphere.Radius != r) sphere.Radius = r;
+        return sphere;
     }
 
     internal override bool ParamsChanged() => center != _bCenter || radius != _bRadius;
@@ -162,7 +176,7 @@ public sealed class CapsuleCollider : Collider
     private float _bRadius, _bHeight;
     private CapsuleDirection _bDirection;
 
-    internal override RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    internal override RigidBodyShape BuildShape(Vector3 scale, RigidBodyShape? reuse, out Vector3 offset, out Quaternion rotation)
     {
         var s = JitterMath.Abs(scale);
         float axisScale, radiusScale;
@@ -184,7 +198,16 @@ public sealed class CapsuleCollider : Collider
         float r = MathF.Max(MathF.Abs(radius) * radiusScale, 1e-4f);
         float length = MathF.Max(0f, MathF.Abs(height) * axisScale - 2f * r);
         offset = center * scale;
-        return length < 1e-4f ? new SphereShape(r) : new CapsuleShape(r, length);
+        if (length < 1e-4f)
+        {
+            if (reuse is not SphereShape sphere) return new SphereShape(r);
+            if (sphere.Radius != r) sphere.Radius = r;
+            return sphere;
+        }
+        if (reuse is not CapsuleShape capsule) return new CapsuleShape(r, length);
+        if (capsule.Radius != r) capsule.Radius = r;
+        if (capsule.Length != length) capsule.Length = length;
+        return capsule;
     }
 
     internal override bool ParamsChanged() => center != _bCenter || radius != _bRadius || height != _bHeight || direction != _bDirection;
@@ -232,13 +255,33 @@ public sealed class MeshCollider : Collider
         return s_unitCube;
     }
 
-    internal override RigidBodyShape BuildShape(Vector3 scale, out Vector3 offset, out Quaternion rotation)
+    // what the last hull was made from: a hull is kept while its points and scale stay
+    private Vector3[]? _hullPoints;
+    private int _hullCount;
+    private Vector3 _hullScale, _hullOffset;
+
+    internal override RigidBodyShape BuildShape(Vector3 scale, RigidBodyShape? reuse, out Vector3 offset, out Quaternion rotation)
     {
         var src = EffectivePoints();
+        rotation = Quaternion.Identity;
+        if (reuse is not null && ReferenceEquals(src, _hullPoints) && src.Length == _hullCount && scale == _hullScale)
+        {
+            offset = _hullOffset;
+            return reuse;
+        }
+        var shape = BuildHull(src, scale, out offset);
+        _hullPoints = src;
+        _hullCount = src.Length;
+        _hullScale = scale;
+        _hullOffset = offset;
+        return shape;
+    }
+
+    private RigidBodyShape BuildHull(Vector3[] src, Vector3 scale, out Vector3 offset)
+    {
         var pts = new JVector[src.Length];
         for (int i = 0; i < src.Length; i++) pts[i] = (src[i] * scale).ToJ();
         offset = Vector3.Zero;
-        rotation = Quaternion.Identity;
         try
         {
             return new PointCloudShape(pts);

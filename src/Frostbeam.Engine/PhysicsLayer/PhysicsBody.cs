@@ -24,6 +24,11 @@ internal sealed class ColliderState
     /// <summary>What <see cref="listens"/> was last found from: the world's listener count of changes and the body's object.</summary>
     public int listenVersion = -1;
     public GameObject? listenBodyObject;
+    /// <summary>The collider's own shape and its offset wrapper, kept across rebuilds and re-enables and changed in place.</summary>
+    public RigidBodyShape? inner;
+    public TransformedShape? wrapper;
+    /// <summary>The static body made for this collider when it has no rigid body, kept for its next registration.</summary>
+    public PhysicsBody? staticBody;
     /// <summary>In the world's queue of colliders whose transform moved since the last step.</summary>
     public bool moveQueued;
     /// <summary>In the world's queue of colliders whose shape parameters were set since the last step.</summary>
@@ -39,6 +44,17 @@ internal sealed class ColliderState
     }
 
     public bool IsChildOfBody => body?.rb is { } rb && !ReferenceEquals(collider.gameObject, rb.gameObject);
+
+    /// <summary>Back in the world after a disable. Queue flags stay: they say whether it is still in a queue.</summary>
+    public void Revive(int transformVersion)
+    {
+        version = transformVersion;
+        listenStep = -1;
+        listens = false;
+        listenVersion = -1;
+        listenBodyObject = null;
+        ownWrite = false;
+    }
 }
 
 /// <summary>
@@ -97,6 +113,25 @@ internal sealed class PhysicsBody
         this.world = world;
         this.rb = rb;
         this.transform = transform;
+    }
+
+    /// <summary>Back in the world after its component was disabled: nothing of its last registration carries over.</summary>
+    public void Revive()
+    {
+        dirty = true;
+        preActive = wakePending = false;
+        syncedVersion = int.MinValue;
+        builtScale = Com = default;
+        movePos = null;
+        moveRot = null;
+        kinematicMoving = placed = false;
+        lookedStep = -1;
+        preVelocity = preAngular = prePosition = default;
+        prevPos = currPos = default;
+        prevRot = currRot = Quaternion.Identity;
+        sleepPending = false;
+        setVelocity = default;
+        jointed?.Clear();
     }
 
     public bool IsStatic => rb is null;

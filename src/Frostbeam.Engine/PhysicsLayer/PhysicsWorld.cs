@@ -69,7 +69,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 // the workers stay awake to the end of our step (JitterWorkers), not only to the end of Jitter's
                 ThreadModel = World.ThreadModelType.Persistent,
             };
+            w.PostSubStep += Contacts.OnPostSubStep;
             _world = w;
+            Contacts.Reserve();
             return w;
         }
     }
@@ -149,14 +151,27 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RegisterCollider(Collider c)
     {
         if (_disposed || c.State is not null) return;
-        var st = new ColliderState(c, this) { version = c.transform.version };
+        var st = c.SpareState is { } kept && ReferenceEquals(kept.world, this) ? kept : new ColliderState(c, this);
+        c.SpareState = null;
+        st.Revive(c.transform.version);
         c.State = st;
         st.listIndex = _colliders.Count;
         _colliders.Add(c);
         st.nextOnTransform = c.transform.physicsColliders;
         c.transform.physicsColliders = st;
         var owner = FindOwnerBody(c.gameObject)?.RawBody;
-        Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+        Attach(st, owner ?? AddBody(StaticBodyFor(st)));
+    }
+
+    /// <summary>The static body of a collider without a rigid body: the one it had before when it is free.</summary>
+    private PhysicsBody StaticBodyFor(ColliderState st)
+    {
+        if (st.staticBody is { listIndex: < 0 } kept)
+        {
+            kept.Revive();
+            return kept;
+        }
+        return st.staticBody = new PhysicsBody(this, null, st.collider.transform);
     }
 
     internal void UnregisterCollider(Collider c)
@@ -177,6 +192,7 @@ public sealed partial class PhysicsWorld : IDisposable
         st.listIndex = -1;
         Unlink(c.transform, st);
         c.State = null;
+        c.SpareState = st;
     }
 
     private static void Unlink(Transform t, ColliderState st)
@@ -214,7 +230,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void RegisterBody(Rigidbody rb)
     {
         if (_disposed || rb.RawBody is not null) return;
-        var body = AddBody(new PhysicsBody(this, rb, rb.transform));
+        var kept = rb.SpareBody;
+        rb.SpareBody = null;
+        if (kept is { listIndex: < 0 } && ReferenceEquals(kept.world, this)) kept.Revive();
+        else kept = new PhysicsBody(this, rb, rb.transform);
+        var body = AddBody(kept);
         rb.RawBody = body;
         if (rb.interpolation == RigidbodyInterpolation.Interpolate) _interpolating++;
         CollectColliders(rb.transform, body, true);
@@ -235,11 +255,12 @@ public sealed partial class PhysicsWorld : IDisposable
             var st = c.State!;
             Detach(st, hard: false);
             var owner = FindOwnerBody(c.gameObject)?.RawBody;
-            Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+            Attach(st, owner ?? AddBody(StaticBodyFor(st)));
         }
         _scratchColliders.Clear();
         JointsOnBodyRemoved(body);
         RemoveBody(body);
+        rb.SpareBody = body;
     }
 
     private void CollectColliders(Transform t, PhysicsBody body, bool root)
@@ -328,14 +349,76 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!body.IsStatic) _orderDirty = true;
         if (body.jb is { } jb)
         {
-            if (jb.IsValid)
-            {
-                if (body.beginHandler is not null) jb.BeginCollide -= body.beginHandler;
-                if (body.endHandler is not null) jb.EndCollide -= body.endHandler;
-                W.Remove(jb);
-            }
+            if (jb.IsValid) Park(body, jb);
             body.jb = null;
+            body.beginHandler = body.endHandler = null;
         }
+    }
+
+    /// <summary>Most Jitter bodies kept for reuse; more than this and they go back to Jitter.</summary>
+    private const int MaxParkedBodies = 256;
+
+    private readonly struct ParkedBody
+    {
+        public readonly RigidBody jb;
+        public readonly Action<Arbiter> begin, end;
+        public ParkedBody(RigidBody jb, Action<Arbiter> begin, Action<Arbiter> end) { this.jb = jb; this.begin = begin; this.end = end; }
+    }
+
+    private readonly Stack<ParkedBody> _parked = new();
+
+    /// <summary>
+    /// A body leaving the world keeps its Jitter body for the next one: a static body without shapes sleeps in
+    /// Jitter's world and costs its step nothing, where a new one would cost a body, its sets and its handlers
+    /// (every turret bullet, every pooled object enabled again).
+    /// </summary>
+    private void Park(PhysicsBody body, RigidBody jb)
+    {
+        var w = W;
+        if (_parked.Count >= MaxParkedBodies || body.beginHandler is null || body.endHandler is null
+            || jb.Shapes.Count != 0 || jb.Constraints.Count != 0 || jb.Contacts.Count != 0)
+        {
+            if (body.beginHandler is not null) jb.BeginCollide -= body.beginHandler;
+            if (body.endHandler is not null) jb.EndCollide -= body.endHandler;
+            w.Remove(jb);
+            return;
+        }
+        jb.Tag = null;
+        if (jb.MotionType == MotionType.Dynamic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        // asleep at once: a body still awake here would be put to sleep by the first step of its next user
+        // (Jitter decided so in the step before), and that user would lose its first step of motion
+        w.ForceSleepIsland(jb.Island);
+        jb.MotionType = MotionType.Static;
+        jb.AffectedByGravity = true;
+        jb.EnableCcd = false;
+        jb.AllowedMotion = MotionAxes.All;
+        _parked.Push(new ParkedBody(jb, body.beginHandler, body.endHandler));
+    }
+
+    /// <summary>A Jitter body for <paramref name="body"/>: a parked one, or a new one with its contact handlers.</summary>
+    private RigidBody TakeJitterBody(PhysicsBody body)
+    {
+        if (!_parked.TryPop(out var p)) p = NewJitterBody();
+        p.jb.Tag = body;
+        body.beginHandler = p.begin;
+        body.endHandler = p.end;
+        return p.jb;
+    }
+
+    // its own method: the handlers' captured state would otherwise be made on every call, parked body or not
+    private ParkedBody NewJitterBody()
+    {
+        var jb = W.CreateRigidBody();
+        var contacts = Contacts;
+        Action<Arbiter> begin = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnBegin(a); };
+        Action<Arbiter> end = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnEnd(a); };
+        jb.BeginCollide += begin;
+        jb.EndCollide += end;
+        return new ParkedBody(jb, begin, end);
     }
 
     private void Attach(ColliderState st, PhysicsBody body)
@@ -424,8 +507,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = body.transform;
         if (body.jb is null)
         {
-            var jb = world.CreateRigidBody();
-            jb.Tag = body;
+            var jb = TakeJitterBody(body);
             body.jb = jb;
             if (body.rb is { } rb0)
             {
@@ -434,11 +516,6 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.ApplyFlags();
             }
             else jb.MotionType = MotionType.Static;
-            var contacts = Contacts;
-            body.beginHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnBegin(a); };
-            body.endHandler = a => { if (ReferenceEquals(a.Body1, jb)) contacts.OnEnd(a); };
-            jb.BeginCollide += body.beginHandler;
-            jb.EndCollide += body.endHandler;
             if (body.rb is { isKinematic: false } rb1)
             {
                 jb.Velocity = rb1.StoredVelocity.ToJ();
@@ -447,8 +524,6 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var b = body.jb;
         Touch(body);
-        foreach (var c in body.colliders)
-            if (c.State is { shape: not null } st) RemoveShape(st, soft: true);
 
         var toBody = WorldToBody(t);
         _build.Clear();
@@ -460,19 +535,27 @@ public sealed partial class PhysicsWorld : IDisposable
             var rel = c.transform.localToWorldMatrix * toBody;
             st.relPose = rel;
             st.version = c.transform.version;
+            bool wasTrigger = st.isTrigger;
             st.isTrigger = c.isTrigger;
             st.layer = c.gameObject.layer;
             c.SaveParams();
-            if (!Matrix4x4.Decompose(rel, out var scale, out var q, out var pos)) continue;
-            RigidBodyShape inner;
-            Vector3 off;
-            Quaternion r0;
-            try { inner = c.BuildShape(scale, out off, out r0); }
-            catch (Exception e)
+            // a trigger turning solid (or back) starts again from no contacts
+            if (st.shape is not null && wasTrigger != st.isTrigger) RemoveShape(st, soft: true);
+            RigidBodyShape? inner = null;
+            Vector3 off = default;
+            Quaternion r0 = Quaternion.Identity;
+            if (Matrix4x4.Decompose(rel, out var scale, out var q, out var pos))
             {
-                Debug.LogException(e, c);
+                // changed in place even while its body holds it: setting the pose below refreshes the broad phase
+                try { inner = c.BuildShape(scale, st.inner, out off, out r0); }
+                catch (Exception e) { Debug.LogException(e, c); }
+            }
+            if (inner is null)
+            {
+                if (st.shape is not null) RemoveShape(st, soft: true);
                 continue;
             }
+            st.inner = inner;
             var offset = pos + Vector3.Transform(off, q);
             var rot = Quaternion.Normalize(q * r0);
             _build.Add((inner, offset, rot, st));
@@ -488,13 +571,24 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var (inner, offset, rot, st) in _build)
         {
             var d = offset - com;
-            RigidBodyShape shape = d.LengthSquared() < 1e-12f && JitterMath.IsIdentity(rot)
-                ? inner
-                : new TransformedShape(inner, d.ToJ(), rot.ToJMatrix());
-            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            st.shape = shape;
-            _shapes[shape.ShapeId] = st;
+            RigidBodyShape shape;
+            if (d.LengthSquared() < 1e-12f && JitterMath.IsIdentity(rot)) shape = inner;
+            else if (st.wrapper is { } w && ReferenceEquals(w.OriginalShape, inner))
+            {
+                w.Translation = d.ToJ();
+                w.Transformation = rot.ToJMatrix();
+                shape = w;
+            }
+            else shape = st.wrapper = new TransformedShape(inner, d.ToJ(), rot.ToJMatrix());
+            if (!ReferenceEquals(shape, st.shape))
+            {
+                if (st.shape is not null) RemoveShape(st, soft: true);
+                b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                st.shape = shape;
+                _shapes[shape.ShapeId] = st;
+            }
             if (st.isTrigger) AddTrigger(st);
+            else if (st.triggerIndex >= 0) RemoveTrigger(st);
         }
         _build.Clear();
         body.ApplyMass();
@@ -640,7 +734,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!ReferenceEquals(owner, body.IsStatic ? null : body))
         {
             Detach(st, hard: false);
-            Attach(st, owner ?? AddBody(new PhysicsBody(this, null, c.transform)));
+            Attach(st, owner ?? AddBody(StaticBodyFor(st)));
             return;
         }
         if (child)

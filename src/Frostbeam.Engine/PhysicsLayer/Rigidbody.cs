@@ -27,7 +27,7 @@ public sealed class Rigidbody : Behaviour
     private bool _useGravity = true, _isKinematic, _freezeRotation, _ccd;
     private RigidbodyConstraints _constraints;
     private Vector3 _velocity, _angularVelocity;
-    private PhysicsBody? _body;
+    private PhysicsBody? _body, _spare;
 
     /// <summary>Mass in kilograms (at least 1e-6); the centre of mass follows the colliders' volumes.</summary>
     [SerializeField]
@@ -151,10 +151,23 @@ public sealed class Rigidbody : Behaviour
         set => _body = value;
     }
 
+    /// <summary>The world's body for this component while it is disabled, taken up again when it is enabled.</summary>
+    internal PhysicsBody? SpareBody
+    {
+        get => _spare is { } b && ReferenceEquals(b.rb, this) ? b : null;
+        set => _spare = value;
+    }
+
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;
 
     internal void RememberVelocities(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
+
+    internal override void ResetForReuse()
+    {
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
+    }
 
     protected internal override void OnEnable() => OwnWorld.Physics.RegisterBody(this);
     protected internal override void OnDisable() => OwnWorld.Physics.UnregisterBody(this);

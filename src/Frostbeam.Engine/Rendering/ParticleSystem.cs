@@ -95,10 +95,21 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void Awake()
     {
-        _particles = new Particle[InitialCapacity()];
+        // a reused pooled copy keeps the buffer it had
+        if (_particles.Length < InitialCapacity()) _particles = new Particle[InitialCapacity()];
         _count = 0;
         _rng = randomSeed != 0 ? (uint)randomSeed : (uint)GetInstanceID() * 2654435761u | 1u;
         if (playOnAwake) Play();
+    }
+
+    internal override void Preallocate() => EnsureBuffer();
+
+    internal override void ResetForReuse()
+    {
+        _count = 0;
+        _playing = _emitting = false;
+        _cycleTime = _delayLeft = _rateCarry = 0f;
+        _nextBurst = 0;
     }
 
     public void Play()

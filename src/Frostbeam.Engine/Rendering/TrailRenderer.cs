@@ -36,8 +36,8 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void Awake()
     {
-        _points = new Vector3[32];
-        _times = new float[32];
+        // a reused pooled copy keeps the buffers it had
+        Preallocate();
         _count = 0;
         _head = 0;
     }
@@ -47,6 +47,18 @@ public sealed class TrailRenderer : Renderer
         base.OnEnable();
         // A trail that was switched off starts fresh where the object is now.
         Clear();
+    }
+
+    internal override void Preallocate()
+    {
+        if (_points.Length == 0) _points = new Vector3[32];
+        if (_times.Length != _points.Length) _times = new float[_points.Length];
+    }
+
+    internal override void ResetForReuse()
+    {
+        Clear();
+        _clock = 0f;
     }
 
     /// <summary>Drops every recorded point.</summary>

@@ -54,6 +54,13 @@ public abstract class Behaviour : Component
     public Routine StartCoroutine(IEnumerator routine, string? routineName = null) =>
         OwnWorld.Routines.Start(this, routine, routineName);
 
+    /// <summary>
+    /// Starts a routine that calls <paramref name="step"/> now and then once a frame until it returns false. Kept in
+    /// a field, the delegate makes a routine that starts often cost nothing to start.
+    /// </summary>
+    public Routine StartCoroutine(Func<bool> step, string? routineName = null) =>
+        OwnWorld.Routines.Start(this, step, routineName);
+
     public Routine StartCoroutine(string methodName)
     {
         var m = GetType().GetMethod(methodName, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
@@ -62,7 +69,7 @@ public abstract class Behaviour : Component
     }
 
     public void StopCoroutine(string routineName) => OwnWorld.Routines.Stop(this, routineName);
-    public void StopCoroutine(Routine? routine) { if (routine is not null) OwnWorld.Routines.Stop(routine); }
+    public void StopCoroutine(Routine routine) => OwnWorld.Routines.Stop(routine);
     public void StopAllCoroutines() => OwnWorld.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>

@@ -18,6 +18,9 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _gameObject is not null;
 
+    /// <summary>What the interface's layout pass needs to know of this component's type, worked out on first use (0: not yet).</summary>
+    internal byte uiRole;
+
     public bool CompareTag(string t) => gameObject.CompareTag(t);
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public Component? GetComponent(Type t) => gameObject.GetComponent(t);
@@ -33,6 +36,12 @@ public abstract class Component : EngineObject
 
     /// <summary>Called when the owning object becomes active or inactive in the hierarchy.</summary>
     internal virtual void OnHierarchyActiveChanged(bool active) { }
+
+    /// <summary>A pooled copy is about to be reused: runtime state back to a new component's (caches may stay).</summary>
+    internal virtual void ResetForReuse() { }
+
+    /// <summary>A copy is being made ahead of use by the object pool: buffers made now are not made in play.</summary>
+    internal virtual void Preallocate() { }
 
     /// <summary>Called once when the component is removed for good.</summary>
     internal virtual void OnRemoved() { }

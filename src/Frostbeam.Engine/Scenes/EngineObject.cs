@@ -13,7 +13,10 @@ public abstract class EngineObject
     internal bool destroyQueued;
 
     public int GetInstanceID() => _id;
-    private readonly int _id = Interlocked.Increment(ref s_nextId);
+    private int _id = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>A reused pooled copy is numbered as a new object would be (contacts are ordered by these numbers).</summary>
+    internal void RenewId() => _id = Interlocked.Increment(ref s_nextId);
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
@@ -49,6 +52,17 @@ public abstract class EngineObject
 
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject =>
         EngineRuntime.Current.Instantiate(original, parent, position, rotation);
+
+    /// <summary>
+    /// As <see cref="Instantiate{T}(T, System.Numerics.Vector3, System.Numerics.Quaternion, Transform?)"/>, but the copy comes
+    /// from the template's pool and goes back to it when destroyed (<see cref="ObjectPool"/>): for things spawned
+    /// over and over in play.
+    /// </summary>
+    public static T InstantiatePooled<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : EngineObject
+    {
+        var world = EngineRuntime.Current;
+        return ObjectPool.Of(world).Take(world, original, parent, position, rotation);
+    }
 
     public static void DontDestroyOnLoad(EngineObject obj) => obj.OwnWorld.Scenes.DontDestroyOnLoad(obj);
 

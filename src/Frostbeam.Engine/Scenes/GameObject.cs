@@ -10,6 +10,9 @@ public sealed class GameObject : EngineObject
     /// <summary>False for template hierarchies held by the resource store: they never receive hooks.</summary>
     internal bool inWorld;
 
+    /// <summary>Set on the root of a copy made by the object pool: destroying it puts the copy back.</summary>
+    internal PooledCopy? pooledCopy;
+
     /// <summary>The scene the object lives in; null for templates and objects being built.</summary>
     public Scene? scene { get; internal set; }
 

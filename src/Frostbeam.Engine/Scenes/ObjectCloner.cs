@@ -16,7 +16,11 @@ internal static class ObjectCloner
     /// Copies <paramref name="source"/> and its descendants, detached from the world; <paramref name="mapped"/> is the
     /// copy of <paramref name="wanted"/> (an object or component inside the source), if one was asked for.
     /// </summary>
-    public static GameObject Clone(GameObject source, EngineObject? wanted, out EngineObject? mapped)
+    public static GameObject Clone(GameObject source, EngineObject? wanted, out EngineObject? mapped) =>
+        Clone(source, wanted, out mapped, null);
+
+    /// <summary>As above; <paramref name="keep"/>, when given, receives every source object and component with its copy.</summary>
+    public static GameObject Clone(GameObject source, EngineObject? wanted, out EngineObject? mapped, Dictionary<EngineObject, EngineObject>? keep)
     {
         var state = t_spare ?? new CopyState();
         t_spare = null;
@@ -25,6 +29,7 @@ internal static class ObjectCloner
             var copy = CopyTree(source, null, state.map, state.pairs);
             foreach (var (from, to) in state.pairs) CopyMembers(from, to, state);
             mapped = wanted is not null && state.map.TryGetValue(wanted, out var m) ? m : null;
+            if (keep is not null) foreach (var (from, to) in state.map) keep[from] = to;
             return copy;
         }
         finally
@@ -32,6 +37,78 @@ internal static class ObjectCloner
             state.Clear();
             t_spare = state;
         }
+    }
+
+    /// <summary>
+    /// Sets the saved members of <paramref name="to"/> back to those of <paramref name="from"/>, the component it was
+    /// copied from, with references into the source mapped through <paramref name="map"/>. Arrays and lists the copy
+    /// already owns are refilled in place, so putting a reused copy back as it was allocates nothing.
+    /// </summary>
+    public static void Refill(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    {
+        var state = t_spare ?? new CopyState();
+        t_spare = null;
+        try
+        {
+            // by index: a foreach over the list's interface would box its enumerator every time
+            var members = SerializedMembers.Of(from.GetType());
+            for (int i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+                if (CopiesAsItStands(m.Type)) { m.CopyDirect(from, to); continue; }
+                var value = m.GetValue(from);
+                if (value is EngineObject eo) m.SetValue(to, map.TryGetValue(eo, out var mapped) ? mapped : eo);
+                else if (value is Array a && m.GetValue(to) is Array own && RefillArray(a, own, map)) { }
+                else if (value is IList l && m.GetValue(to) is IList ownList && RefillList(l, ownList, map)) { }
+                else
+                {
+                    // a fresh copy of a plain value, as instantiation makes one (rare in what is pooled)
+                    if (state.map.Count == 0) foreach (var (k, v) in map) state.map[k] = v;
+                    m.SetValue(to, CopyValue(value, state));
+                }
+            }
+        }
+        finally
+        {
+            state.Clear();
+            t_spare = state;
+        }
+    }
+
+    private static bool RefillArray(Array from, Array own, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (ReferenceEquals(from, own) || own.GetType() != from.GetType() || own.Rank != 1 || own.Length != from.Length) return false;
+        var element = from.GetType().GetElementType()!;
+        if (CopiesAsItStands(element))
+        {
+            Array.Copy(from, own, from.Length);
+            return true;
+        }
+        if (!typeof(EngineObject).IsAssignableFrom(element)) return false;
+        var src = (object?[])from;
+        var dst = (object?[])own;
+        for (int i = 0; i < src.Length; i++)
+            dst[i] = src[i] is EngineObject e && map.TryGetValue(e, out var mapped) ? mapped : src[i];
+        return true;
+    }
+
+    private static bool RefillList(IList from, IList own, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (ReferenceEquals(from, own) || own.GetType() != from.GetType() || !s_refillable.GetOrAdd(own.GetType(), static t => RefillableList(t))) return false;
+        own.Clear();
+        for (int i = 0; i < from.Count; i++)
+            own.Add(from[i] is EngineObject e && map.TryGetValue(e, out var mapped) ? mapped : from[i]);
+        return true;
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> s_refillable = new();
+
+    // values would be boxed on the way through IList: those lists are copied afresh
+    private static bool RefillableList(Type t)
+    {
+        if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>)) return false;
+        var element = t.GetGenericArguments()[0];
+        return element == typeof(string) || typeof(EngineObject).IsAssignableFrom(element);
     }
 
     private static GameObject CopyTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
@@ -84,8 +161,10 @@ internal static class ObjectCloner
     private static void CopyMembers(object from, object to, CopyState state)
     {
         bool classOwner = !from.GetType().IsValueType;
-        foreach (var m in SerializedMembers.Of(from.GetType()))
+        var members = SerializedMembers.Of(from.GetType());
+        for (int i = 0; i < members.Count; i++)
         {
+            var m = members[i];
             if (classOwner && CopiesAsItStands(m.Type)) m.CopyDirect(from, to);
             else m.SetValue(to, CopyValue(m.GetValue(from), state));
         }

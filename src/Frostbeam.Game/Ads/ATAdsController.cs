@@ -37,9 +37,9 @@ public partial class ATAdsController : AdsControllerBase
     [NonSerialized] public bool isLoadingRewardVideo;
     [NonSerialized] public bool isLoadingBanner;
     [NonSerialized] public bool isLoadingNative;
-    [NonSerialized] public Timer? rewardVideoTimer;
-    [NonSerialized] public Timer? bannerTimer;
-    [NonSerialized] public Timer? nativeTimer;
+    [NonSerialized] public Timer rewardVideoTimer;
+    [NonSerialized] public Timer bannerTimer;
+    [NonSerialized] public Timer nativeTimer;
     [NonSerialized] public List<string> isLoadingInterstitial1 = new();
     [NonSerialized] public Dictionary<string, Timer> interstitialTimer1 = new();
     [NonSerialized] public bool isVideoPlaying;
@@ -92,31 +92,31 @@ public partial class ATAdsController : AdsControllerBase
 
     private static bool hasNetwork => Application.internetReachability != NetworkReachability.NotReachable;
 
-    private static bool isPending(Timer? t) => t is not null && !t.isDone;
+    private static bool isPending(Timer t) => !t.isDone;
 
     /// <summary>
     /// One retry of <paramref name="load"/> after the fixed delay on real time. The handle is dropped as the
     /// timer fires, so the repeated request is not taken for one that is still waiting.
     /// </summary>
-    private static Timer retry(Action load, Func<Timer?> stored, Action forget)
+    private static Timer retry(Action load, Func<Timer> stored, Action forget)
     {
-        Timer? t = null;
+        Timer t = default;
         t = Timer.Register(retryTimeInterval, () =>
         {
-            if (ReferenceEquals(stored(), t)) forget();
+            if (stored() == t) forget();
             load();
         }, null, false, true);
         return t;
     }
 
     private Timer retryInterstitial(string id) =>
-        retry(loadInterstitial, () => interstitialTimer1.TryGetValue(id, out var t) ? t : null, () => interstitialTimer1.Remove(id));
+        retry(loadInterstitial, () => interstitialTimer1.TryGetValue(id, out var t) ? t : default, () => interstitialTimer1.Remove(id));
 
-    private Timer retryRewardedVideo() => retry(loadRewardedVideo, () => rewardVideoTimer, () => rewardVideoTimer = null);
+    private Timer retryRewardedVideo() => retry(loadRewardedVideo, () => rewardVideoTimer, () => rewardVideoTimer = default);
 
-    private Timer retryBanner() => retry(showBanner, () => bannerTimer, () => bannerTimer = null);
+    private Timer retryBanner() => retry(showBanner, () => bannerTimer, () => bannerTimer = default);
 
-    private Timer retryNative() => retry(loadNativeAd, () => nativeTimer, () => nativeTimer = null);
+    private Timer retryNative() => retry(loadNativeAd, () => nativeTimer, () => nativeTimer = default);
 
     /// <summary>Work from the SDK's thread, run on the main thread in the order it arrived.</summary>
     private void post(Action work)

@@ -56,7 +56,7 @@ public partial class CNAuthManager : Behaviour
     private bool _checking;
     /// <summary>The flow has let the player through; later evaluations never finish it again.</summary>
     private bool _finished;
-    private Timer? _agreeTimer;
+    private Timer _agreeTimer;
     /// <summary>Birth date of the last number that passed the local check, kept until the server verifies it.</summary>
     private string? _pendingBirth;
     /// <summary>This run's verified birth date, for when the cache could not be written.</summary>

@@ -30,7 +30,7 @@ public class BannerCheckTests
     [InlineData(1280, 720)]
     public void The_bomb_prop_stays_clear_of_the_banner_while_the_view_settles(int width, int height)
     {
-        var report = Check("level12", CheckAssets.RepoAssets, true, new WindowSize(width, height));
+        var report = Check("level23", CheckAssets.RepoAssets, true, new WindowSize(width, height));
         Assert.True(report.Pass, report.ToJsonLine());
     }
 }

@@ -8,8 +8,8 @@ namespace Frostbeam.Authoring.Tests.Checking;
 public class RebuiltLevelTests
 {
     [Theory]
-    [InlineData("level6")]
-    [InlineData("level27")]
+    [InlineData("level2")]
+    [InlineData("level29")]
     public void The_levels_with_shooters_on_gratings_pass_the_checker_at_every_window(string level)
     {
         var report = new LevelChecker(new CheckOptions

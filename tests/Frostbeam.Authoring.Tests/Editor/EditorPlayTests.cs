@@ -11,7 +11,7 @@ public sealed class EditorPlayTests
     [Fact]
     public void PlayWithTheBotFromASelectedPointWinsAndTheEditorComesBackWhereItWas()
     {
-        using var w = new EditorWorld("level3", withView: true);
+        using var w = new EditorWorld("level6", withView: true);
         var e = w.Editor!;
         var pipe = w.Find("Actions/Blocked/Pipe");
         e.SelectOnly(pipe);
@@ -25,7 +25,7 @@ public sealed class EditorPlayTests
         Assert.Equal(1f, Time.timeScale);
         // From here: the selection is under the "Blocked" point (x 17), so the hero starts just before it.
         Assert.InRange(EngineObject.FindObjectOfType<Man>()!.transform.position.X, 15f, 17f);
-        Assert.True(w.Host.RunUntil(() => LevelOutcome.Current == LevelOutcome.Win, 60 * 120), "the bot didn't win level3 from the editor");
+        Assert.True(w.Host.RunUntil(() => LevelOutcome.Current == LevelOutcome.Win, 60 * 120), "the bot didn't win level6 from the editor");
         Assert.True(w.Host.RunUntil(() => w.Session.Editing, 400));
         w.Frame(3);
 
@@ -40,9 +40,9 @@ public sealed class EditorPlayTests
     [Fact]
     public void TheCheckersProblemsAreListedAndAClickSelectsTheObject()
     {
-        using var w = new EditorWorld("level3", withView: true);
+        using var w = new EditorWorld("level6", withView: true);
         var e = w.Editor!;
-        var report = new LevelReport("level3");
+        var report = new LevelReport("level6");
         report.Add(new Problem("Pool", "540x960", "Water top", "off-screen right by 1.45 units"));
         report.Add(new Problem("Blocked", "540x960", "Pipe", "off-screen right by 0.22 units"));
         e.CheckerDone(report, null);

@@ -13,7 +13,7 @@ public sealed class EditorSessionTests
     [Fact]
     public void DocumentObjectsMapToTheLiveObjectsTheyBecame()
     {
-        using var w = new EditorWorld("level5");
+        using var w = new EditorWorld("level10");
         var leaper = w.Find("Actions/Shore/Leaper");
         var go = w.Session.ObjectAt(leaper)!;
         Assert.Equal("Leaper", go.name);
@@ -26,7 +26,7 @@ public sealed class EditorSessionTests
     [Fact]
     public void AMoveReachesTheLiveObjectAtOnceAndUndoPutsItBack()
     {
-        using var w = new EditorWorld("level5");
+        using var w = new EditorWorld("level10");
         var leaper = w.Find("Actions/Shore/Leaper");
         var go = w.Session.ObjectAt(leaper)!;
         Assert.True(w.Session.Apply(ops => ops.Move(new[] { leaper }, new Vector3(1.2f, 0, 0), snap: 0.5f)));
@@ -39,7 +39,7 @@ public sealed class EditorSessionTests
     [Fact]
     public void AnEditTheLoaderRefusesIsUndoneWithItsError()
     {
-        using var w = new EditorWorld("level5");
+        using var w = new EditorWorld("level10");
         var shore = w.Find("Actions/Shore");
         string before = w.Session.Doc.Root.ToJsonString();
         Assert.False(w.Session.Apply(ops => ops.SetField(shore, new FieldTarget("ManAction", null), "action", JsonValue.Create("FLY"))));
@@ -55,7 +55,7 @@ public sealed class EditorSessionTests
     [Fact]
     public void PlacedThingsGoWhereTheLevelNeedsThem()
     {
-        using var w = new EditorWorld("level5");
+        using var w = new EditorWorld("level10");
         var walker = w.Session.Place(Palette.Entries.First(e => e.Label == "Walker"), new Vector3(10, 0, 0))!.Value;
         w.Frame();
         // Under the last point at or before it that asks something of the player.
@@ -74,14 +74,14 @@ public sealed class EditorSessionTests
     [Fact]
     public void SaveAsWritesACanonicalNewLevelThatLoads()
     {
-        using var w = new EditorWorld("level5");
+        using var w = new EditorWorld("level10");
         Assert.False(w.Session.SaveAs("../evil"));
         Assert.False(w.Session.SaveAs("level6"));
         Assert.True(w.Session.SaveAs("Custom/copy"));
         string file = Path.Combine(w.Assets.Dir, "Scenes", "Custom", "copy.scene.json");
         string text = File.ReadAllText(file);
         Assert.Equal(text, new SceneCanonicalizer(MaterialLibrary.Load(w.Assets.Dir)).Format(text, SceneCanonicalizer.FileKind.Scene));
-        Assert.Equal(File.ReadAllText(Path.Combine(w.Assets.Dir, "Scenes", "level5.scene.json")), text);
+        Assert.Equal(File.ReadAllText(Path.Combine(w.Assets.Dir, "Scenes", "level10.scene.json")), text);
         Assert.NotEmpty(w.Source.Assets.Build("Custom/copy"));
         Assert.False(w.Session.History.Dirty);
     }

@@ -19,12 +19,12 @@ public sealed class WatchToEditorTests
         EditorWorld.UseDataFolder(data);
         var source = AuthoringSceneSource.Install(host.Runtime, AssetSceneSource.Install(host.Runtime, assets.Dir));
         var input = new ScriptedEditorInput();
-        var tools = AuthoringTools.Start(host.Runtime, source, "level3", Path.Combine(data, "editor"), input, null, edit: false, watch: true);
+        var tools = AuthoringTools.Start(host.Runtime, source, "level6", Path.Combine(data, "editor"), input, null, edit: false, watch: true);
         try
         {
             host.RunFrames(3);
             Assert.Null(tools.Editor);
-            Assert.Equal("level3", SceneManager.GetActiveScene().name);
+            Assert.Equal("level6", SceneManager.GetActiveScene().name);
 
             input.Keys.Add(EditorKey.F2);
             host.RunFrame();

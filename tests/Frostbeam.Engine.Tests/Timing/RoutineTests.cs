@@ -14,11 +14,13 @@ public class RoutineTests
         {
             while (true) { ticks++; yield return null; }
         }
+        public bool SpinStep() { ticks++; return true; }
     }
 
     private sealed class Starter : Behaviour
     {
         public string where = "";
+        public bool asStep;
         public List<int> frames = new();
         private bool _started;
 
@@ -31,11 +33,19 @@ public class RoutineTests
             frames.Add(Time.frameCount);
         }
 
+        // The same three steps as a body stepped once per frame.
+        private bool TwoFramesStep()
+        {
+            frames.Add(Time.frameCount);
+            return frames.Count < 3;
+        }
+
         private void StartHere(string hook)
         {
             if (_started || where != hook) return;
             _started = true;
-            StartCoroutine(TwoFrames());
+            if (asStep) StartCoroutine(TwoFramesStep);
+            else StartCoroutine(TwoFrames());
         }
 
         protected internal override void Start() => StartHere("Start");
@@ -47,20 +57,26 @@ public class RoutineTests
     private static Owner NewOwner(string name = "owner") => new GameObject(name).AddComponent<Owner>();
 
     [Theory]
-    [InlineData("outside")]
-    [InlineData("Start")]
-    [InlineData("Update")]
-    [InlineData("LateUpdate")]
-    public void Yielding_null_waits_exactly_one_frame_wherever_the_routine_starts(string where)
+    [InlineData("outside", false)]
+    [InlineData("Start", false)]
+    [InlineData("Update", false)]
+    [InlineData("LateUpdate", false)]
+    [InlineData("outside", true)]
+    [InlineData("Start", true)]
+    [InlineData("Update", true)]
+    [InlineData("LateUpdate", true)]
+    public void Yielding_null_waits_exactly_one_frame_wherever_the_routine_starts(string where, bool asStep)
     {
         using var host = new HeadlessHost();
         var s = new GameObject("s").AddComponent<Starter>();
         s.where = where;
+        s.asStep = asStep;
         host.RunFrames(2);
         s.StartNow();
         int first = s.frames[0];
         host.RunFrames(4);
         Assert.Equal(new[] { first, first + 1, first + 2 }, s.frames);
+        Assert.Equal(0, host.Runtime.Routines.Count);
     }
 
     [Fact]
@@ -88,18 +104,21 @@ public class RoutineTests
     }
 
     [Theory]
-    [InlineData("destroy the behaviour", false)]
-    [InlineData("destroy its object", false)]
-    [InlineData("deactivate its object", false)]
-    [InlineData("deactivate a parent", false)]
-    [InlineData("disable the behaviour", true)]
-    public void Routines_end_with_their_owner_but_not_with_a_disabled_switch(string action, bool keepsRunning)
+    [InlineData("destroy the behaviour", false, false)]
+    [InlineData("destroy its object", false, false)]
+    [InlineData("deactivate its object", false, false)]
+    [InlineData("deactivate a parent", false, false)]
+    [InlineData("disable the behaviour", true, false)]
+    [InlineData("destroy the behaviour", false, true)]
+    [InlineData("deactivate a parent", false, true)]
+    [InlineData("disable the behaviour", true, true)]
+    public void Routines_end_with_their_owner_but_not_with_a_disabled_switch(string action, bool keepsRunning, bool asStep)
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("parent");
         var owner = NewOwner();
         owner.transform.SetParent(parent.transform);
-        var routine = owner.StartCoroutine(owner.Spin());
+        var routine = asStep ? owner.StartCoroutine(owner.SpinStep) : owner.StartCoroutine(owner.Spin());
         host.RunFrames(3);
 
         switch (action)
@@ -264,11 +283,14 @@ public class RoutineTests
             yield return null;
             throw new InvalidDataException("broken step");
         }
+        int steps = 0;
         var bad = owner.StartCoroutine(Bad());
+        var badStep = owner.StartCoroutine(() => ++steps < 2 ? true : throw new InvalidDataException("broken stepper"));
         owner.StartCoroutine(owner.Spin());
         host.RunFrames(4);
-        Assert.True(bad.isDone);
-        Assert.Equal(5, owner.ticks);
+        Assert.True(bad.isDone && badStep.isDone);
+        Assert.Equal((5, 2), (owner.ticks, steps));
         Assert.Contains(log.Errors, e => e.Contains("broken step"));
+        Assert.Contains(log.Errors, e => e.Contains("broken stepper"));
     }
 }

@@ -81,8 +81,8 @@ public class TimerTests
     {
         using var host = new HeadlessHost();
         var fired = new List<int>();
-        Timer? looped = null;
-        looped = Timer.Register(0.25f, () => { fired.Add(Time.frameCount); if (fired.Count == 3) looped!.Cancel(); }, isLooped: true);
+        Timer looped = default;
+        looped = Timer.Register(0.25f, () => { fired.Add(Time.frameCount); if (fired.Count == 3) looped.Cancel(); }, isLooped: true);
         var cancelledEarly = Timer.Register(0.25f, () => fired.Add(-1));
         host.RunFrames(10);
         Timer.Cancel(cancelledEarly);

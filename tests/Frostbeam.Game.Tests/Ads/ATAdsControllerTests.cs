@@ -75,9 +75,9 @@ public sealed class ATAdsControllerTests : IDisposable
         }
     }
 
-    private static Timer? RetryOf(ATAdsController c, string kind) => kind switch
+    private static Timer RetryOf(ATAdsController c, string kind) => kind switch
     {
-        "interstitial" => c.interstitialTimer1.TryGetValue(c.interstitialID, out var t) ? t : null,
+        "interstitial" => c.interstitialTimer1.TryGetValue(c.interstitialID, out var t) ? t : default,
         "video" => c.rewardVideoTimer,
         "banner" => c.bannerTimer,
         _ => c.nativeTimer,
@@ -100,18 +100,18 @@ public sealed class ATAdsControllerTests : IDisposable
         Time.timeScale = 0f; // an advert's pause does not hold the retry back
         Request(c, kind);
         var first = RetryOf(c, kind);
-        Assert.NotNull(first);
+        Assert.NotEqual(default, first);
         _w.RunSeconds(5);
         Request(c, kind);
         Request(c, kind);
-        Assert.Same(first, RetryOf(c, kind));
+        Assert.Equal(first, RetryOf(c, kind));
         Assert.Equal(1, _w.Game.Host.Runtime.Timers.Count);
 
         _w.RunSeconds(6.05); // the retry fires, still offline
-        Assert.True(first!.isCompleted);
+        Assert.True(first.isCompleted);
         var second = RetryOf(c, kind);
-        Assert.NotSame(first, second);
-        Assert.False(second!.isDone);
+        Assert.NotEqual(first, second);
+        Assert.False(second.isDone);
         Assert.Equal(0, _w.Loads(KindOf(kind)));
 
         _w.Offline = false;
@@ -132,7 +132,7 @@ public sealed class ATAdsControllerTests : IDisposable
         _w.RunSeconds(0.6);
         Assert.Equal(1, _w.Loads(KindOf(kind)));
         Assert.Contains(_w.Game.Log.Warnings, l => l.Contains(AdErrorCode.NoFill));
-        Assert.False(RetryOf(c, kind)!.isDone);
+        Assert.False(RetryOf(c, kind).isDone);
 
         Request(c, kind); // waiting for the retry: ignored
         _w.RunSeconds(10.8);

@@ -12,11 +12,11 @@ public class LevelGuideTests
     // level, guided object, guide, its key, the point whose arrow explains it, the lit renderer under the object, what pulses
     public static TheoryData<string, string, Type, string, string, string, string> FirstSights => new()
     {
-        { "level3", "Water", typeof(GuideWater), "WaterGuide", "Pool", "", "_Color" },
-        { "level3", "Pipe", typeof(GuidePipe), "PipeGuide", "Blocked", "Body", "_Emission" },
-        { "level6", "Brawler", typeof(GuideEnemy), "EnemyGuide", "Brawl", "Hips/Torso/Armor", "_ShnIntense" },
-        { "level4", "Switch1", typeof(GuideTrigger), "TriggerGuide", "Gate", "Panel", "_ShnIntense" },
-        { "level2", "Hammer1", typeof(GuideHammer), "HammerGuide", "Anvil", "Head", "_ShnIntense" },
+        { "level6", "Water", typeof(GuideWater), "WaterGuide", "Pool", "", "_Color" },
+        { "level6", "Pipe", typeof(GuidePipe), "PipeGuide", "Blocked", "Body", "_Emission" },
+        { "level2", "Brawler", typeof(GuideEnemy), "EnemyGuide", "Brawl", "Hips/Torso/Armor", "_ShnIntense" },
+        { "level8", "Switch1", typeof(GuideTrigger), "TriggerGuide", "Gate", "Panel", "_ShnIntense" },
+        { "level13", "Hammer1", typeof(GuideHammer), "HammerGuide", "Anvil", "Head", "_ShnIntense" },
     };
 
     [Theory]

@@ -187,7 +187,7 @@ public class ActionOrderTests
         game.RunFrames(2);
 
         Assert.Equal(1f, Time.timeScale);
-        Assert.Null(man.slowdownTimer);
+        Assert.Equal(default, man.slowdownTimer);
         game.RunFrames(30);
         Assert.Equal(1f, Time.timeScale);
     }

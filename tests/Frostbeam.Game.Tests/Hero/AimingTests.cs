@@ -146,7 +146,7 @@ public class AimingTests
         man.onPointerDown();
         man.onPointerUp();
         game.RunFrames(1);
-        var fade = man.layerTweener!;
+        var fade = man.layerTweener;
         man.onPointerDown();
         Assert.False(fade.isActive);
         game.RunFrames(5);

@@ -22,7 +22,7 @@ public class IceHandTests
     private static Vector2 Centre => new(Screen.width * 0.5f, Screen.height * 0.5f);
 
     [Fact]
-    public void Touch_down_makes_a_fresh_small_beam_in_the_hand_and_touch_up_removes_it_and_releases_the_target()
+    public void Touch_down_makes_a_small_beam_in_the_hand_and_touch_up_removes_it_and_releases_the_target()
     {
         var (w, man, hand) = AtPoint();
         using var _ = w;
@@ -44,13 +44,14 @@ public class IceHandTests
         Assert.Same(pipe, hand.icableTarget);
         Assert.True(pipe.inFrozen);
 
-        // A second touch down replaces the beam with a fresh one that grows again.
+        // A second touch down brings the same beam back, small in the hand and growing again like a new one.
         w.Host.PointerUp(Centre);
         w.Host.PointerDown(Centre);
         w.RunFrame();
-        Assert.False(beam);
-        Assert.True(hand.laser);
-        Assert.NotSame(beam, hand.laser);
+        Assert.Same(beam, hand.laser);
+        Assert.True(beam.gameObject.activeInHierarchy);
+        Assert.Equal(new Vector3(0.01f), beam.transform.localScale);
+        Assert.Equal(LaserBeam.growSpeed * Time.unscaledDeltaTime, beam.lengthFactor, 3);
 
         w.Host.PointerUp(Centre);
         w.RunFrame();

@@ -30,7 +30,7 @@ public class LaserTraceTests
         Assert.False(path[0].start);
         Assert.Null(hand.icableTarget);
         Assert.False(a.icable.inFrozen);
-        Assert.NotNull(a.icable.unfrozenTweener); // its thaw has begun
+        Assert.True(a.icable.unfrozenTweener.isActive); // its thaw has begun
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class LaserTraceTests
         Assert.False(aFrozenWhenBStarted);
         Assert.Same(b.icable, hand.icableTarget);
         Assert.True(b.icable.inFrozen);
-        Assert.NotNull(a.icable.unfrozenTweener);
+        Assert.True(a.icable.unfrozenTweener.isActive);
         Assert.Equal(1, a.starts);
         Assert.Equal(1, b.starts);
     }

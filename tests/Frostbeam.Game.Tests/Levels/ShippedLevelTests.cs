@@ -13,33 +13,33 @@ public class ShippedLevelTests
     public static readonly TheoryData<string, string, bool> FirstTasks = new()
     {
         { "level1", "Stop", false },      // the harmless pipe with the arrow over it: he waits
-        { "level2", "Anvil", false },     // under the hammer's shadow
-        { "level4", "Gate", false },      // at the door for good
-        { "level5", "Shore", true },      // the leaper clears the pool and strikes
-        { "level6", "Brawl", true },      // the brawler charges and strikes
-        { "level7", "Gate", false },      // the door stays shut
-        { "level8", "Vault", false },     // the door stays shut
-        { "level9", "Lock", false },      // the door stays shut
-        { "level10", "Relay", true },     // the turret stays cold and the raiders charge
-        { "level11", "Nest", false },     // the sniper pins him below the perch
-        { "level12", "Keg", false },      // the prop with the bomb bars the cliff edge
-        { "level13", "Turret", true },    // the squad charges while the turret stays cold
-        { "level14", "Dash", true },      // he runs on into the pool nobody froze and drowns
-        { "level15", "Gate", false },     // the switch is behind the wall: he waits there for good
-        { "level16", "Acid", true },      // the brawler drowns in the acid, the leaper clears it
+        { "level3", "Pair", false },      // the near pipe stands in his way and hides the far one
+        { "level4", "Bank", false },      // the pool nobody froze: he waits on the bank
+        { "level5", "Gate", false },      // the door stays shut
+        { "level7", "Moat", true },       // the far brawler drowns, the near one strikes
+        { "level9", "Spikes", true },     // the squad charges over the cold thorns
+        { "level13", "Anvil", false },    // under the hammer's shadow
+        { "level8", "Gate", false },      // at the door for good
+        { "level10", "Shore", true },     // the leaper clears the pool and strikes
+        { "level2", "Brawl", true },      // the brawler charges and strikes
+        { "level14", "Gate", false },     // the door stays shut
+        { "level11", "Vault", false },    // the door stays shut
+        { "level15", "Lock", false },     // the door stays shut
+        { "level21", "Relay", true },     // the turret stays cold and the raiders charge
+        { "level24", "Nest", false },     // the sniper pins him below the perch
+        { "level23", "Keg", false },      // the prop with the bomb bars the cliff edge
+        { "level12", "Turret", true },    // the squad charges while the turret stays cold
+        { "level20", "Dash", true },      // he runs on into the pool nobody froze and drowns
+        { "level25", "Acid", true },      // the brawler drowns in the acid, the leaper clears it
         { "level17", "Moat", false },     // the rail hides the water: he waits on the bank
-        { "level18", "Clear", false },    // the pipe he can only reach through the portal holds him
+        { "level26", "Clear", false },    // the pipe he can only reach through the portal holds him
         { "level19", "Moat", false },     // the sea wall hides the water he has to cross
-        { "level20", "Leap", true },      // he clears the acid and lands in the pool
-        { "level21", "Door", true },      // he runs on into the laser door nobody opened
+        { "level27", "Leap", true },      // he clears the acid and lands in the pool
         { "level22", "Fuse", false },     // the turret's switch waits, and so does he
-        { "level23", "Works", false },    // the pipe bars the way
-        { "level24", "Periscope", false },// the door stays shut until the switch above the roof fires
-        { "level25", "Ambush", true },    // the lookout overhead, the leaper and the brawler
-        { "level26", "Pillbox", false },  // the gunner in the pillbox holds him below its wall
-        { "level27", "Leap", true },      // the leaper from off screen lands on him
+        { "level16", "Works", false },    // the pipe bars the way
+        { "level18", "Periscope", false },// the door stays shut until the switch above the roof fires
+        { "level29", "Leap", true },      // the leaper from off screen lands on him
         { "level28", "Warmup", true },    // the leaper and the brawler get him at the first stop
-        { "level29", "Locks", false },    // two doors, two switches, neither fired
         { "level30", "Crossfire", false },// the gunner paces above, out of sight, while the turret waits
     };
 
@@ -47,7 +47,7 @@ public class ShippedLevelTests
     {
         get
         {
-            var levels = new TheoryData<string> { "level3" };
+            var levels = new TheoryData<string> { "level6" };
             foreach (var row in FirstTasks) levels.Add((string)row[0]);
             return levels;
         }

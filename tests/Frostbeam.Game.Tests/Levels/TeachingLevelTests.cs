@@ -40,9 +40,9 @@ public class TeachingLevelTests
     }
 
     [Fact]
-    public void Level10_hides_pipe_and_gunner_from_every_straight_shot_and_its_portal_reaches_both_in_turn()
+    public void The_portal_used_twice_hides_pipe_and_gunner_from_every_straight_shot_and_its_portal_reaches_both_in_turn()
     {
-        using var game = new GameHost("level18", repoAssets: true);
+        using var game = new GameHost("level26", repoAssets: true);
         game.RunFrames(2);
         var pipe = game.Object("Pipe");
         var gunner = game.Find<Enemy>();

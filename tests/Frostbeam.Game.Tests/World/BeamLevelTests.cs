@@ -13,17 +13,17 @@ public class BeamLevelTests
     /// and some beam that bounces (or goes through a portal) must.
     /// </summary>
     [Theory]
-    [InlineData("level7", "Gate", "Switch")]
-    [InlineData("level7", "Lookout", "Watchman")]
-    [InlineData("level5", "Brink", "Hammer")]
-    [InlineData("level8", "Vault", "Switch")]
-    [InlineData("level8", "Press", "Hammer")]
-    [InlineData("level10", "Relay", "Switch")]
-    [InlineData("level10", "Trench", "Lurker")]
-    [InlineData("level9", "Lock", "Switch")]
-    [InlineData("level9", "Bunker", "Sniper")]
-    [InlineData("level23", "Works", "Hammer")]
-    [InlineData("level23", "Gate", "Switch")]
+    [InlineData("level14", "Gate", "Switch")]
+    [InlineData("level14", "Lookout", "Watchman")]
+    [InlineData("level10", "Brink", "Hammer")]
+    [InlineData("level11", "Vault", "Switch")]
+    [InlineData("level11", "Press", "Hammer")]
+    [InlineData("level21", "Relay", "Switch")]
+    [InlineData("level21", "Trench", "Lurker")]
+    [InlineData("level15", "Lock", "Switch")]
+    [InlineData("level15", "Bunker", "Sniper")]
+    [InlineData("level16", "Works", "Hammer")]
+    [InlineData("level16", "Gate", "Switch")]
     public void A_hidden_target_is_reached_only_round_the_corner(string level, string point, string target)
     {
         using var game = new GameHost(repoAssets: true);
@@ -50,9 +50,9 @@ public class BeamLevelTests
 
     /// <summary>The threats met while running in slow motion kill the hero when nobody aims at them.</summary>
     [Theory]
-    [InlineData("level8", "Ambush")]   // the two brawlers
-    [InlineData("level23", "Dash")]    // a brawler and a leaper
-    [InlineData("level23", "Catwalk")] // the gunner on the grating fires down through it
+    [InlineData("level11", "Ambush")]   // the two brawlers
+    [InlineData("level16", "Dash")]    // a brawler and a leaper
+    [InlineData("level16", "Catwalk")] // the gunner on the grating fires down through it
     public void A_threat_met_on_the_run_kills_the_hero_when_nobody_aims(string level, string point)
     {
         using var game = new GameHost(repoAssets: true);
@@ -68,7 +68,7 @@ public class BeamLevelTests
     public void The_fort_guards_fall_to_the_bomb_the_turret_sets_off()
     {
         using var game = new GameHost(repoAssets: true);
-        game.Host.LoadScene("level9");
+        game.Host.LoadScene("level15");
         var man = ReachDoingEarlierTasks(game, "Arsenal");
         game.RunFrames(30);
         var guards = game.Point("Fort").GetComponentsInChildren<Enemy>();
@@ -94,8 +94,8 @@ public class BeamLevelTests
     /// point; the guide lights up once it comes into view while the hero waits there.
     /// </summary>
     [Theory]
-    [InlineData("level7", typeof(GuideReflect), "Reflect", "Gate")]
-    [InlineData("level8", typeof(GuidePortal), "Portal", "Vault")]
+    [InlineData("level14", typeof(GuideReflect), "Reflect", "Gate")]
+    [InlineData("level11", typeof(GuidePortal), "Portal", "Vault")]
     public void The_first_level_of_a_mechanic_shows_its_guide_and_an_arrow(string level, Type guideType, string tag, string point)
     {
         using var game = new GameHost(repoAssets: true);

@@ -16,16 +16,16 @@ public class ComboLevelTests
     /// and none once it is gone: the shot has to go by way of the mirror or the portal.
     /// </summary>
     [Theory]
-    [InlineData("level18", "Clear", "Pipe", "PortalIn")]
-    [InlineData("level18", "Aim", "Gunner", "PortalIn")]
-    [InlineData("level11", "Nest", "Sniper", "PortalIn")]
-    [InlineData("level20", "Gate", "EaveSwitch", "FloorMirror")]
+    [InlineData("level26", "Clear", "Pipe", "PortalIn")]
+    [InlineData("level26", "Aim", "Gunner", "PortalIn")]
+    [InlineData("level24", "Nest", "Sniper", "PortalIn")]
+    [InlineData("level27", "Gate", "EaveSwitch", "FloorMirror")]
     [InlineData("level19", "Moat", "Sea", "SeaPortal")]
     [InlineData("level19", "Gunline", "BoxSwitch", "CanopyPortal")]
     [InlineData("level19", "Gunline", "BoxSwitch", "TopMirror")]
     [InlineData("level17", "Strike", "ShelfSwitch", "SwingMirror")]
-    [InlineData("level27", "Vault", "Switch1", "PortalIn")]    // the first portal feeds the second one
-    [InlineData("level27", "Vault", "Switch1", "RoofPortal")]  // which alone leads into the vault
+    [InlineData("level29", "Vault", "Switch1", "PortalIn")]    // the first portal feeds the second one
+    [InlineData("level29", "Vault", "Switch1", "RoofPortal")]  // which alone leads into the vault
     public void The_target_is_reached_only_by_way_of_the_piece(string level, string point, string target, string piece)
     {
         using var game = new GameHost(repoAssets: true);
@@ -42,9 +42,9 @@ public class ComboLevelTests
 
     /// <summary>Targets hidden from the hand at the point: no beam direction ends on them.</summary>
     [Theory]
-    [InlineData("level12", "Keg", "Guard1")]
-    [InlineData("level12", "Keg", "Guard2")]
-    [InlineData("level12", "Keg", "Guard3")]
+    [InlineData("level23", "Keg", "Guard1")]
+    [InlineData("level23", "Keg", "Guard2")]
+    [InlineData("level23", "Keg", "Guard3")]
     [InlineData("level30", "Crossfire", "Patroller")]
     public void The_target_is_out_of_the_beams_reach_from_the_point(string level, string point, string target)
     {
@@ -60,7 +60,7 @@ public class ComboLevelTests
     public void The_bomb_knocked_off_the_prop_kills_the_squad_before_the_hero_lands()
     {
         using var game = new GameHost(repoAssets: true);
-        game.Host.LoadScene("level12");
+        game.Host.LoadScene("level23");
         var man = game.Find<Man>();
         var guards = new[] { "Guard1", "Guard2", "Guard3" }.Select(n => game.Object(n).GetComponent<Enemy>()!).ToArray();
         PlayerBot.Begin();
@@ -111,9 +111,9 @@ public class ComboLevelTests
     /// </summary>
     [Theory]
     [InlineData("level30", "Gauntlet", "Lookout", "Catwalk", "Crossfire", "Patroller,Hammer")]
-    [InlineData("level6", "Ambush", "Gunner", "Shelf", "Brawl,Pounce", "Brawler,Leaper")]
-    [InlineData("level27", "Watch", "Sniper", "Tower", "Leap,Vault", "Leaper,Brawler,Door1,Hammer1")]
-    [InlineData("level18", "Aim", "Gunner", "Catwalk", "Clear,Aim", "HintArrow")]
+    [InlineData("level2", "Ambush", "Gunner", "Shelf", "Brawl,Pounce", "Brawler,Leaper")]
+    [InlineData("level29", "Watch", "Sniper", "Tower", "Leap,Vault", "Leaper,Brawler,Door1,Hammer1")]
+    [InlineData("level26", "Aim", "Gunner", "Catwalk", "Clear,Aim", "HintArrow")]
     public void The_shooter_on_the_grating_shoots_down_at_a_hero_passing_below(
         string level, string point, string shooter, string grating, string runThrough, string leaveOut)
     {

@@ -48,9 +48,9 @@ public sealed class WorldDrawingTests : IDisposable
     [Fact]
     public void The_brawler_stands_in_red_armour_and_a_freeze_coats_it_in_ice()
     {
-        var (rt, _) = AtPoint("level6", "Brawl");
+        var (rt, _) = AtPoint("level2", "Brawl");
         var brawler = GameObject.Find("Brawler")!.GetComponent<Enemy>()!;
-        var shot = _window.Render(rt, "level6-brawler", frames: 10);
+        var shot = _window.Render(rt, "level2-brawler", frames: 10);
         var armour = brawler.transform.Find("Hips/Torso/Armor")!;
         var chest = shot.Mean(Screen(armour, Vector3.Zero), 2);
         Assert.True(Red(chest), $"the armour should be red: {chest}");
@@ -65,7 +65,7 @@ public sealed class WorldDrawingTests : IDisposable
         int bare = IceAround(shot);
 
         brawler.GetComponent<Icable>()!.startFrozen();
-        var frozen = _window.Render(rt, "level6-brawler-freezing", frames: 50); // most of the way
+        var frozen = _window.Render(rt, "level2-brawler-freezing", frames: 50); // most of the way
         int coated = IceAround(frozen);
         Assert.True(coated > bare + 300, $"pale ice should cover the body: {bare} -> {coated} pixels");
     }
@@ -73,10 +73,10 @@ public sealed class WorldDrawingTests : IDisposable
     [Fact]
     public void The_laser_door_glows_across_the_path_and_the_switch_lamps_light_with_the_freeze()
     {
-        var (rt, _) = AtPoint("level4", "Gate");
+        var (rt, _) = AtPoint("level8", "Gate");
         var door = GameObject.Find("Door1")!;
         var sw = GameObject.Find("Switch1")!.GetComponent<Trigger>()!;
-        var shot = _window.Render(rt, "level4-gate", frames: 20);
+        var shot = _window.Render(rt, "level8-gate", frames: 20);
         var beam = Camera.main!.WorldToScreenPoint(door.transform.position + new Vector3(0f, 1.5f, 0f));
         int beamPixels = shot.Count((int)beam.X - 12, (int)beam.Y - 40, (int)beam.X + 12, (int)beam.Y + 40, Red);
         Assert.True(beamPixels > 40, $"the door's beams should glow red: {beamPixels} red pixels");
@@ -86,7 +86,7 @@ public sealed class WorldDrawingTests : IDisposable
         var dark = shot.Mean(Screen(lamp3, Vector3.Zero), 1);
 
         sw.GetComponent<Icable>()!.startFrozen();
-        var fired = _window.Render(rt, "level4-gate-open", frames: 90);
+        var fired = _window.Render(rt, "level8-gate-open", frames: 90);
         Assert.True(sw.triggered);
         var lit = fired.Mean(Screen(lamp3, Vector3.Zero), 1);
         Assert.True(lit.B > dark.B + 60 && lit.G > dark.G + 60, $"the last lamp should light cyan: {dark} -> {lit}");
@@ -97,9 +97,9 @@ public sealed class WorldDrawingTests : IDisposable
     [Fact]
     public void The_hammer_hangs_dark_over_the_path_and_the_turret_fires_glowing_tracers()
     {
-        var (rt, man) = AtPoint("level2", "Anvil");
+        var (rt, man) = AtPoint("level13", "Anvil");
         var hammer = GameObject.Find("Hammer1")!;
-        var shot = _window.Render(rt, "level2-anvil", frames: 10);
+        var shot = _window.Render(rt, "level13-anvil", frames: 10);
         var head = shot.Mean(Screen(hammer.transform.Find("Head")!, Vector3.Zero), 3);
         Assert.True(head.Sum < 330 && Math.Abs(head.R - head.B) < 50, $"the hammer head should be dark steel: {head}");
 
@@ -110,7 +110,7 @@ public sealed class WorldDrawingTests : IDisposable
         Shot? firing = null;
         for (int i = 0; i < 60 && firing is null; i++)
         {
-            var s = _window.Render(rt, "level2-turret", frames: 1);
+            var s = _window.Render(rt, "level13-turret", frames: 1);
             if (EngineObject.FindObjectsOfType<TriggerGatlingBullet>().Count >= 3) firing = s;
         }
         Assert.NotNull(firing);

@@ -43,7 +43,7 @@ public sealed class EditorDrawingTests
     [Fact]
     public void TheChainAndTheFramingAtEachPointAreDrawnOverTheLevel()
     {
-        var (rt, editor, data) = Open("level7");
+        var (rt, editor, data) = Open("level14");
         try
         {
             editor.CameraPosition = new Vector3(12, 3, -26);
@@ -82,7 +82,7 @@ public sealed class EditorDrawingTests
     [Fact]
     public void ASelectedObjectIsOutlinedAndShownInTheInspector()
     {
-        var (rt, editor, data) = Open("level7");
+        var (rt, editor, data) = Open("level14");
         try
         {
             var s = editor.Session;

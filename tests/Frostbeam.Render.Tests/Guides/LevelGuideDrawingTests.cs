@@ -25,11 +25,11 @@ public sealed class LevelGuideDrawingTests : IDisposable
     // value near the top, where on the renderer (local x, y) the views are compared
     public static TheoryData<string, string, string, string, string, string, float, float, float> FirstStops => new()
     {
-        { "level3", "Pool", "Water", "WaterGuide", "", "_Color", 0.9f, -0.35f, 0.25f },
-        { "level3", "Blocked", "Pipe", "PipeGuide", "Body", "_Emission", 4.8f, 0f, 0f },
-        { "level6", "Brawl", "Brawler", "EnemyGuide", "Hips/Torso/Armor", "_ShnIntense", 0.62f, 0f, 0f },
-        { "level4", "Gate", "Switch1", "TriggerGuide", "Panel", "_ShnIntense", 0.62f, 0f, 0f },
-        { "level2", "Anvil", "Hammer1", "HammerGuide", "Head", "_ShnIntense", 0.62f, 0f, 0f },
+        { "level6", "Pool", "Water", "WaterGuide", "", "_Color", 0.9f, -0.35f, 0.25f },
+        { "level6", "Blocked", "Pipe", "PipeGuide", "Body", "_Emission", 4.8f, 0f, 0f },
+        { "level2", "Brawl", "Brawler", "EnemyGuide", "Hips/Torso/Armor", "_ShnIntense", 0.62f, 0f, 0f },
+        { "level8", "Gate", "Switch1", "TriggerGuide", "Panel", "_ShnIntense", 0.62f, 0f, 0f },
+        { "level13", "Anvil", "Hammer1", "HammerGuide", "Head", "_ShnIntense", 0.62f, 0f, 0f },
     };
 
     // The colour each glow adds: a change toward it counts, a mere change of shade does not.

@@ -69,6 +69,59 @@ public sealed class BackendPartsTests
         Assert.Equal(1, atlas.IncrementalUploads);   // baked once
     }
 
+    [Fact]
+    public void The_texture_holds_the_rows_in_use_and_grows_when_a_glyph_lands_below_them()
+    {
+        _ = _window.Host;
+        using var atlas = new FontAtlas(512, 2048);
+        atlas.Preload("Frostbeam".EnumerateRunes().Select(r => r.Value));
+        atlas.EnsureTexture();
+        int first = atlas.Texture.Height;
+        Assert.InRange(first, atlas.UsedHeight, 2047);
+
+        // Enough Chinese characters to fill the texture's rows and more: the next draw makes it again, taller.
+        var many = Enumerable.Range(0x4E00, 400).Where(cp => atlas.FaceOf(cp) == 1).ToArray();
+        atlas.Preload(many);
+        Assert.True(atlas.UsedHeight > first, $"the glyphs reach row {atlas.UsedHeight}, past the texture's {first}");
+        Assert.False(atlas.HasTexture);
+        atlas.EnsureTexture();
+        Assert.True(atlas.HasTexture);
+        Assert.InRange(atlas.Texture.Height, atlas.UsedHeight, 2048);
+        var last = atlas.Get(many[^1]);
+        Assert.True(last.src.Y + last.src.Height <= atlas.Texture.Height);
+    }
+
+    [Fact]
+    public void The_font_baked_off_the_main_thread_is_the_one_the_first_draw_uses()
+    {
+        _ = _window.Host;
+        var assets = Path.Combine(Path.GetTempPath(), "frostbeam-font-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(assets, "Scenes"));
+        // Characters no other text of the tests has, in a text the assets carry.
+        File.WriteAllText(Path.Combine(assets, "Scenes", "words.txt"), "霰霾");
+        try
+        {
+            UiRenderer.Shutdown();
+            UiRenderer.PrepareFont(assets);
+            var rt = EngineRuntime.Reset();
+            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+            var text = new GameObject("Text").AddComponent<Engine.UI.Text>();
+            text.transform.SetParent(canvas.transform, false);
+            text.text = "A";
+            _window.Host.DrawOnly(rt);
+
+            var font = UiRenderer.Font;
+            Assert.NotNull(font);
+            Assert.True(font!.Has('霰') && font.Has('霾'));
+            Assert.True(font.HasTexture);
+            Assert.Equal(0, font.IncrementalUploads); // baked before the texture was made, not as the draw met them
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+        }
+    }
+
     private sealed class Capture : ILogSink
     {
         public readonly List<string> lines = new();

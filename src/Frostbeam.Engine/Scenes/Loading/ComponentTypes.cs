@@ -12,7 +12,11 @@ public static class ComponentTypes
     private static readonly object s_lock = new();
     private static Dictionary<string, List<Type>>? s_byName;
     private static Dictionary<string, Type>? s_byFullName;
-    private static int s_assemblyCount;
+    // Set by every assembly load, on whatever thread it happens: the tables are built again on the next look-up.
+    // Asking the domain for its assemblies on every look-up cost more than the look-up (thousands per level).
+    private static volatile bool s_stale = true;
+
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => s_stale = true;
 
     /// <summary>The component type named <paramref name="name"/>; null with a reason when there is none or more than one.</summary>
     public static Type? Find(string name, out string? error)
@@ -66,9 +70,10 @@ public static class ComponentTypes
 
     private static void Refresh()
     {
+        if (s_byName is not null && !s_stale) return;
+        // Cleared before the scan, so an assembly loaded while it runs marks the tables stale again.
+        s_stale = false;
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        if (s_byName is not null && assemblies.Length == s_assemblyCount) return;
-        s_assemblyCount = assemblies.Length;
         var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
         var engine = typeof(Component).Assembly;

@@ -41,6 +41,8 @@ public sealed class BotAim
     public const int trackWindow = 24;
     /// <summary>Frames between the finger's move and the beam's trace that a moving target is led by.</summary>
     public const float leadFrames = 2f;
+    /// <summary>Frames after a freeze completes in which only straight lines are aimed: what froze is still in the way until it shatters or falls.</summary>
+    public const int reactFrames = 5;
     /// <summary>Real seconds of slack when judging whether a sooner threat must take the beam over.</summary>
     public const float switchSlack = 0.25f;
 
@@ -91,6 +93,9 @@ public sealed class BotAim
     private bool _parked;
     private Icable? _holding;
     private int _holdingFrame;
+    // What froze last and when: it stays in the way a moment before it shatters or falls.
+    private Icable? _frozen;
+    private int _frozeFrame = int.MinValue / 2;
     private int _frame;
     // Targets a full search found no aim for, when and from where: searched again only after a while.
     private readonly List<(Icable target, int frame, Vector3 hand)> _outOfReach = new();
@@ -154,9 +159,20 @@ public sealed class BotAim
 
         var a = man.lastShootAnchorPos;
         var on = hand.icableTarget;
+        if (_holding && _holding!.isFrozened())
+        {
+            _frozen = _holding;
+            _holding = null;
+            _frozeFrame = _frame;
+        }
         // A beam that came onto a switch before its moment is taken off it again.
         bool early = on && _waitFrames < maxWaitFrames && BotTiming.waitBefore(on!, _targets) > 0f;
-        if (_down && on && !early && _targets.Contains(on!))
+        // The next stop's things wait while this stop still has something to freeze, even when the beam
+        // has swung onto one of them: the hero stops aiming the moment this stop is done.
+        bool anyNear = false;
+        foreach (var t in _targets) anyNear |= BotThreats.isNear(t, man.transform.position);
+        bool later = on && anyNear && waitsForThisStop(on!, man.transform.position, heroVelocity);
+        if (_down && on && !early && !later && _targets.Contains(on!))
         {
             if (Time.realtimeSinceStartup - _heldSince > holdLimit) report(point!, HeldTooLong);
             _holding = on;
@@ -188,15 +204,13 @@ public sealed class BotAim
         }
 
         _planAge++;
-        if (early || planIsStale(a))
+        if (early || later || planIsStale(a))
         {
             var downAt = _down ? _downAt : restPoint();
             beginSearch(a);
             _planFound = false;
             _waiting = false;
             // The most urgent target first, the next when no aim reaches that one; a target whose moment has not come is waited for.
-            bool anyNear = false;
-            foreach (var t in _targets) anyNear |= BotThreats.isNear(t, man.transform.position);
             // The beam has just slipped off what it was freezing: back onto that, or the finger stays put
             // while the hand sways, rather than starting on something else and losing both freezes.
             var regain = _holding && _frame - _holdingFrame <= regainFrames && _holding!.usedFrozenTime > 0f
@@ -208,9 +222,7 @@ public sealed class BotAim
             }
             else foreach (var t in _targets)
             {
-                // The next stop's things wait while this stop still has something to freeze.
-                if (anyNear && !BotThreats.isNear(t, man.transform.position)
-                    && float.IsPositiveInfinity(BotThreats.secondsToHarm(t, man.transform.position, heroVelocity))) break;
+                if (anyNear && waitsForThisStop(t, man.transform.position, heroVelocity)) break;
                 if (_waitFrames < maxWaitFrames && BotTiming.waitBefore(t, _targets) > 0f)
                 {
                     // Arm up, the beam resting just beside it, ready to swing over at the moment.
@@ -265,10 +277,15 @@ public sealed class BotAim
         return soon < needed + switchSlack;
     }
 
+    /// <summary>Whether a target is the next stop's business: a screen or more ahead and coming at nobody.</summary>
+    private static bool waitsForThisStop(Icable t, Vector3 hero, Vector3 heroVelocity) =>
+        !BotThreats.isNear(t, hero) && float.IsPositiveInfinity(BotThreats.secondsToHarm(t, hero, heroVelocity));
+
     /// <summary>Whether the plan must be made again: none yet, something it was made from moved, or it does not land.</summary>
     private bool planIsStale(Vector3 hand)
     {
         if (!_planned) return true;
+        if (!_planFound && _frozen is not null && _frame - _frozeFrame <= reactFrames + 1) return true;
         if (_planFound ? _planAge >= settleFrames : _planAge >= (_missFrames >= giveUpFrames ? slowRetryFrames : retryFrames)) return true;
         if (Vector3.DistanceSquared(hand, _planHand) > moveTolerance * moveTolerance) return true;
         if (_targets.Count != _planTargets.Count) return true;
@@ -449,8 +466,12 @@ public sealed class BotAim
         }
         for (int k = 0; k < _runs.Count; k++) _runs[k] = widen(_runs[k], target);
         _runs.Sort(static (x, y) => (y.to - y.from).CompareTo(x.to - x.from));
+        // What has just frozen (a pipe screening the next target) stands in the way for a frame or two, and
+        // the only line then found goes round it off whatever mirror is in view, across the screen.
+        bool straightOnly = screenedByFrozen(target, a);
         foreach (var (from, to) in _runs)
         {
+            if (straightOnly && !straightOf((from, to))) continue;
             float mid = (from + to) * 0.5f;
             float th = mid * (MathF.PI * 2f / searchSteps) + lead(target, a, (to - from) * 0.5f * (MathF.PI * 2f / searchSteps));
             var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
@@ -466,6 +487,26 @@ public sealed class BotAim
             }
         }
         return false;
+    }
+
+    /// <summary>Whether the straight line from the hand to <paramref name="target"/> ends on what froze a moment ago.</summary>
+    private bool screenedByFrozen(Icable target, Vector3 a)
+    {
+        if (_frozen is null || _frame - _frozeFrame > reactFrames) return false;
+        if (!_frozen) return false;
+        var c = target.GetComponent<Collider>() ?? target.GetComponentInChildren<Collider>();
+        var to = (c is not null && c ? c.bounds.center : target.transform.position) - a;
+        to.Z = 0f;
+        if (to.LengthSquared() < 1e-6f) return false;
+        return ReferenceEquals(_probe!.traceEnd(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength), _frozen);
+    }
+
+    /// <summary>Whether the beam along the middle of a band runs straight to its end (no mirror, no portal).</summary>
+    private bool straightOf((int from, int to) run)
+    {
+        int mid = (int)MathF.Round((run.from + run.to) * 0.5f);
+        endAt(mid);
+        return _straight[wrap(mid)];
     }
 
     /// <summary>The nearest fine angle to the last hit that still hits, as a one-angle band; none when the window misses.</summary>

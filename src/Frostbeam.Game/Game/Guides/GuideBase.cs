@@ -13,7 +13,17 @@ public class GuideBase : Behaviour
 
     // Removal is queued until the end of the frame; this keeps the hooks quiet until then.
     private bool _removed;
-    private Tween? _pulse;
+    private Tween _pulse;
+    private float _pulseFrom, _pulseTo, _pulseHalf;
+    // Made once: the pulse starts a half every half period for as long as the guide shows.
+    private readonly Action<float> _pulseStep;
+    private readonly Action _pulseTurn;
+
+    public GuideBase()
+    {
+        _pulseStep = pulseStep;
+        _pulseTurn = () => pulseHalf(_pulseTo, _pulseFrom, _pulseHalf);
+    }
 
     protected override void Start()
     {
@@ -70,21 +80,25 @@ public class GuideBase : Behaviour
 
     /// <summary>
     /// Runs one half of the glow pulse: tweens from <paramref name="from"/> to <paramref name="to"/> with the
-    /// default easing, hands every value to <paramref name="updateMat"/> and calls <paramref name="next"/> at
-    /// the end. The pulse dies with this guide and stops once nothing is left to light.
+    /// default easing, hands every value to <see cref="updateMat"/>, then runs the other half back. The pulse
+    /// dies with this guide and stops once nothing is left to light.
     /// </summary>
-    protected void pulseHalf(float from, float to, float halfPeriod, Action<float> updateMat, Action next)
+    protected void pulseHalf(float from, float to, float halfPeriod)
     {
-        _pulse?.Kill();
-        _pulse = null;
+        _pulse.Kill();
+        _pulse = default;
         if (_removed || !hasPulseTargets()) return;
-        _pulse = Tween.Float(from, to, halfPeriod, x =>
-            {
-                if (hasPulseTargets()) updateMat(x);
-                else stopPulse();
-            })
-            .SetOwner(this)
-            .OnComplete(next);
+        (_pulseFrom, _pulseTo, _pulseHalf) = (from, to, halfPeriod);
+        _pulse = Tween.Float(from, to, halfPeriod, _pulseStep).SetOwner(this).OnComplete(_pulseTurn);
+    }
+
+    /// <summary>Lights the guide's targets at pulse strength <paramref name="x"/> (0..1).</summary>
+    public virtual void updateMat(float x) { }
+
+    private void pulseStep(float x)
+    {
+        if (hasPulseTargets()) updateMat(x);
+        else stopPulse();
     }
 
     /// <summary>True while at least one of the things the pulse lights still exists.</summary>
@@ -92,12 +106,12 @@ public class GuideBase : Behaviour
 
     protected void stopPulse()
     {
-        _pulse?.Kill();
-        _pulse = null;
+        _pulse.Kill();
+        _pulse = default;
     }
 
     /// <summary>Whether the pulse is running.</summary>
-    public bool isPulsing => _pulse is not null && _pulse.isActive;
+    public bool isPulsing => _pulse.isActive;
 
     // ------------------------------------------------------------ shared material work
 

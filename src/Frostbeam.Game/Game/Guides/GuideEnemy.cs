@@ -17,11 +17,11 @@ public class GuideEnemy : GuideBase
         up();
     }
 
-    public void up() => pulseHalf(0f, 1f, HALF_PERIOD, updateMat, down);
+    public void up() => pulseHalf(0f, 1f, HALF_PERIOD);
 
-    public void down() => pulseHalf(1f, 0f, HALF_PERIOD, updateMat, up);
+    public void down() => pulseHalf(1f, 0f, HALF_PERIOD);
 
-    public void updateMat(float x) => setShineIntense(render, x);
+    public override void updateMat(float x) => setShineIntense(render, x);
 
     protected override bool hasPulseTargets() => render;
 }

@@ -14,11 +14,11 @@ public class GuidePipe : GuideBase
 
     public override void guide() => up();
 
-    public void up() => pulseHalf(0f, 1f, HALF_PERIOD, updateMat, down);
+    public void up() => pulseHalf(0f, 1f, HALF_PERIOD);
 
-    public void down() => pulseHalf(1f, 0f, HALF_PERIOD, updateMat, up);
+    public void down() => pulseHalf(1f, 0f, HALF_PERIOD);
 
-    public void updateMat(float x)
+    public override void updateMat(float x)
     {
         if (renders is null) return;
         for (int i = 0; i < renders.Length; i++)

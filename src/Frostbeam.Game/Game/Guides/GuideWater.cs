@@ -47,11 +47,11 @@ public class GuideWater : GuideBase
 
     public override void guide() => up();
 
-    public void up() => pulseHalf(0f, 1f, HALF_PERIOD, updateMat, down);
+    public void up() => pulseHalf(0f, 1f, HALF_PERIOD);
 
-    public void down() => pulseHalf(1f, 0f, HALF_PERIOD, updateMat, up);
+    public void down() => pulseHalf(1f, 0f, HALF_PERIOD);
 
-    public void updateMat(float x)
+    public override void updateMat(float x)
     {
         tempColor.r = shineColor1.r + r * x;
         tempColor.g = shineColor1.g + g * x;

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Frostbeam.Game.Game.Hero;
 
 // Aiming the ice laser: touch guards, the arm's blend onto the aim point, the shooting layers.
@@ -20,9 +18,11 @@ public partial class Man
         for (int i = _arrows.Count - 1; i >= 0; i--) Destroy(_arrows[i].gameObject);
         _arrows.Clear();
 
-        if (layerTweener is not null) layerTweener.Kill(false);
+        layerTweener.Kill(false);
         setAnimatorShoot(true);
-        StartCoroutine(smoothAim(), SMOOTH_AIM);
+        _aimWeight = 0f;
+        _aimStepped = false;
+        StartCoroutine(_smoothAim ??= smoothAim, SMOOTH_AIM);
         if (aimIK) aimIK!.enabled = true;
         hand?.onPointerDown();
         shootEffect?.SetActive(true);
@@ -75,27 +75,37 @@ public partial class Man
             return;
         }
         anim.SetBool(ANIMATOR_SHOOT, false);
-        float w1 = anim.GetLayerWeight(1), w2 = anim.GetLayerWeight(2);
-        layerTweener = Tween.Float(1f, 0f, 0.05f, x =>
-        {
-            if (!anim) return;
-            anim.SetLayerWeight(1, w1 * x);
-            anim.SetLayerWeight(2, w2 * x);
-        }).SetOwner(this);
+        layerTweener.Kill(false); // one fade at a time: both read the same two weights
+        _fadeFrom1 = anim.GetLayerWeight(1);
+        _fadeFrom2 = anim.GetLayerWeight(2);
+        layerTweener = Tween.Float(1f, 0f, 0.05f, _fadeLayers ??= fadeLayers).SetOwner(this);
     }
 
-    private IEnumerator smoothAim()
+    // Touches come often: the fade and the arm's blend are kept as delegates and their state in fields.
+    private float _fadeFrom1, _fadeFrom2;
+    private Action<float>? _fadeLayers;
+    private float _aimWeight;
+    private bool _aimStepped;
+    private Func<bool>? _smoothAim;
+
+    private void fadeLayers(float x)
     {
-        float weight = 0f;
-        do
+        if (!animator) return;
+        animator!.SetLayerWeight(1, _fadeFrom1 * x);
+        animator.SetLayerWeight(2, _fadeFrom2 * x);
+    }
+
+    /// <summary>The arm blends onto the aim over a sixth of a second: one step now, then one a frame until it is whole.</summary>
+    private bool smoothAim()
+    {
+        if (_aimStepped && !(_aimWeight < 1f)) return false;
+        _aimStepped = true;
+        _aimWeight += 6f * Time.deltaTime;
+        if (aimIK)
         {
-            weight += 6f * Time.deltaTime;
-            if (aimIK)
-            {
-                aimIK!.IKPositionWeight = weight;
-                if (hand is not null) aimIK.IKPosition = hand.getAimPos();
-            }
-            yield return null;
-        } while (weight < 1f);
+            aimIK!.IKPositionWeight = _aimWeight;
+            if (hand is not null) aimIK.IKPosition = hand.getAimPos();
+        }
+        return true;
     }
 }

@@ -31,6 +31,9 @@ public class FrostFeedback : Behaviour
     private float _ringHeight;
 
     private GameObject? _burst;
+    private readonly Action<float> _flash;
+
+    public FrostFeedback() => _flash = x => setFloat(FLASH, x);
 
     protected override void Start()
     {
@@ -38,6 +41,7 @@ public class FrostFeedback : Behaviour
         if (icable is null || GetComponent<Water>() is not null) return;
         // Read with the level, not in the frame the freeze completes.
         _burst = Resources.Load<GameObject>(BURST_PATH);
+        if (_burst is not null) ObjectPool.Prewarm(_burst, 1);
         // A switch swaps its lamps' and button's materials itself; those are left to it.
         var sw = GetComponent<Trigger>();
         var swapped = new HashSet<Renderer>();
@@ -51,6 +55,15 @@ public class FrostFeedback : Behaviour
             // The ice coat shows itself; only the object's own lit body frosts over.
             if (r.GetComponent<IceItem>() is not null || swapped.Contains(r)) continue;
             if (RenderWorld.Of(EngineRuntime.Current).Shaders.Of(r.sharedMaterial?.shader) == ShadingModel.Lit) _renderers.Add(r);
+        }
+        // Each frosts on its own material, made now with its frost properties at their resting values, so the
+        // beam's first touch only changes numbers.
+        foreach (var r in _renderers)
+        {
+            var m = r.material;
+            m.SetFloat(FROST, 0f);
+            m.SetVector(FROST_BAND, Vector2.Zero);
+            m.SetFloat(FLASH, 0f);
         }
         if (icable.progressObj is null)
         {
@@ -132,13 +145,13 @@ public class FrostFeedback : Behaviour
         shown = 1f;
         setFloat(FROST, 1f);
         Sfx.play(Sfx.FREEZE_DONE);
-        Tween.Float(1f, 0f, FLASH_TIME, x => setFloat(FLASH, x)).SetRealTime().SetOwner(this);
+        Tween.Float(1f, 0f, FLASH_TIME, _flash).SetRealTime().SetOwner(this);
         var burst = _burst ?? Resources.Load<GameObject>(BURST_PATH);
         if (burst is not null)
         {
             var (lo, hi) = verticalExtent();
             var p = transform.position;
-            Instantiate(burst, new Vector3(p.X, (lo + hi) * 0.5f, p.Z), Quaternion.Identity);
+            InstantiatePooled(burst, new Vector3(p.X, (lo + hi) * 0.5f, p.Z), Quaternion.Identity);
         }
     }
 

@@ -57,13 +57,22 @@ public class HandIce : Hand
             TagLayers.LAYER_ENEMYBODY, TagLayers.LAYER_ICEFRACTURE, TagLayers.LAYER_IGNOREICE);
     }
 
+    // The beam of the last touch, switched off: the next touch switches it on again rather than making one.
+    private LaserBeam? _spareBeam;
+
     public override void onPointerDown()
     {
         intouch = true;
-        if (laser) EngineObject.Destroy(laser!.gameObject);
+        putAwayBeam();
         if (laserPrefab && man && man!.shootAnchor)
         {
-            laser = EngineObject.Instantiate(laserPrefab!, man.shootAnchor);
+            if (_spareBeam && _spareBeam!.transform.parent == man.shootAnchor)
+            {
+                laser = _spareBeam;
+                laser.gameObject.SetActive(true);
+            }
+            else laser = EngineObject.Instantiate(laserPrefab!, man.shootAnchor);
+            _spareBeam = null;
             var t = laser.transform;
             t.localPosition = Vector3.Zero;
             t.localRotation = Quaternion.Identity;
@@ -78,13 +87,20 @@ public class HandIce : Hand
     public override void onPointerUp()
     {
         intouch = false;
-        if (laser)
-        {
-            EngineObject.Destroy(laser!.gameObject);
-        }
-        laser = null;
+        putAwayBeam();
         if (icableTarget) icableTarget!.stopFrozen();
         icableTarget = null;
+    }
+
+    private void putAwayBeam()
+    {
+        if (laser)
+        {
+            if (_spareBeam) EngineObject.Destroy(_spareBeam!.gameObject);
+            laser!.gameObject.SetActive(false);
+            _spareBeam = laser;
+        }
+        laser = null;
     }
 
     public override void onUpdate()

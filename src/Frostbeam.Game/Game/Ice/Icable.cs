@@ -24,9 +24,19 @@ public class Icable : Behaviour
 
     [NonSerialized] public float usedFrozenTime;
     [NonSerialized] public bool inFrozen;
-    [NonSerialized] public Tween? unfrozenTweener;
+    [NonSerialized] public Tween unfrozenTweener;
     [NonSerialized] public bool isFrozenComplete;
     [NonSerialized] public IceItem[] allIceItems = Array.Empty<IceItem>();
+
+    // The thaw's callbacks, made once: the beam leaves and comes back many times a level.
+    private readonly Action<float> _thawStep;
+    private readonly Action _thawed;
+
+    public Icable()
+    {
+        _thawStep = thawTo;
+        _thawed = onThawed;
+    }
 
     protected override void Awake()
     {
@@ -74,13 +84,15 @@ public class Icable : Behaviour
         inFrozen = false;
         float t = Math.Clamp(usedFrozenTime, 0f, frozenTime);
         killThaw(); // a second thaw would fire its own failure on top of this one
-        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, x =>
-            {
-                usedFrozenTime = x;
-                updateFrozenProgress(x / frozenTime);
-            })
+        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, _thawStep)
             .SetOwner(this)
-            .OnComplete(onThawed);
+            .OnComplete(_thawed);
+    }
+
+    private void thawTo(float x)
+    {
+        usedFrozenTime = x;
+        updateFrozenProgress(x / frozenTime);
     }
 
     public void updateFrozenProgress(float percent)
@@ -93,7 +105,7 @@ public class Icable : Behaviour
 
     private void onThawed()
     {
-        unfrozenTweener = null;
+        unfrozenTweener = default;
         if (progressObj) progressObj!.SetActive(false);
         onFrozenFail.Invoke();
         foreach (var item in allIceItems)
@@ -102,7 +114,7 @@ public class Icable : Behaviour
 
     private void killThaw()
     {
-        if (unfrozenTweener is { isActive: true }) unfrozenTweener.Kill(false);
-        unfrozenTweener = null;
+        unfrozenTweener.Kill(false);
+        unfrozenTweener = default;
     }
 }

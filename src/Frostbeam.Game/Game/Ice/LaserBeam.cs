@@ -24,9 +24,36 @@ public class LaserBeam : Behaviour
     // Polyline buffers are kept and reused while their point counts stay the same, so a steady beam allocates nothing.
     private readonly List<Vector3[]> _cutBuffers = new();
 
+    // as the beam was made: a beam switched on again for a new touch starts from these
+    private bool _hitShownAtStart, _updateSaverAtStart;
+
     protected override void Awake()
     {
         if (HitEffect) hitEffects.Add(HitEffect!);
+        _hitShownAtStart = HitEffect && HitEffect!.activeSelf;
+        _updateSaverAtStart = UpdateSaver;
+    }
+
+    /// <summary>A beam switched on again grows from the hand like a new one, with its lines and effects kept.</summary>
+    protected override void OnEnable()
+    {
+        lengthFactor = 0f;
+        totalLength = 0f;
+        foreach (var line in _linePos) keep(line);
+        _linePos.Clear();
+        _linePosTemp.Clear();
+        UpdateSaver = _updateSaverAtStart;
+        for (int i = 0; i < hitEffects.Count; i++)
+        {
+            bool on = i == 0 && _hitShownAtStart;
+            if (hitEffects[i].activeSelf != on) hitEffects[i].SetActive(on);
+        }
+        foreach (var lr in Lasers)
+        {
+            if (!lr) continue;
+            lr.positionCount = 0;
+            lr.enabled = true;
+        }
     }
 
     public void updateStatus(List<HandIce.LaserPoint> laserPoints)
@@ -44,7 +71,11 @@ public class LaserBeam : Behaviour
             n++;
         }
         setLineLength(_linePos, lines++, n);
-        if (_linePos.Count > lines) _linePos.RemoveRange(lines, _linePos.Count - lines);
+        while (_linePos.Count > lines)
+        {
+            keep(_linePos[^1]);
+            _linePos.RemoveAt(_linePos.Count - 1);
+        }
 
         int line = 0, k = 0;
         var current = _linePos[0];
@@ -68,13 +99,37 @@ public class LaserBeam : Behaviour
         }
     }
 
-    private static void setLineLength(List<Vector3[]> lines, int index, int count)
+    private void setLineLength(List<Vector3[]> lines, int index, int count)
     {
         if (index < lines.Count)
         {
-            if (lines[index].Length != count) lines[index] = new Vector3[count];
+            if (lines[index].Length == count) return;
+            keep(lines[index]);
+            lines[index] = bufferOf(count);
         }
-        else lines.Add(new Vector3[count]);
+        else lines.Add(bufferOf(count));
+    }
+
+    // Polyline buffers a changed path or a new touch let go of, for the next path that needs one of their size.
+    private readonly List<Vector3[]> _spare = new();
+    private const int maxSpare = 16;
+
+    private void keep(Vector3[] buffer)
+    {
+        if (_spare.Count < maxSpare) _spare.Add(buffer);
+    }
+
+    private Vector3[] bufferOf(int count)
+    {
+        for (int i = 0; i < _spare.Count; i++)
+        {
+            if (_spare[i].Length != count) continue;
+            var b = _spare[i];
+            _spare[i] = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+            return b;
+        }
+        return new Vector3[count];
     }
 
     protected override void LateUpdate()

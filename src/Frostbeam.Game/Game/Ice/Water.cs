@@ -26,6 +26,7 @@ public class Water : Behaviour
     protected override void Awake()
     {
         meshRenderer = GetComponent<MeshRenderer>();
+        if (sprayEffectPrefab) ObjectPool.Prewarm(sprayEffectPrefab!, 2);
         var icable = GetComponent<Icable>();
         if (icable is null)
         {
@@ -42,7 +43,7 @@ public class Water : Behaviour
         if (sprayEffectPrefab && waterTop)
         {
             var top = waterTop!.position;
-            Instantiate(sprayEffectPrefab!, new Vector3(go.transform.position.X, top.Y, top.Z), Quaternion.Identity);
+            InstantiatePooled(sprayEffectPrefab!, new Vector3(go.transform.position.X, top.Y, top.Z), Quaternion.Identity);
             Sfx.play(Sfx.SPLASH);
         }
         if (go.CompareTag(TagLayers.TAG_MAN))

@@ -20,7 +20,14 @@ public class Boom : Behaviour
     private GameObject? _scorch;
 
     // Read with the level, not in the frame of the blast.
-    protected override void Start() => _scorch = Resources.Load<GameObject>(SCORCH_PATH);
+    protected override void Start()
+    {
+        _scorch = Resources.Load<GameObject>(SCORCH_PATH);
+        if (boomEffectPrefab) ObjectPool.Prewarm(boomEffectPrefab!, 1);
+    }
+
+    [ThreadStatic] private static Collider[]? t_near;
+    [ThreadStatic] private static RaycastHit[]? t_below;
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -28,14 +35,17 @@ public class Boom : Behaviour
         if (_exploded || collision.relativeVelocity.Length() < triggerBoomSpeed) return;
         _exploded = true;
         var p = transform.position;
-        foreach (var c in Physics.OverlapSphere(p, boomRadius))
+        var near = t_near ??= new Collider[256];
+        int count = Physics.OverlapSphereNonAlloc(p, boomRadius, near);
+        for (int i = 0; i < count; i++)
         {
+            var c = near[i];
             var body = c.gameObject.GetComponent<Rigidbody>();
             if (body) body!.AddExplosionForce(boomForce * body.mass, p, boomRadius, 0f, ForceMode.Force);
             // The blast only pushes the hero; it kills enemies.
             if (c.CompareTag(TagLayers.TAG_ENEMY)) c.gameObject.GetComponent<Enemy>()?.die(true);
         }
-        if (boomEffectPrefab) Instantiate(boomEffectPrefab!, p, Quaternion.Identity);
+        if (boomEffectPrefab) InstantiatePooled(boomEffectPrefab!, p, Quaternion.Identity);
         leaveScorch(p);
         Destroy(gameObject);
         SoundManager.Instance.playSound(SoundManager.Sound.boom);
@@ -46,10 +56,11 @@ public class Boom : Behaviour
     private void leaveScorch(Vector3 p)
     {
         // The nearest static surface below: bodies (the bomb itself, crates, enemies) are no ground.
-        var hits = Physics.RaycastAll(p, Vec.down, scorchReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        var hits = t_below ??= new RaycastHit[16];
+        int n = Physics.RaycastNonAlloc(p, Vec.down, hits, scorchReach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         RaycastHit? ground = null;
-        foreach (var h in hits)
-            if (h.rigidbody is null && (ground is null || h.distance < ground.Value.distance)) ground = h;
+        for (int i = 0; i < n; i++)
+            if (hits[i] is var h && h.rigidbody is null && (ground is null || h.distance < ground.Value.distance)) ground = h;
         if (ground is not { } hit) return;
         var prefab = _scorch ?? Resources.Load<GameObject>(SCORCH_PATH);
         if (prefab is null) return;

@@ -8,8 +8,13 @@ public class DestroyOnTime : Behaviour
     /// <summary>True: count real time; false: count game time, which stretches in slow motion.</summary>
     public bool inDependenceTimeScale;
 
+    // made once per object: a pooled effect is started again and again
+    private readonly Action _expire;
+
+    public DestroyOnTime() => _expire = () => Destroy(gameObject);
+
     protected override void Start()
     {
-        Timer.Register(time, () => Destroy(gameObject), useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
+        Timer.Register(time, _expire, useRealTime: inDependenceTimeScale, autoDestroyOwner: this);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 
 namespace Frostbeam.Game.Game.World;
 
@@ -7,17 +8,27 @@ public class ScaleDestroy : Behaviour
     public float scaleDelayTime = 2f;
     public float scaleTime = 0.5f;
 
+    // Kept, so a piece used again costs nothing to clear.
+    private readonly Action _shrink, _remove;
+
+    public ScaleDestroy()
+    {
+        _shrink = shrink;
+        _remove = remove;
+    }
+
     protected override void Start()
     {
         // The wait runs on real time so debris clears at the same pace during slow motion.
-        Timer.Register(scaleDelayTime, shrink, useRealTime: true, autoDestroyOwner: this);
+        Timer.Register(scaleDelayTime, _shrink, useRealTime: true, autoDestroyOwner: this);
     }
 
     private void shrink()
     {
-        var s = transform.localScale;
-        Tween.Float(1f, 0f, scaleTime, v => transform.localScale = s * v)
+        Tween.Scale(transform, Vector3.Zero, scaleTime)
             .SetOwner(this)
-            .OnComplete(() => Destroy(gameObject));
+            .OnComplete(_remove);
     }
+
+    private void remove() => Destroy(gameObject);
 }

@@ -80,7 +80,7 @@ public class TriggerGatlingBullet : Behaviour
         if (_spent) return;
         _spent = true;
         if (GetComponent<Rigidbody>() is { } body) body.velocity = Vector3.Zero;
-        if (hitEffectPrefab) Instantiate(hitEffectPrefab!, transform.position, Quaternion.Identity);
+        if (hitEffectPrefab) InstantiatePooled(hitEffectPrefab!, transform.position, Quaternion.Identity);
         Destroy(gameObject);
     }
 }

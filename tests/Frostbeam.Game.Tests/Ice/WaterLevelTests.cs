@@ -6,21 +6,21 @@ namespace Frostbeam.Game.Tests.Ice;
 
 /// <summary>The water-and-pipe level played by the bot through the real touch path.</summary>
 [Trait("Category", "level")]
-public class Level3Tests
+public class WaterLevelTests
 {
     [Fact]
-    public void Level3_is_the_second_level_of_the_default_order()
+    public void The_water_level_is_the_third_of_the_default_order()
     {
-        Assert.Equal(3, new RemoteConfig().getLevelOrder()[1]);
-        Assert.True(File.Exists(Path.Combine(GameHost.RepoAssets, "Scenes", "level3.scene.json")));
+        Assert.Equal(6, new RemoteConfig().getLevelOrder()[2]);
+        Assert.True(File.Exists(Path.Combine(GameHost.RepoAssets, "Scenes", "level6.scene.json")));
     }
 
     [Fact]
     public void The_bot_freezes_the_water_walks_across_it_shatters_the_pipe_and_wins()
     {
         using var game = new GameHost(repoAssets: true);
-        PrefManager.setCurrentLevel(1);
-        game.Host.LoadScene("level3");
+        PrefManager.setCurrentLevel(2);
+        game.Host.LoadScene("level6");
         BotAim.unsolvedPoints.Clear();
         var bot = PlayerBot.Begin();
         var man = game.Find<Man>();
@@ -48,7 +48,7 @@ public class Level3Tests
         Assert.Empty(BotAim.unsolvedPoints);
         Assert.True(bot.aimTouches >= 2);
         Assert.Equal(new[] { "LEVEL_START", "LEVEL_COMPLETE" }, EventAnalytics.Sent.Select(e => e.name));
-        Assert.All(EventAnalytics.Sent, e => Assert.Equal("2", e.Get("Level")));
+        Assert.All(EventAnalytics.Sent, e => Assert.Equal("3", e.Get("Level")));
         Assert.Empty(game.Log.Errors);
         Assert.DoesNotContain(game.Log.Lines, l => l.Contains("player bot"));
     }
