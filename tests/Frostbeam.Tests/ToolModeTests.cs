@@ -52,7 +52,14 @@ public class ToolModeTests
         var lines = r.StdoutLines;
         Assert.Contains(lines, l => l.StartsWith("sweep log: " + tmp.Sub("data"), StringComparison.Ordinal));
         Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^framed +win +frames +\d+ "));
-        Assert.Contains(lines, l => l.StartsWith("sweep: 1/1 won", StringComparison.Ordinal));
+        var total = Assert.Single(lines, l => l.StartsWith("sweep: 1/1 won", StringComparison.Ordinal));
+        // The breakdown's loading is part of the wall time it follows.
+        var time = System.Text.RegularExpressions.Regex.Match(Assert.Single(lines, l => l.StartsWith("sweep time: ", StringComparison.Ordinal)),
+            @"^sweep time: loading ([\d.]+) s, compiling on this thread ([\d.]+) s, (\d+) collections pausing ([\d.]+) s$");
+        Assert.True(time.Success, r.ToString());
+        double wall = double.Parse(System.Text.RegularExpressions.Regex.Match(total, @"wall +([\d.]+) s").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double loading = double.Parse(time.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(loading, 0.0, wall);
     }
 
     [Fact]
