@@ -8,7 +8,8 @@ namespace Frostbeam.Bench;
 /// by the bot through the headless host in a fresh process, twice: the first play pays for whatever runs for the
 /// first time (code compiled, caches built, files read), the second is the floor. The frames of the first shatter,
 /// the first contact and the win dialog are timed in both, with the worst frame after the first second. The
-/// figures are printed for a process that starts cold and for one that ran the game's warm-up first.
+/// figures are printed for a process that starts cold, for one that compiled the game's code first, and for one
+/// that also let the hidden warm-up world play its level first, as the game does while the splash shows.
 /// With FB_JITLOG set, `hitch-run LEVEL [--warmup]` also lists on standard error each method compiled, by frame.
 /// </summary>
 public static class HitchReport
@@ -20,10 +21,10 @@ public static class HitchReport
         if (levels.Length == 0) levels = DefaultLevels;
         string self = typeof(HitchReport).Assembly.Location;
         foreach (var level in levels)
-            foreach (var warm in new[] { false, true })
+            foreach (var mode in new[] { "--cold", "--warmup", "--world" })
             {
                 var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { self, "hitch-run", level, warm ? "--warmup" : "--cold" }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { self, "hitch-run", level, mode }) psi.ArgumentList.Add(a);
                 using var p = Process.Start(psi)!;
                 p.ErrorDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
@@ -33,7 +34,7 @@ public static class HitchReport
     }
 
     /// <summary>One process: optionally the warm-up, then the level played twice.</summary>
-    public static void RunOne(string level, bool warmup)
+    public static void RunOne(string level, bool warmup, bool world)
     {
         ConsoleLogSink.Quiet = true;
         GC.KeepAlive(typeof(Man).Assembly);
@@ -41,8 +42,13 @@ public static class HitchReport
         if (warmup)
         {
             var sw = Stopwatch.StartNew();
-            JitWarmup.Start(new[] { typeof(Component).Assembly, typeof(Man).Assembly, typeof(Jitter2.World).Assembly }).Wait();
-            warmNote = string.Format(CultureInfo.InvariantCulture, "after the warm-up ({0:F2} s on its own thread)", sw.Elapsed.TotalSeconds);
+            var compiling = JitWarmup.Start(new[] { typeof(Component).Assembly, typeof(Man).Assembly, typeof(Jitter2.World).Assembly });
+            var playing = world ? WarmupWorld.Start((host, _) => WarmupLevel.Play(host, LevelAllocReport.RepoAssets())) : null;
+            compiling.Wait();
+            var report = playing?.Result;
+            warmNote = string.Format(CultureInfo.InvariantCulture, "after the code warm-up{0} ({1:F2} s on their own threads)",
+                report is null ? "" : $" and the warm-up world ({WarmupLevel.Scene}, {report.Frames} frames{(report.Problem is null ? "" : ", " + report.Problem)})",
+                sw.Elapsed.TotalSeconds);
         }
         using var jit = Environment.GetEnvironmentVariable("FB_JITLOG") is null ? null : new JitLog();
         var first = Play(level);

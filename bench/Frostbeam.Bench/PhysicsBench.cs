@@ -26,6 +26,7 @@ public class PhysicsBench
     private World? _bare;
     private HeadlessHost? _host;
     private PhysicsWorld? _physics;
+    internal PhysicsWorld World => _physics!;
 
     private static Vector3 Slot(int i) => new((i % 10) * 0.6f - 2.7f, 0.25f + (i / 100) * 0.5f, (i / 10 % 10) * 0.6f - 2.7f);
 

@@ -19,7 +19,7 @@ public static class Program
         }
         if (args.Length > 1 && args[0] == "hitch-run")
         {
-            HitchReport.RunOne(args[1], args.Contains("--warmup"));
+            HitchReport.RunOne(args[1], args.Contains("--warmup") || args.Contains("--world"), args.Contains("--world"));
             return;
         }
         if (args.Length > 0 && args[0] == "physics")
@@ -30,6 +30,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "startup")
         {
             StartupReport.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            FrameReport.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 1 && args[0] == "bare-frames")
+        {
+            FrameReport.BareFrames(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
         if (args.Length > 0 && args[0] == "bare-window")

@@ -40,22 +40,46 @@ public sealed class GameLauncher
             started = starting.GetAwaiter().GetResult();
             world.Runtime.MakeCurrent();
             // Once the first frames are up, and while the splash shows, the rest of the game's code is
-            // compiled ahead of its first use.
-            Timer.Register(0.5f, () => JitWarmup.Start(WarmedAssemblies), useRealTime: true);
+            // compiled ahead of its first use, and a hidden world plays a level once.
+            string assets = world.Runtime.Resources.AssetsDirectory;
+            Timer.Register(0.5f, () =>
+            {
+                JitWarmup.Start(WarmedAssemblies);
+                WarmUp(world.Runtime, assets);
+            }, useRealTime: true);
         }
         else started = Start(world, dataDir, forWindow: false);
         using var _ = started;
 
-        GameHooks.Start(dataDir);
         var run = new RunRecorder(world.Runtime);
         if (_options.Autoplay) GameHooks.StartAutoplay();
 
         var timer = _options.Perf ? new FrameTimer(clock: world.Clock) : null;
-        int frames = world.Run(_options.Frames, _options.Screenshot, window, timer);
+        int frames;
+        try { frames = world.Run(_options.Frames, _options.Screenshot, window, timer); }
+        finally { StopWarmUp(); }
         GameHooks.Stop();
         if (timer is not null) Console.Out.WriteLine(timer.Report());
         if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
         return 0;
+    }
+
+    private readonly CancellationTokenSource _warmupStop = new();
+    private Task? _warmup;
+
+    /// <summary>The warm-up world's only trace: why it stopped early, in the player's log, from the main thread.</summary>
+    private void WarmUp(EngineRuntime player, string assetsDir) =>
+        _warmup = WarmupWorld.Start((host, stop) => WarmupLevel.Play(host, assetsDir, stop), _warmupStop.Token).ContinueWith(t =>
+        {
+            if (t.Result.Problem is { } problem) player.Dispatcher.Enqueue(() => Debug.LogWarning("warm-up skipped: " + problem));
+        }, TaskScheduler.Default);
+
+    /// <summary>A run that ends while the warm-up plays lets it throw its world and folder away first.</summary>
+    private void StopWarmUp()
+    {
+        _warmupStop.Cancel();
+        try { _warmup?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException e) { Debug.LogException(e.GetBaseException()); }
     }
 
     private static readonly System.Reflection.Assembly[] WarmedAssemblies =
@@ -76,7 +100,7 @@ public sealed class GameLauncher
         }
     }
 
-    /// <summary>The world with its data directory and log file, then everything <see cref="Load"/> reads.</summary>
+    /// <summary>The world with its data directory and log file, everything <see cref="Load"/> reads, then the analytics file.</summary>
     private Started Start(World world, string dataDir, bool forWindow)
     {
         var runtime = world.MakeRuntime();
@@ -86,6 +110,7 @@ public sealed class GameLauncher
         try
         {
             var (services, tools) = Load(world, dataDir, forWindow);
+            GameHooks.Start(dataDir);
             return new Started(fileLog, services, tools);
         }
         catch

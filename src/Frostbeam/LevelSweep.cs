@@ -34,19 +34,28 @@ public sealed class LevelSweep
     /// <summary>Plays every scene; 0 when all were won, 1 otherwise.</summary>
     public int Run(IReadOnlyList<string> scenes)
     {
-        long frames = 0, jitterTicks = 0, wallTicks = 0;
+        long frames = 0, jitterTicks = 0, wallTicks = 0, loadTicks = 0;
         int won = 0;
+        var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        int gcBefore = GC.CollectionCount(0);
+        var pausedBefore = GC.GetTotalPauseDuration();
         foreach (var scene in scenes)
         {
             var r = Play(scene);
             frames += r.frames;
             jitterTicks += r.jitterTicks;
             wallTicks += r.wallTicks;
+            loadTicks += r.loadTicks;
             if (r.outcome == LevelOutcome.Win) won++;
             _out.WriteLine(Line(scene.PadRight(8), r.outcome.PadRight(4), r.frames, r.wallTicks, r.jitterTicks)
                 + (r.unsolved.Count > 0 ? "  unsolved: " + string.Join("; ", r.unsolved) : ""));
         }
         _out.WriteLine(Line($"sweep: {won}/{scenes.Count} won", "", frames, wallTicks, jitterTicks));
+        // Where the wall time went besides the frames: what a faster sweep would have to cut next.
+        _out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "sweep time: loading {0:F3} s, compiling on this thread {1:F3} s, {2} collections pausing {3:F3} s",
+            loadTicks / (double)Stopwatch.Frequency, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalSeconds,
+            GC.CollectionCount(0) - gcBefore, (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds));
         return won == scenes.Count ? 0 : 1;
     }
 
@@ -62,7 +71,7 @@ public sealed class LevelSweep
             head, outcome, frames, play, wall, speed, jitter, floor, floor > 0 ? 100 * speed / floor : 0);
     }
 
-    private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, List<string> unsolved);
+    private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, long loadTicks, List<string> unsolved);
 
     private Result Play(string scene)
     {
@@ -78,8 +87,9 @@ public sealed class LevelSweep
         catch (Exception e) when (e is SceneLoadException or FileNotFoundException)
         {
             Console.Error.WriteLine($"frostbeam: {e.Message}");
-            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, new List<string> { "scene did not load" });
+            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" });
         }
+        long loaded = Stopwatch.GetTimestamp();
         PlayerBot.Begin();
         int frames = 0;
         while (LevelOutcome.Current == LevelOutcome.None && frames < MaxFramesPerLevel)
@@ -88,6 +98,6 @@ public sealed class LevelSweep
             frames++;
         }
         long jitter = runtime.Physics.JitterStepTicks;
-        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, new List<string>(BotAim.unsolvedPoints));
+        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, loaded - start, new List<string>(BotAim.unsolvedPoints));
     }
 }

@@ -52,7 +52,14 @@ public class ToolModeTests
         var lines = r.StdoutLines;
         Assert.Contains(lines, l => l.StartsWith("sweep log: " + tmp.Sub("data"), StringComparison.Ordinal));
         Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^framed +win +frames +\d+ "));
-        Assert.Contains(lines, l => l.StartsWith("sweep: 1/1 won", StringComparison.Ordinal));
+        var total = Assert.Single(lines, l => l.StartsWith("sweep: 1/1 won", StringComparison.Ordinal));
+        // The breakdown's loading is part of the wall time it follows.
+        var time = System.Text.RegularExpressions.Regex.Match(Assert.Single(lines, l => l.StartsWith("sweep time: ", StringComparison.Ordinal)),
+            @"^sweep time: loading ([\d.]+) s, compiling on this thread ([\d.]+) s, (\d+) collections pausing ([\d.]+) s$");
+        Assert.True(time.Success, r.ToString());
+        double wall = double.Parse(System.Text.RegularExpressions.Regex.Match(total, @"wall +([\d.]+) s").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double loading = double.Parse(time.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(loading, 0.0, wall);
     }
 
     [Fact]
@@ -67,6 +74,19 @@ public class ToolModeTests
         // The summary stays the last line and whole JSON.
         using var json = System.Text.Json.JsonDocument.Parse(lines[^1]);
         Assert.Equal(60, json.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void In_the_window_a_warm_up_level_missing_from_the_assets_is_named_once_and_the_run_goes_on()
+    {
+        using var tmp = new TempDir();
+        // The fixture assets have no warm-up level; the warm-up starts half a second in, so the run lasts past it.
+        var r = GameProcess.Run("--scene", "framed", "--assets", FixtureAssets.Directory, "--frames", "150", "--summary", "--data-dir", tmp.Sub("data"));
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var skipped = Assert.Single(r.Stderr.Split('\n'), l => l.Contains("warm-up skipped", StringComparison.Ordinal));
+        Assert.Contains(Path.Combine(FixtureAssets.Directory, "Scenes", WarmupLevel.Scene + ".scene.json"), skipped);
+        using var json = System.Text.Json.JsonDocument.Parse(r.StdoutLines[^1]);
+        Assert.Equal(150, json.RootElement.GetProperty("frames").GetInt32());
     }
 
     [Fact]

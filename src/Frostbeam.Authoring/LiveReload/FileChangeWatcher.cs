@@ -37,15 +37,20 @@ public sealed class FileChangeWatcher : IDisposable
 
     private int _heard;
 
-    /// <summary>File-system events heard so far, ignored ones included (diagnostics).</summary>
+    /// <summary>
+    /// File-system events heard so far, ignored ones included. An event is counted once it is noted and the
+    /// quiet moment re-armed, so whoever sees the count move can step the clock and know the batch will come.
+    /// </summary>
     public int Heard => Volatile.Read(ref _heard);
 
     private void Note(string path)
     {
+        if (!path.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase))
+        {
+            _changed[Path.GetFullPath(path)] = 0;
+            _timer.Change(Quiet, Timeout.InfiniteTimeSpan);
+        }
         Interlocked.Increment(ref _heard);
-        if (path.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase)) return;
-        _changed[Path.GetFullPath(path)] = 0;
-        _timer.Change(Quiet, Timeout.InfiniteTimeSpan);
     }
 
     private void Flush()

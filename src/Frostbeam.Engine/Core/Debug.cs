@@ -17,6 +17,7 @@ public static class Debug
     private sealed class Sinks
     {
         public ILogSink[] list = Array.Empty<ILogSink>();
+        public bool ownLinesOnly;
     }
 
     private static readonly object s_lock = new();
@@ -36,6 +37,12 @@ public static class Debug
         lock (s_lock) w.list = w.list.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
+    /// <summary>
+    /// The current world's lines go to its own sinks only, never to the process's: a hidden world (the warm-up)
+    /// says nothing on the console or in the run's log.
+    /// </summary>
+    public static void KeepLinesInWorld() => s_world.Value.ownLinesOnly = true;
+
     /// <summary>Replaces the process's sinks (the program's entry point and benchmarks): they hear every world.</summary>
     public static void SetSinks(params ILogSink[] sinks)
     {
@@ -53,9 +60,10 @@ public static class Debug
     {
         // No control byte reaches a log, whoever wrote the message.
         message = LogText.Clean(message);
-        Send(s_processSinks, level, message);
         // A line from a flow with no world (a bare worker thread) makes none.
-        if (EngineRuntime.CurrentIfAny is { } world && s_world.Peek(world) is { } own) Send(own.list, level, message);
+        var own = EngineRuntime.CurrentIfAny is { } world ? s_world.Peek(world) : null;
+        if (own is not { ownLinesOnly: true }) Send(s_processSinks, level, message);
+        if (own is not null) Send(own.list, level, message);
     }
 
     private static void Send(ILogSink[] sinks, LogLevel level, string message)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Frostbeam.Engine.Core;
@@ -28,7 +29,9 @@ public static class StrictJson
     {
         try
         {
-            Check(doc.RootElement, "$");
+            // The common case, a clean file, is told without building a path per value; the path is worked out
+            // only for the message of a file that has a fault.
+            if (!Clean(doc.RootElement)) Check(doc.RootElement, "$");
             return doc;
         }
         catch
@@ -60,6 +63,35 @@ public static class StrictJson
                 break;
         }
     }
+
+    private static bool Clean(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return !HasEscape(JsonMarshal.GetRawUtf8Value(e)) || Decodes(e);
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    if (!Clean(item)) return false;
+                return true;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (HasEscape(JsonMarshal.GetRawUtf8PropertyName(p)))
+                    {
+                        try { _ = p.Name; }
+                        catch (InvalidOperationException) { return false; }
+                    }
+                    if (!Clean(p.Value)) return false;
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    // The reader has already refused bytes that are not UTF-8: only an escape can spell a lone surrogate.
+    private static bool HasEscape(ReadOnlySpan<byte> raw) => raw.IndexOf((byte)'\\') >= 0;
 
     private static bool Decodes(JsonElement e)
     {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JitterParallel = Jitter2.Parallelization.Parallel;
@@ -30,6 +33,14 @@ internal sealed class ContactPair
     public long key;
     /// <summary>Set by the copy pass of a step: the arbiter was found and its points copied.</summary>
     public bool copied;
+    /// <summary>
+    /// Before the pair has entered: Jitter pushed the two apart in this step's solve (a real touch), and the
+    /// points it had then, in Jitter's body order. A glance leaves no points by the end of the step.
+    /// </summary>
+    public bool touched;
+    public ContactGeometry4 touchPoints;
+    public int touchPointCount;
+    public Vector3 touchImpulse;
 
     public void Reset()
     {
@@ -45,7 +56,16 @@ internal sealed class ContactPair
         relVel = impulse = Vector3.Zero;
         pointCount = 0;
         copied = false;
+        touched = false;
+        touchPointCount = 0;
+        touchImpulse = Vector3.Zero;
     }
+}
+
+[InlineArray(4)]
+internal struct ContactGeometry4
+{
+    private ContactGeometry _first;
 }
 
 /// <summary>One contact point of a pair, from its first collider's side.</summary>
@@ -74,12 +94,27 @@ internal sealed class ContactEvents
         public PendingEvent(ContactPair pair, EventKind kind) { this.pair = pair; this.kind = kind; }
     }
 
-    private readonly struct RawContact
+    private struct RawContact
     {
         public readonly ulong shape1, shape2;
         public readonly Arbiter arbiter;
         public readonly bool begin;
-        public RawContact(Arbiter arbiter, ulong s1, ulong s2, bool begin) { this.arbiter = arbiter; shape1 = s1; shape2 = s2; this.begin = begin; }
+        /// <summary>Read after the solve (a Begin only): the solver pushed, and the points it pushed at.</summary>
+        public bool touched;
+        public int pointCount;
+        public Vector3 impulse;
+        public ContactGeometry4 points;
+        public RawContact(Arbiter arbiter, ulong s1, ulong s2, bool begin)
+        {
+            this.arbiter = arbiter;
+            shape1 = s1;
+            shape2 = s2;
+            this.begin = begin;
+            touched = false;
+            pointCount = 0;
+            impulse = Vector3.Zero;
+            points = default;
+        }
     }
 
     private readonly PhysicsWorld _world;
@@ -178,6 +213,75 @@ internal sealed class ContactEvents
         _raw.Add(new RawContact(a, key.Key1, key.Key2, false));
     }
 
+    /// <summary>
+    /// Called by Jitter after each solve, on the stepping thread. Jitter drops a contact point that ends up apart
+    /// before its step returns, so a touch shorter than a step (a glance off a capsule) would leave its new pair
+    /// without points, and a speculative contact that never touched looks the same afterwards. Here, right after
+    /// the solve, the two still differ: only a real touch took an impulse.
+    /// </summary>
+    public void OnPostSubStep(TimeStep _)
+    {
+        ContactGeometry4 points = default;
+        var raw = CollectionsMarshal.AsSpan(_raw);
+        for (int i = 0; i < raw.Length; i++)
+        {
+            ref var r = ref raw[i];
+            if (r.begin && TookImpulse(r.arbiter, r.shape1, r.shape2, ref points, out int n, out var impulse))
+            {
+                r.touched = true;
+                r.points = points;
+                r.pointCount = n;
+                r.impulse = impulse;
+            }
+        }
+        // pairs Jitter began in an earlier step that have not touched yet (a fast body skimming past an edge)
+        if (_waitingPairs == 0) return;
+        for (int i = 0; i < _solid.Count; i++)
+        {
+            var p = _solid[i];
+            if (p.entered || p.ending || p.arbiter is not { } a) continue;
+            if (TookImpulse(a, p.shape1, p.shape2, ref points, out int n, out var impulse))
+            {
+                p.touched = true;
+                p.touchPoints = points;
+                p.touchPointCount = n;
+                p.touchImpulse = impulse;
+            }
+        }
+    }
+
+    /// <summary>Pairs Jitter began that have not entered: no point left after their steps, no push yet.</summary>
+    private int _waitingPairs;
+
+    /// <summary>Whether the solver pushed on the arbiter's contact points; the points, in Jitter's body order.</summary>
+    private static bool TookImpulse(Arbiter a, ulong shape1, ulong shape2, ref ContactGeometry4 points, out int n, out Vector3 impulse)
+    {
+        n = 0;
+        impulse = Vector3.Zero;
+        if (a.Handle.IsZero) return false;
+        ref var cd = ref a.Handle.Data;
+        if (cd.Key.Key1 != shape1 || cd.Key.Key2 != shape2) return false;
+        var p1 = a.Body1.Position.ToN();
+        var p2 = a.Body2.Position.ToN();
+        uint mask = cd.UsageMask;
+        bool pushed = false;
+        if ((mask & ContactData.MaskContact0) != 0) Capture(ref points, ref n, ref pushed, ref impulse, in cd.Contact0, p1, p2);
+        if ((mask & ContactData.MaskContact1) != 0) Capture(ref points, ref n, ref pushed, ref impulse, in cd.Contact1, p1, p2);
+        if ((mask & ContactData.MaskContact2) != 0) Capture(ref points, ref n, ref pushed, ref impulse, in cd.Contact2, p1, p2);
+        if ((mask & ContactData.MaskContact3) != 0) Capture(ref points, ref n, ref pushed, ref impulse, in cd.Contact3, p1, p2);
+        return pushed;
+
+        static void Capture(ref ContactGeometry4 points, ref int n, ref bool pushed, ref Vector3 impulse, in ContactData.Contact c, Vector3 p1, Vector3 p2)
+        {
+            var n12 = c.Normal.ToN();
+            var w1 = p1 + c.RelativePosition1.ToN();
+            var w2 = p2 + c.RelativePosition2.ToN();
+            points[n++] = new ContactGeometry { point = (w1 + w2) * 0.5f, normal = n12, separation = Vector3.Dot(w2 - w1, n12) };
+            impulse += n12 * c.Impulse;
+            if (c.Impulse > 0f) pushed = true;
+        }
+    }
+
     /// <summary>Fewest listened-to pairs worth copying on the workers.</summary>
     private const int ParallelCopyMin = 256;
 
@@ -227,7 +331,13 @@ internal sealed class ContactEvents
                     p.shape1 = r.shape1;
                     p.shape2 = r.shape2;
                     p.arbiter = r.arbiter;
-                    p.relVel = FirstContactRelativeVelocity(world, p, s1.body, s2.body);
+                }
+                if (r.touched)
+                {
+                    p.touched = true;
+                    p.touchPoints = r.points;
+                    p.touchPointCount = r.pointCount;
+                    p.touchImpulse = r.impulse;
                 }
                 p.ending = false;
                 p.shape1 = r.shape1;
@@ -259,9 +369,12 @@ internal sealed class ContactEvents
             JitterParallel.ForBatch(0, _copy.Count, Math.Min(JitterWorkers.ThreadCount, _copy.Count / (ParallelCopyMin / 2)), _copyBatch, true);
         else CopyBatch(new JitterParallel.Batch(0, _copy.Count));
 
+        int waiting = 0;
         for (int i = _solid.Count - 1; i >= 0; i--)
         {
             var p = _solid[i];
+            bool touched = p.touched;
+            p.touched = false;
             if (p.ending)
             {
                 if (--p.countdown > 0) continue;
@@ -281,12 +394,35 @@ internal sealed class ContactEvents
             }
             if (!p.entered)
             {
+                // Jitter keeps a point only while the two are within a hair of each other: with none left,
+                // this is a glance that touched inside the step, or a speculative contact that has not touched
+                if (p.pointCount == 0)
+                {
+                    if (!touched) { waiting++; continue; }
+                    UseTouchPoints(p);
+                }
+                p.relVel = EnterVelocity(p);
                 p.entered = true;
                 _events.Add(new PendingEvent(p, EventKind.Enter));
             }
             else if (!BothAsleep(p)) _events.Add(new PendingEvent(p, EventKind.Stay));
         }
+        _waitingPairs = waiting;
         InKeyOrderFrom(start);
+    }
+
+    /// <summary>The points the pair had right after the solve, turned to its own sides.</summary>
+    private static void UseTouchPoints(ContactPair p)
+    {
+        int n = p.touchPointCount;
+        for (int i = 0; i < n; i++)
+        {
+            var g = p.touchPoints[i];
+            if (p.aIsBody1) g.normal = -g.normal;
+            p.points[i] = g;
+        }
+        p.pointCount = n;
+        p.impulse = p.aIsBody1 ? -p.touchImpulse : p.touchImpulse;
     }
 
     private static bool BothAsleep(ContactPair p)
@@ -317,22 +453,13 @@ internal sealed class ContactEvents
         return p.arbiter;
     }
 
-    private static Vector3 FirstContactRelativeVelocity(Jitter2.World world, ContactPair p, PhysicsBody? body1, PhysicsBody? body2)
+    /// <summary>Velocity of b relative to a at the first contact point, from the velocities before this step.</summary>
+    private static Vector3 EnterVelocity(ContactPair p)
     {
-        Vector3 point = Vector3.Zero;
-        if (LiveArbiter(world, p) is { } arb)
-        {
-            ref var cd = ref arb.Handle.Data;
-            if ((cd.UsageMask & ContactData.MaskContact0) != 0) point = arb.Body1.Position.ToN() + cd.Contact0.RelativePosition1.ToN();
-            else if ((cd.UsageMask & ContactData.MaskContact1) != 0) point = arb.Body1.Position.ToN() + cd.Contact1.RelativePosition1.ToN();
-            else if ((cd.UsageMask & ContactData.MaskContact2) != 0) point = arb.Body1.Position.ToN() + cd.Contact2.RelativePosition1.ToN();
-            else if ((cd.UsageMask & ContactData.MaskContact3) != 0) point = arb.Body1.Position.ToN() + cd.Contact3.RelativePosition1.ToN();
-            else point = arb.Body1.Position.ToN();
-        }
-        var v1 = PointVelocity(body1, point);
-        var v2 = PointVelocity(body2, point);
-        // relVel is "b relative to a"; body1 holds shape1
-        return p.aIsBody1 ? v2 - v1 : v1 - v2;
+        var ab = p.a.State?.body;
+        var bb = p.b.State?.body;
+        var point = p.pointCount > 0 ? p.points[0].point : ab?.WorldCom ?? p.a.transform.position;
+        return PointVelocity(bb, point) - PointVelocity(ab, point);
     }
 
     private static void CopyContacts(ContactPair p, Arbiter arb)

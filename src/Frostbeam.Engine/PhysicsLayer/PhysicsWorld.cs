@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 // the workers stay awake to the end of our step (JitterWorkers), not only to the end of Jitter's
                 ThreadModel = World.ThreadModelType.Persistent,
             };
+            w.PostSubStep += Contacts.OnPostSubStep;
             _world = w;
             Contacts.Reserve();
             return w;
@@ -918,8 +919,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private void WriteBack(World world)
     {
         LookAtAwake(world);
-        MovingBodies(); // depths up to date
-        _looked.Sort(s_parentsFirst);
+        var moving = MovingBodies(); // depths up to date
+        if (_looked.Count * 4 >= moving.Count)
+        {
+            // most moving bodies are looked at: picking them out of the ordered list is cheaper than a sort
+            _looked.Clear();
+            for (int i = 0; i < moving.Count; i++)
+                if (moving[i].stepMark == _lookMark) _looked.Add(moving[i]);
+        }
+        else _looked.Sort(s_parentsFirst);
         for (int i = 0; i < _looked.Count; i++)
         {
             var body = _looked[i];

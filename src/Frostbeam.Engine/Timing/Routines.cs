@@ -140,12 +140,18 @@ internal sealed class RoutineCore
 public sealed class RoutineScheduler
 {
     private readonly EngineRuntime _rt;
-    private readonly List<RoutineCore> _routines = new();
-    private readonly List<RoutineCore> _added = new();
-    private readonly Stack<RoutineCore> _free = new();
+    // Spares for what a busy level keeps running at once, made with the world rather than during play.
+    internal const int Spares = 32;
+    private readonly List<RoutineCore> _routines = new(Spares);
+    private readonly List<RoutineCore> _added = new(Spares);
+    private readonly Stack<RoutineCore> _free = new(Spares);
     private bool _ticking;
 
-    internal RoutineScheduler(EngineRuntime rt) => _rt = rt;
+    internal RoutineScheduler(EngineRuntime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Spares; i++) _free.Push(new RoutineCore());
+    }
 
     public int Count => _routines.Count + _added.Count;
 

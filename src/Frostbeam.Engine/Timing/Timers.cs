@@ -133,12 +133,18 @@ internal sealed class TimerCore
 public sealed class TimerScheduler
 {
     private readonly EngineRuntime _rt;
-    private readonly List<TimerCore> _timers = new();
-    private readonly List<TimerCore> _added = new();
-    private readonly Stack<TimerCore> _free = new();
+    // Spares for what a busy level keeps running at once, made with the world rather than during play.
+    internal const int Spares = 32;
+    private readonly List<TimerCore> _timers = new(Spares);
+    private readonly List<TimerCore> _added = new(Spares);
+    private readonly Stack<TimerCore> _free = new(Spares);
     private bool _ticking;
 
-    internal TimerScheduler(EngineRuntime rt) => _rt = rt;
+    internal TimerScheduler(EngineRuntime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Spares; i++) _free.Push(new TimerCore());
+    }
 
     public int Count => _timers.Count + _added.Count;
 

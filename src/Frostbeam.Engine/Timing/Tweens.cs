@@ -237,12 +237,18 @@ internal sealed class TweenCore
 public sealed class TweenScheduler
 {
     private readonly EngineRuntime _rt;
-    private readonly List<TweenCore> _tweens = new();
-    private readonly List<TweenCore> _added = new();
-    private readonly Stack<TweenCore> _free = new();
+    // Spares for what a busy level keeps running at once (a shatter's pieces each shrink), made with the world.
+    internal const int Spares = 64;
+    private readonly List<TweenCore> _tweens = new(Spares);
+    private readonly List<TweenCore> _added = new(Spares);
+    private readonly Stack<TweenCore> _free = new(Spares);
     private bool _ticking;
 
-    internal TweenScheduler(EngineRuntime rt) => _rt = rt;
+    internal TweenScheduler(EngineRuntime rt)
+    {
+        _rt = rt;
+        for (int i = 0; i < Spares; i++) _free.Push(new TweenCore());
+    }
 
     public int Count => _tweens.Count + _added.Count;
 

@@ -205,10 +205,14 @@ public sealed class UISystem
         RectTransform? rt = null;
         Mask? mask = null;
         bool hasGraphic = false, hasHandler = false;
+        int roles = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.destroyed) continue;
+            int role = RoleOf(c);
+            roles |= role;
+            if ((role & ~RoleKnown) == 0) continue;
             switch (c)
             {
                 case Canvas cv: canvas ??= cv; break;
@@ -220,9 +224,8 @@ public sealed class UISystem
                     ctx.blocks = (g.ignoreParentGroups || ctx.blocks) && g.blocksRaycasts;
                     break;
             }
-            if (c is Graphic gr && gr.enabled) hasGraphic = true;
-            if (c is Behaviour b && b.enabled && (c is IPointerDownHandler || c is IPointerClickHandler || c is IDragHandler || c is IPointerUpHandler))
-                hasHandler = true;
+            if ((role & RoleGraphic) != 0 && ((Graphic)c).enabled) hasGraphic = true;
+            if ((role & RoleHandler) != 0 && ((Behaviour)c).enabled) hasHandler = true;
         }
 
         if (canvas is not null && !batchRoot)
@@ -249,7 +252,7 @@ public sealed class UISystem
         var space = new ElementSpace { localToWorld = t.localToWorldMatrix, camera = ctx.camera, pressScale = ctx.pressScale, pressCenter = ctx.pressCenter };
 
         // Controls first: their state tints their target graphic and may shrink the subtree.
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; (roles & RoleSelectable) != 0 && i < comps.Count; i++)
         {
             if (comps[i] is not Selectable s || s.destroyed || !s.enabled) continue;
             s.groupsAllowInteraction = ctx.interactable;
@@ -317,6 +320,25 @@ public sealed class UISystem
 
         var children = t.children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], r, ctx, false);
+    }
+
+    private const int RoleKnown = 1, RoleLayout = 2, RoleGraphic = 4, RoleHandler = 8, RoleSelectable = 16;
+
+    /// <summary>
+    /// The layout pass visits every component of every interface object each frame; which of them matter to it
+    /// follows from the component's type, so the type tests run once per component rather than every frame.
+    /// </summary>
+    private static int RoleOf(Component c)
+    {
+        int role = c.uiRole;
+        if (role != 0) return role;
+        role = RoleKnown;
+        if (c is Canvas or RectTransform or Mask or CanvasGroup) role |= RoleLayout;
+        if (c is Graphic) role |= RoleGraphic;
+        if (c is Behaviour && (c is IPointerDownHandler || c is IPointerClickHandler || c is IDragHandler || c is IPointerUpHandler)) role |= RoleHandler;
+        if (c is Selectable) role |= RoleSelectable;
+        c.uiRole = (byte)role;
+        return role;
     }
 
     // ---------------------------------------------------------------- raycasts

@@ -26,7 +26,7 @@ public static class GameHttp
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    private sealed class InFlight { public int count; }
+    private sealed class InFlight { public int count; public int sent; }
 
     private static readonly WorldLocal<InFlight> s_inFlight = new(static () => new InFlight());
 
@@ -35,6 +35,9 @@ public static class GameHttp
     /// runs) keeps pace while this is above zero, so time-outs measure what the network really took.
     /// </summary>
     public static int requestsInFlight => Volatile.Read(ref s_inFlight.Value.count);
+
+    /// <summary>Requests this world has sent so far, answered or not: what shows that nothing went out.</summary>
+    public static int requestsSent => Volatile.Read(ref s_inFlight.Value.sent);
 
     private static readonly HttpClient s_direct = MakeClient(useProxy: false);
     private static readonly HttpClient s_proxied = MakeClient(useProxy: true);
@@ -117,6 +120,7 @@ public static class GameHttp
         // Counted in the world that asked, wherever the reply comes back.
         var inFlight = s_inFlight.Value;
         Interlocked.Increment(ref inFlight.count);
+        Interlocked.Increment(ref inFlight.sent);
         try
         {
             return await SendCheckedAsync(make, url, timeout, clock, cancel, keepErrorBody, Math.Min(maxReplyBytes, MaxReplyBytes)).ConfigureAwait(false);

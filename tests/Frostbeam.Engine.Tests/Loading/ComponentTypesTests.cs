@@ -4,6 +4,9 @@ using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
 
+// Alone: the new assembly announces itself before its type exists, and a look-up by a test running
+// beside this one in that moment rebuilds the process-wide tables without it.
+[Collection("process defaults")]
 public class ComponentTypesTests
 {
     /// <summary>
@@ -18,11 +21,14 @@ public class ComponentTypesTests
         Assert.Null(ComponentTypes.Find(name, out var missing));
         Assert.Contains("no component type", missing);
 
-        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Late" + name), AssemblyBuilderAccess.RunAndCollect);
-        var type = asm.DefineDynamicModule("Late").DefineType(name, TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour));
-        var made = type.CreateType();
+        // A whole assembly written out and loaded as a game's would be: its classes exist when it loads.
+        var builder = new PersistedAssemblyBuilder(new AssemblyName("Late" + name), typeof(object).Assembly);
+        builder.DefineDynamicModule("Late").DefineType(name, TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour)).CreateType();
+        using var image = new MemoryStream();
+        builder.Save(image);
+        var late = Assembly.Load(image.ToArray());
 
-        Assert.Same(made, ComponentTypes.Find(name, out var error));
+        Assert.Same(late.GetType(name), ComponentTypes.Find(name, out var error));
         Assert.Null(error);
     }
 }

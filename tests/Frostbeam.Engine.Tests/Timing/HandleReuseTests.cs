@@ -7,6 +7,7 @@ namespace Frostbeam.Engine.Tests.Timing;
 /// Timers, tweens and routines are reused once they end: starting one in steady play costs nothing, and a
 /// handle kept past its end can't reach the one that took its place.
 /// </summary>
+[Collection("allocation")]
 [Trait("Category", "unit")]
 public class HandleReuseTests
 {

@@ -138,8 +138,8 @@ public sealed class CNAuthManagerTests : IAsyncLifetime
         Assert.True(w.Auth.toastAnim!.IsInState(0, "Showing"));
         Assert.True(w.Shown(w.Auth.authObj));
         Assert.False(w.Shown(w.Auth.progressObj));
-        Thread.Sleep(30);
         w.Host.RunFrames(2);
+        Assert.Equal(0, GameHttp.requestsSent);
         Assert.Empty(_server.Seen);
         Assert.Equal(0, w.Finished);
     }

@@ -207,8 +207,8 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
         bool? completed = null;
         WebRequestUtil.PostShiming(WebRequestUtil.endpoint(WebRequestUtil.ID_CHECK_PATH), AdultId, "张三", (ok, _) => completed = ok);
         Assert.False(completed);
-        Thread.Sleep(50);
         _host.RunFrames(2);
+        Assert.Equal(0, GameHttp.requestsSent);
         Assert.Empty(_server.Seen);
     }
 
@@ -217,6 +217,7 @@ public sealed class WebRequestUtilTests : IAsyncLifetime
     {
         var r = Post(cb => WebRequestUtil.PostJson(_server.Url("/ip/checktcp"), "", cb));
         Assert.Equal("", _server.Seen.Single().Body);
+        Assert.Equal(1, GameHttp.requestsSent);
         Assert.Equal((true, "bad payload"), (r.Completed, r.Text));
     }
 

@@ -75,6 +75,8 @@ public class VariationTests
         // A pipe screening a hammer after a lookout's mirror: the landscape view still shows the mirror
         // behind, and in the frame after the pipe froze (still in the way) the beam went off that mirror.
         { "pipe-screen-mirror-behind", "Works2", 1280, 720 },
+        // The same arrangement met on arrival: the hammer was taken first, round the pipe off that mirror.
+        { "hammer-behind-pipe-mirror-behind", "Works3", 1280, 720 },
     };
 
     [Theory]

@@ -160,13 +160,19 @@ public sealed class TestServer : IDisposable
         _stop.Dispose();
     }
 
-    /// <summary>An address on this machine where nothing listens.</summary>
+    // Ports held bound and never listened on, for the life of the test run.
+    private static readonly ConcurrentBag<Socket> s_refusing = new();
+
+    /// <summary>
+    /// An address on this machine where nothing listens, and nothing can start to: its port stays bound by a
+    /// socket that never listens, so every connection is refused. (A port found free and let go could be
+    /// handed to the next server that asks for any port, a parallel test's or another program's.)
+    /// </summary>
     public static string UnusedBaseUrl()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        s_refusing.Add(s);
+        return $"http://127.0.0.1:{((IPEndPoint)s.LocalEndPoint!).Port}";
     }
 }

@@ -80,6 +80,8 @@ public sealed class BotAim
     private readonly List<(Vector3 pos, Quaternion rot)> _reflectorPoses = new();
     private Icable? _trackTarget;
     private int _trackAngle;
+    // Whether the last aim found runs straight to its target (no mirror, no portal).
+    private bool _planStraight;
 
     private ManAction? _point;
     private readonly List<string> _reported = new();
@@ -231,7 +233,16 @@ public sealed class BotAim
                     break;
                 }
                 if (recentlyOutOfReach(t, a)) continue;
-                if (planFor(t, a, downAt, out _planFinger)) { _planFound = true; break; }
+                if (planFor(t, a, downAt, out _planFinger))
+                {
+                    // Reached only off a mirror because something freezable stands in the straight line to it
+                    // (a pipe in front of a hammer): that first, as a player does, when this one can wait.
+                    if (!_planStraight && float.IsPositiveInfinity(BotThreats.secondsToHarm(t, man.transform.position, heroVelocity))
+                        && straightEnd(t, a) is { } screen && !ReferenceEquals(screen, t) && _targets.Contains(screen))
+                        planFor(screen, a, downAt, out _planFinger);
+                    _planFound = true;
+                    break;
+                }
                 _outOfReach.Add((t, _frame, a));
             }
             remember(a);
@@ -485,6 +496,7 @@ public sealed class BotAim
             float reach = _straight[wrap((int)MathF.Round(mid))] ? MathF.Max(2f, MathF.Floor(MathF.Sqrt(r.X * r.X + r.Y * r.Y) * 0.5f) * 2f) : 2f;
             if (fingerFor(a, d, downAt, out finger, reach))
             {
+                _planStraight = straightOf((from, to));
                 _trackTarget = target;
                 _trackAngle = (int)MathF.Round(mid);
                 return true;
@@ -494,23 +506,30 @@ public sealed class BotAim
     }
 
     /// <summary>Whether the straight line from the hand to <paramref name="target"/> ends on what froze a moment ago.</summary>
-    private bool screenedByFrozen(Icable target, Vector3 a)
+    private bool screenedByFrozen(Icable target, Vector3 a) =>
+        _frozen is not null && _frame - _frozeFrame <= reactFrames && _frozen && ReferenceEquals(straightEnd(target, a), _frozen);
+
+    /// <summary>What a beam fired from the hand straight at the middle of <paramref name="target"/> ends on.</summary>
+    private Icable? straightEnd(Icable target, Vector3 a)
     {
-        if (_frozen is null || _frame - _frozeFrame > reactFrames) return false;
-        if (!_frozen) return false;
         var c = target.GetComponent<Collider>() ?? target.GetComponentInChildren<Collider>();
         var to = (c is not null && c ? c.bounds.center : target.transform.position) - a;
         to.Z = 0f;
-        if (to.LengthSquared() < 1e-6f) return false;
-        return ReferenceEquals(_probe!.traceEnd(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength), _frozen);
+        if (to.LengthSquared() < 1e-6f) return null;
+        return _probe!.traceEnd(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength);
     }
 
-    /// <summary>Whether the beam along the middle of a band runs straight to its end (no mirror, no portal).</summary>
+    /// <summary>
+    /// Whether the beam along the middle of a band runs straight to its end (no mirror, no portal). Traced
+    /// aside when this search has not traced that angle, so the search's own record is left as it was.
+    /// </summary>
     private bool straightOf((int from, int to) run)
     {
-        int mid = (int)MathF.Round((run.from + run.to) * 0.5f);
-        endAt(mid);
-        return _straight[wrap(mid)];
+        int mid = wrap((int)MathF.Round((run.from + run.to) * 0.5f));
+        if (_traced[mid]) return _straight[mid];
+        float th = mid * (MathF.PI * 2f / searchSteps);
+        _probe!.traceEnd(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
+        return _probe.lastPath.Count <= 1;
     }
 
     /// <summary>The nearest fine angle to the last hit that still hits, as a one-angle band; none when the window misses.</summary>

@@ -14,6 +14,16 @@ public class GuideBase : Behaviour
     // Removal is queued until the end of the frame; this keeps the hooks quiet until then.
     private bool _removed;
     private Tween _pulse;
+    private float _pulseFrom, _pulseTo, _pulseHalf;
+    // Made once: the pulse starts a half every half period for as long as the guide shows.
+    private readonly Action<float> _pulseStep;
+    private readonly Action _pulseTurn;
+
+    public GuideBase()
+    {
+        _pulseStep = pulseStep;
+        _pulseTurn = () => pulseHalf(_pulseTo, _pulseFrom, _pulseHalf);
+    }
 
     protected override void Start()
     {
@@ -68,35 +78,22 @@ public class GuideBase : Behaviour
         return a.X <= pos.X && pos.X <= b.X && a.Y <= pos.Y && pos.Y <= b.Y;
     }
 
-    /// <summary>Seconds of one half of the glow pulse.</summary>
-    protected virtual float pulseHalfPeriod => 0.5f;
-
-    /// <summary>Lights the guided object at <paramref name="x"/> (0 off, 1 full) during the pulse.</summary>
-    public virtual void updateMat(float x) { }
-
-    /// <summary>The rising half of the pulse; the falling half follows, and so on.</summary>
-    public void up() => pulseHalf(0f, 1f);
-
-    public void down() => pulseHalf(1f, 0f);
-
-    // A pulse runs for as long as the guide shows: its callbacks are made once, not every half.
-    private Action<float>? _pulseStep;
-    private Action? _up, _down;
-
     /// <summary>
     /// Runs one half of the glow pulse: tweens from <paramref name="from"/> to <paramref name="to"/> with the
-    /// default easing, hands every value to <see cref="updateMat"/> and starts the other half at the end.
-    /// The pulse dies with this guide and stops once nothing is left to light.
+    /// default easing, hands every value to <see cref="updateMat"/>, then runs the other half back. The pulse
+    /// dies with this guide and stops once nothing is left to light.
     /// </summary>
-    private void pulseHalf(float from, float to)
+    protected void pulseHalf(float from, float to, float halfPeriod)
     {
         _pulse.Kill();
         _pulse = default;
         if (_removed || !hasPulseTargets()) return;
-        _pulse = Tween.Float(from, to, pulseHalfPeriod, _pulseStep ??= pulseStep)
-            .SetOwner(this)
-            .OnComplete(to > from ? (_down ??= down) : (_up ??= up));
+        (_pulseFrom, _pulseTo, _pulseHalf) = (from, to, halfPeriod);
+        _pulse = Tween.Float(from, to, halfPeriod, _pulseStep).SetOwner(this).OnComplete(_pulseTurn);
     }
+
+    /// <summary>Lights the guide's targets at pulse strength <paramref name="x"/> (0..1).</summary>
+    public virtual void updateMat(float x) { }
 
     private void pulseStep(float x)
     {

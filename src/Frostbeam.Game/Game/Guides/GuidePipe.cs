@@ -14,7 +14,9 @@ public class GuidePipe : GuideBase
 
     public override void guide() => up();
 
-    protected override float pulseHalfPeriod => HALF_PERIOD;
+    public void up() => pulseHalf(0f, 1f, HALF_PERIOD);
+
+    public void down() => pulseHalf(1f, 0f, HALF_PERIOD);
 
     public override void updateMat(float x)
     {

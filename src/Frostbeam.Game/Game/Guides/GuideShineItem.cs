@@ -18,7 +18,9 @@ public abstract class GuideShineItem : GuideBase
         up();
     }
 
-    protected override float pulseHalfPeriod => HALF_PERIOD;
+    public void up() => pulseHalf(0f, 1f, HALF_PERIOD);
+
+    public void down() => pulseHalf(1f, 0f, HALF_PERIOD);
 
     public override void updateMat(float x) => setShineIntense(render, x);
 

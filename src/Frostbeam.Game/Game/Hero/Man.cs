@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Frostbeam.Game.Game.Hero;
@@ -47,6 +46,27 @@ public partial class Man : Behaviour
     [NonSerialized] public DeathCause deathCause;
     [NonSerialized] public bool airborne;
 
+    // Routine bodies and callbacks made once: the walk starts one at every point, and starting them costs nothing.
+    private readonly Func<bool> _runStep, _runOutStep, _checkStep;
+    private readonly Action _beginSlowdown, _endSlowdown;
+    private Vector3 _runDir;
+    private float _runOutCruise, _runOutDir, _slowdownLength;
+    private ActionUserPlay _checking;
+    private bool _checkStarted;
+    private Water? _checkWater;
+    private readonly List<Enemy> _checkEnemies = new(8);
+    private readonly List<Icable> _checkIcables = new(8);
+    private readonly List<Trigger> _checkTriggers = new(8);
+
+    public Man()
+    {
+        _beginSlowdown = () => startSlowdown(_slowdownLength);
+        _runStep = runStep;
+        _runOutStep = runOutStep;
+        _endSlowdown = () => Time.timeScale = 1f;
+        _checkStep = checkStep;
+    }
+
     protected override void Awake()
     {
         animator = GetComponent<Animator>();
@@ -80,7 +100,7 @@ public partial class Man : Behaviour
         var start = new GameObject("firstActin").AddComponent<ManAction>();
         currentAction = start;
         start.nextActionObj = first.gameObject;
-        StartCoroutine(run(first.gameObject));
+        run(first.gameObject);
     }
 
     public void doAction(ManAction point)
@@ -94,15 +114,16 @@ public partial class Man : Behaviour
         if (point.action != ActionType.LEVEL_COMPLETE) resetStatus();
         if (point.slowdown)
         {
-            float length = point.slowdownTime;
-            Timer.Register(point.slowdownDelay, () => startSlowdown(length), null, false, true, this);
+            // One delay is pending at a time: the next point lies farther than any delay takes.
+            _slowdownLength = point.slowdownTime;
+            Timer.Register(point.slowdownDelay, _beginSlowdown, null, false, true, this);
         }
         startCompletionCheck(point.userAction);
 
         switch (point.action)
         {
             case ActionType.RUN:
-                StartCoroutine(run(point.nextActionObj));
+                run(point.nextActionObj);
                 break;
             case ActionType.JUMP:
             case ActionType.JUMP2:
@@ -123,10 +144,10 @@ public partial class Man : Behaviour
                 }, null, false, false, this);
                 hasCompleted = true;
                 StopAllCoroutines();
-                StartCoroutine(runOut());
+                runOut();
                 break;
             case ActionType.SLIDE:
-                StartCoroutine(slide(point.nextActionObj));
+                slide(point.nextActionObj);
                 break;
         }
     }
@@ -150,61 +171,67 @@ public partial class Man : Behaviour
     private static Vector3 HorizontalDirection(float fromX, float toX) =>
         toX > fromX ? Vector3.UnitX : toX < fromX ? -Vector3.UnitX : Vector3.Zero;
 
-    private IEnumerator run(GameObject? next)
+    private void run(GameObject? next)
     {
-        Vector3 dir = transform.forward;
-        if (next) dir = lookAtHorizontal(next!.transform.position.X);
+        _runDir = transform.forward;
+        if (next) _runDir = lookAtHorizontal(next!.transform.position.X);
         setAnimTrigger(ANIMATOR_RUN);
-        while (true)
-        {
-            if (isDead || !rb) yield break;
-            var v = rb!.velocity;
-            rb.velocity = new Vector3(dir.X * runSpeed, v.Y, v.Z);
-            yield return null;
-        }
+        keepRunning();
+    }
+
+    /// <summary>Holds the run's speed along <see cref="_runDir"/> every frame until he dies; a new run or slide takes over.</summary>
+    private void keepRunning()
+    {
+        StopCoroutine(nameof(run));
+        StartCoroutine(_runStep, nameof(run));
+    }
+
+    private bool runStep()
+    {
+        if (isDead || !rb) return false;
+        var v = rb!.velocity;
+        rb.velocity = new Vector3(_runDir.X * runSpeed, v.Y, v.Z);
+        return true;
     }
 
     /// <summary>
     /// Past the goal he keeps his speed and pulls up before the edge of the picture (the camera has stopped),
     /// so the win dialog opens over him standing in view.
     /// </summary>
-    private IEnumerator runOut()
+    private void runOut()
     {
-        if (!rb) yield break;
-        float cruise = MathF.Abs(rb!.velocity.X);
-        float dir = MathF.Sign(rb.velocity.X);
-        if (dir == 0f) dir = transform.forward.X >= 0f ? 1f : -1f;
-        while (true)
-        {
-            if (isDead || !rb) yield break;
-            var v = rb!.velocity;
-            float edge = GameController.screenToWorld(dir > 0f ? new Vector3(Screen.width, 0f, 0f) : Vector3.Zero).X;
-            float room = (edge - transform.position.X) * dir - runOutMargin;
-            float speed = MathF.Min(cruise, room > 0f ? MathF.Sqrt(2f * runOutBrake * room) : 0f);
-            if (speed < 0.3f)
-            {
-                rb.velocity = new Vector3(0f, v.Y, v.Z);
-                setAnimTrigger(ANIMATOR_IDLE);
-                yield break;
-            }
-            rb.velocity = new Vector3(dir * speed, v.Y, v.Z);
-            yield return null;
-        }
+        if (!rb) return;
+        _runOutCruise = MathF.Abs(rb!.velocity.X);
+        _runOutDir = MathF.Sign(rb.velocity.X);
+        if (_runOutDir == 0f) _runOutDir = transform.forward.X >= 0f ? 1f : -1f;
+        StartCoroutine(_runOutStep, nameof(runOut));
     }
 
-    private IEnumerator slide(GameObject? next)
+    private bool runOutStep()
     {
-        Vector3 dir = transform.forward;
-        if (next) dir = lookAtHorizontal(next!.transform.position.X);
-        setAnimTrigger(ANIMATOR_SLIDE);
-        if (rb) rb!.velocity = new Vector3(dir.X * runSpeed, -5f, rb.velocity.Z);
-        while (true)
+        if (isDead || !rb) return false;
+        float dir = _runOutDir;
+        var v = rb!.velocity;
+        float edge = GameController.screenToWorld(dir > 0f ? new Vector3(Screen.width, 0f, 0f) : Vector3.Zero).X;
+        float room = (edge - transform.position.X) * dir - runOutMargin;
+        float speed = MathF.Min(_runOutCruise, room > 0f ? MathF.Sqrt(2f * runOutBrake * room) : 0f);
+        if (speed < 0.3f)
         {
-            if (isDead || !rb) yield break;
-            var v = rb!.velocity;
-            rb.velocity = new Vector3(dir.X * runSpeed, v.Y, v.Z);
-            yield return null;
+            rb.velocity = new Vector3(0f, v.Y, v.Z);
+            setAnimTrigger(ANIMATOR_IDLE);
+            return false;
         }
+        rb.velocity = new Vector3(dir * speed, v.Y, v.Z);
+        return true;
+    }
+
+    private void slide(GameObject? next)
+    {
+        _runDir = transform.forward;
+        if (next) _runDir = lookAtHorizontal(next!.transform.position.X);
+        setAnimTrigger(ANIMATOR_SLIDE);
+        if (rb) rb!.velocity = new Vector3(_runDir.X * runSpeed, -5f, rb.velocity.Z);
+        keepRunning(); // the same hold on the run's speed; the slope does the rest
     }
 
     private void jump(GameObject? next)
@@ -246,7 +273,7 @@ public partial class Man : Behaviour
     private void startSlowdown(float length)
     {
         Time.timeScale = slowdownScale;
-        slowdownTimer = Timer.Register(length, () => Time.timeScale = 1f, null, false, true, this);
+        slowdownTimer = Timer.Register(length, _endSlowdown, null, false, true, this);
     }
 
     /// <summary>Ends slow motion. A delay timer that has not fired yet still starts it later.</summary>
@@ -269,48 +296,57 @@ public partial class Man : Behaviour
 
     private void startCompletionCheck(ActionUserPlay userAction)
     {
+        if (userAction == ActionUserPlay.NONE || currentAction is null) return;
+        // What the point waits on is gathered now; the check starts looking in the next frame.
+        var at = currentAction.gameObject;
+        _checkEnemies.Clear();
+        _checkIcables.Clear();
+        _checkTriggers.Clear();
+        _checkWater = null;
         switch (userAction)
         {
-            case ActionUserPlay.KILL_ENEMY: StartCoroutine(checkKillEnemy()); break;
-            case ActionUserPlay.FROZEN_WATER: StartCoroutine(checkFrozenWater()); break;
-            case ActionUserPlay.FROZEN_OBJ: StartCoroutine(checkFrozenObj()); break;
-            case ActionUserPlay.TRIGGER_MECHANISM: StartCoroutine(checkTriggerMechanism()); break;
+            case ActionUserPlay.KILL_ENEMY: at.GetComponentsInChildren(false, _checkEnemies); break;
+            case ActionUserPlay.FROZEN_WATER:
+                _checkWater = currentAction.GetComponentInChildren<Water>();
+                if (_checkWater is null) Debug.LogError($"zrv no Water below action point {currentAction.name}");
+                break;
+            case ActionUserPlay.FROZEN_OBJ: at.GetComponentsInChildren(false, _checkIcables); break;
+            case ActionUserPlay.TRIGGER_MECHANISM: at.GetComponentsInChildren(false, _checkTriggers); break;
+            default: return;
         }
+        _checking = userAction;
+        _checkStarted = false;
+        StopCoroutine(nameof(checkStep));
+        StartCoroutine(_checkStep, nameof(checkStep));
     }
 
-    private IEnumerator checkKillEnemy()
+    private bool checkStep()
     {
-        var enemies = currentAction!.GetComponentsInChildren<Enemy>();
-        yield return null;
-        while (!AllEnemiesGone(enemies)) yield return null;
-        onUserActionComplete(ActionUserPlay.KILL_ENEMY);
+        if (!_checkStarted)
+        {
+            _checkStarted = true;
+            return true;
+        }
+        bool done = _checking switch
+        {
+            ActionUserPlay.KILL_ENEMY => AllEnemiesGone(_checkEnemies),
+            ActionUserPlay.FROZEN_WATER => _checkWater is { isIce: true },
+            ActionUserPlay.FROZEN_OBJ => AllFrozen(_checkIcables),
+            _ => AllTriggered(_checkTriggers),
+        };
+        if (!done) return true;
+        onUserActionComplete(_checking);
+        return false;
     }
 
-    private static bool AllEnemiesGone(Enemy[] enemies)
+    private static bool AllEnemiesGone(List<Enemy> enemies)
     {
         foreach (var e in enemies)
             if (e != null && !e.dead) return false;
         return true;
     }
 
-    private IEnumerator checkFrozenWater()
-    {
-        var water = currentAction!.GetComponentInChildren<Water>();
-        if (water is null) Debug.LogError($"zrv no Water below action point {currentAction.name}");
-        yield return null;
-        while (water is null || !water.isIce) yield return null;
-        onUserActionComplete(ActionUserPlay.FROZEN_WATER);
-    }
-
-    private IEnumerator checkFrozenObj()
-    {
-        var icables = currentAction!.GetComponentsInChildren<Icable>();
-        yield return null;
-        while (!AllFrozen(icables)) yield return null;
-        onUserActionComplete(ActionUserPlay.FROZEN_OBJ);
-    }
-
-    private static bool AllFrozen(Icable[] icables)
+    private static bool AllFrozen(List<Icable> icables)
     {
         // A shattered object that left the scene still has its flag set.
         foreach (var i in icables)
@@ -318,15 +354,7 @@ public partial class Man : Behaviour
         return true;
     }
 
-    private IEnumerator checkTriggerMechanism()
-    {
-        var triggers = currentAction!.GetComponentsInChildren<Trigger>();
-        yield return null;
-        while (!AllTriggered(triggers)) yield return null;
-        onUserActionComplete(ActionUserPlay.TRIGGER_MECHANISM);
-    }
-
-    private static bool AllTriggered(Trigger[] triggers)
+    private static bool AllTriggered(List<Trigger> triggers)
     {
         foreach (var t in triggers)
             if (!t.triggered) return false;
@@ -344,7 +372,7 @@ public partial class Man : Behaviour
         if (kind == ActionUserPlay.KILL_ENEMY && point.playParam.completeAction == ActionType.JUMP)
             jump(point.nextActionObj);
         else
-            StartCoroutine(run(point.nextActionObj));
+            run(point.nextActionObj);
     }
 
     // ------------------------------------------------------------ sounds

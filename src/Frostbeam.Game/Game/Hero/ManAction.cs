@@ -26,7 +26,7 @@ public class ManAction : Behaviour
     public float cameraXOffset;
     public float cameraWidthOffset;
 
-    private readonly List<Enemy> _enemies = new();
+    private readonly List<Enemy> _enemies = new(8);
 
     protected override void OnTriggerEnter(Collider other)
     {

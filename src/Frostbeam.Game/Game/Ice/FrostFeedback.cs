@@ -31,7 +31,9 @@ public class FrostFeedback : Behaviour
     private float _ringHeight;
 
     private GameObject? _burst;
-    private Action<float>? _flash;
+    private readonly Action<float> _flash;
+
+    public FrostFeedback() => _flash = x => setFloat(FLASH, x);
 
     protected override void Start()
     {
@@ -54,14 +56,14 @@ public class FrostFeedback : Behaviour
             if (r.GetComponent<IceItem>() is not null || swapped.Contains(r)) continue;
             if (RenderWorld.Of(EngineRuntime.Current).Shaders.Of(r.sharedMaterial?.shader) == ShadingModel.Lit) _renderers.Add(r);
         }
-        // Each frosted renderer gets its own material, with the frost entries, now rather than at the first freeze.
-        var (low, high) = verticalExtent();
+        // Each frosts on its own material, made now with its frost properties at their resting values, so the
+        // beam's first touch only changes numbers.
         foreach (var r in _renderers)
         {
             var m = r.material;
-            m.SetVector(FROST_BAND, new Vector2(low, MathF.Max(high - low, 0.01f)));
-            m.SetFloat(FROST, m.GetFloat(FROST));
-            m.SetFloat(FLASH, m.GetFloat(FLASH));
+            m.SetFloat(FROST, 0f);
+            m.SetVector(FROST_BAND, Vector2.Zero);
+            m.SetFloat(FLASH, 0f);
         }
         if (icable.progressObj is null)
         {
@@ -143,7 +145,7 @@ public class FrostFeedback : Behaviour
         shown = 1f;
         setFloat(FROST, 1f);
         Sfx.play(Sfx.FREEZE_DONE);
-        Tween.Float(1f, 0f, FLASH_TIME, _flash ??= x => setFloat(FLASH, x)).SetRealTime().SetOwner(this);
+        Tween.Float(1f, 0f, FLASH_TIME, _flash).SetRealTime().SetOwner(this);
         var burst = _burst ?? Resources.Load<GameObject>(BURST_PATH);
         if (burst is not null)
         {

@@ -28,6 +28,16 @@ public class Icable : Behaviour
     [NonSerialized] public bool isFrozenComplete;
     [NonSerialized] public IceItem[] allIceItems = Array.Empty<IceItem>();
 
+    // The thaw's callbacks, made once: the beam leaves and comes back many times a level.
+    private readonly Action<float> _thawStep;
+    private readonly Action _thawed;
+
+    public Icable()
+    {
+        _thawStep = thawTo;
+        _thawed = onThawed;
+    }
+
     protected override void Awake()
     {
         // Before the pieces' first frame, so each computes its small scale with this factor.
@@ -74,16 +84,12 @@ public class Icable : Behaviour
         inFrozen = false;
         float t = Math.Clamp(usedFrozenTime, 0f, frozenTime);
         killThaw(); // a second thaw would fire its own failure on top of this one
-        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, _thawStep ??= thawStep)
+        unfrozenTweener = Tween.Float(t, 0f, t / unFrozenFactor, _thawStep)
             .SetOwner(this)
-            .OnComplete(_thawed ??= onThawed);
+            .OnComplete(_thawed);
     }
 
-    // The beam comes and goes many times on one object: the thaw's callbacks are made once.
-    private Action<float>? _thawStep;
-    private Action? _thawed;
-
-    private void thawStep(float x)
+    private void thawTo(float x)
     {
         usedFrozenTime = x;
         updateFrozenProgress(x / frozenTime);

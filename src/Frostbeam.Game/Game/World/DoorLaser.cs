@@ -12,6 +12,11 @@ public class DoorLaser : Behaviour
     public float NoiseTextureLength = 1f;
     public Vector4 Length = new(1f, 1f, 1f, 1f);
 
+    // Made with the door, not in the frame it opens.
+    private readonly Action<float> _shrinkTo;
+
+    public DoorLaser() => _shrinkTo = v => updateLine(laserLength * v);
+
     protected override void Start()
     {
         Laser = GetComponent<LineRenderer>();
@@ -35,5 +40,5 @@ public class DoorLaser : Behaviour
 
     /// <summary>Shrinks the beam into its origin, where it stays.</summary>
     public void dismiss() =>
-        Tween.Float(1f, 0f, 0.15f, v => updateLine(laserLength * v)).SetEase(Ease.Linear).SetOwner(this);
+        Tween.Float(1f, 0f, 0.15f, _shrinkTo).SetEase(Ease.Linear).SetOwner(this);
 }

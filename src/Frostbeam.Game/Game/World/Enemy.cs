@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Frostbeam.Game.Game.World;
@@ -59,6 +58,25 @@ public partial class Enemy : Behaviour
 
     private int _sightMask;
 
+    // The routines' bodies and their state live here, made once: an action or a shot costs nothing to start.
+    private readonly Func<bool> _runStep, _patrolStep, _idleFallStep, _shootStep;
+    private readonly Action _startAction;
+    private Man? _runTarget;      // runs at him when set, else to _runToX
+    private float _runToX;
+    private bool _runThenJump, _runFirst, _patrolTest, _shootSeen;
+    private Vector3 _runDir, _runVelocity, _patrolDir;
+    private float _patrolA, _patrolB;
+    private int _patrolLeg;
+
+    public Enemy()
+    {
+        _shootStep = checkShoot;
+        _startAction = startAction;
+        _runStep = run;
+        _patrolStep = patrol;
+        _idleFallStep = checkIdleFall;
+    }
+
     /// <summary>The body, unless death has taken it (its removal waits for the end of the frame).</summary>
     private Rigidbody? Body => !dead && rb ? rb : null;
 
@@ -83,7 +101,11 @@ public partial class Enemy : Behaviour
     {
         _sightMask = ~LayerMask.GetMask(TagLayers.LAYER_MANBODY, TagLayers.LAYER_MANACTION, TagLayers.LAYER_ENEMY,
             TagLayers.LAYER_ENEMYBODY, TagLayers.LAYER_IGNOREICE, TagLayers.LAYER_IGNOR_ENEMYBULLET);
-        if (isShootMan) StartCoroutine(checkShoot(), nameof(checkShoot));
+        if (isShootMan)
+        {
+            _shootSeen = false;
+            StartCoroutine(_shootStep, nameof(checkShoot));
+        }
         if (isShootMan && bulletPrefab) ObjectPool.Prewarm(bulletPrefab!.gameObject, 2);
         if (isShootMan && shootEffectPrefab) ObjectPool.Prewarm(shootEffectPrefab!, 2);
     }
@@ -97,23 +119,20 @@ public partial class Enemy : Behaviour
     // ------------------------------------------------------------ actions
 
     /// <summary>Schedules the configured action; the delay runs in real time, so slow motion does not stretch it.</summary>
-    public void doAction() => Timer.Register(actionDelay, _startAction ??= startAction, null, false, true, this);
-
-    private Action? _startAction;
+    public void doAction() => Timer.Register(actionDelay, _startAction, null, false, true, this);
 
     private void startAction()
     {
         switch (enemyAction)
         {
             case EnemyAction.PATROL:
-                StartCoroutine(patrol(), nameof(patrol));
+                startPatrol();
                 break;
             case EnemyAction.RUN_ATTTACK:
             {
                 var man = FindObjectOfType<Man>();
                 if (man is null) { noHero(); break; }
-                var d = sideOf(man);
-                StartCoroutine(run(() => man.transform.position.X + d.X * attackPosToMan, () => setAnimTrigger(ANIMATOR_ATTACK)), nameof(run));
+                startRun(man, sideOf(man).X * attackPosToMan, false);
                 break;
             }
             case EnemyAction.JUMP_ATTACK:
@@ -125,12 +144,11 @@ public partial class Enemy : Behaviour
                 var p = transform.position;
                 // The run-up always lies on the +x side of the landing point.
                 jumpPos = new Vector3(jumpDestPos.X + jumpDistance, p.Y, p.Z);
-                float runUpX = jumpPos.X;
-                StartCoroutine(run(() => runUpX, jumpAttack), nameof(run));
+                startRun(null, jumpPos.X, true);
                 break;
             }
             default:
-                StartCoroutine(checkIdleFall(), nameof(checkIdleFall));
+                startIdleFall();
                 break;
         }
     }
@@ -138,7 +156,7 @@ public partial class Enemy : Behaviour
     private void noHero()
     {
         Debug.LogError($"zrv enemy {name} found no hero to attack");
-        StartCoroutine(checkIdleFall(), nameof(checkIdleFall));
+        startIdleFall();
     }
 
     private Vector3 sideOf(Man man) =>
@@ -163,84 +181,99 @@ public partial class Enemy : Behaviour
     private bool hasFired =>
         isShootMan && (lastTrigger == ANIMATOR_ATTACK || lastTrigger == ANIMATOR_ATTACK_UP || lastTrigger == ANIMATOR_ATTACK_DOWN);
 
-    /// <summary>Runs until the enemy has passed the x that <paramref name="destX"/> returns, asked again every step.</summary>
-    public IEnumerator run(Func<float> destX, Action? onComplete)
+    /// <summary>
+    /// Runs until the enemy has passed a point asked again every step: beside <paramref name="target"/> by
+    /// <paramref name="toX"/>, or <paramref name="toX"/> itself without one; then attacks, or leaps.
+    /// </summary>
+    private void startRun(Man? target, float toX, bool thenJump)
     {
-        if (dead) yield break;
-        var d = lookAtHorizontal(destX());
+        if (dead) return;
+        (_runTarget, _runToX, _runThenJump) = (target, toX, thenJump);
+        _runDir = lookAtHorizontal(runDestX);
         setAnimTrigger(ANIMATOR_RUN);
-        var v = Body?.velocity ?? Vector3.Zero;
-        bool first = true;
-        while (true)
-        {
-            if (!first && (transform.position.X - destX()) * d.X > 0f)
-            {
-                if (Body is { } b) b.velocity = new Vector3(0f, v.Y, v.Z);
-                onComplete?.Invoke();
-                yield break;
-            }
-            first = false;
-            if (dead) yield break;
-            if (!isIcing && Body is { } body)
-            {
-                v = body.velocity;
-                v.X = d.X * _runSpeed;
-                body.velocity = v;
-            }
-            yield return null;
-        }
+        _runVelocity = Body?.velocity ?? Vector3.Zero;
+        _runFirst = true;
+        StopCoroutine(nameof(run));
+        StartCoroutine(_runStep, nameof(run));
     }
 
-    public IEnumerator patrol()
+    private float runDestX => _runTarget is { } man ? man.transform.position.X + _runToX : _runToX;
+
+    public bool run()
     {
-        if (dead) yield break;
+        if (!_runFirst && (transform.position.X - runDestX) * _runDir.X > 0f)
+        {
+            if (Body is { } b) b.velocity = new Vector3(0f, _runVelocity.Y, _runVelocity.Z);
+            if (_runThenJump) jumpAttack();
+            else setAnimTrigger(ANIMATOR_ATTACK);
+            return false;
+        }
+        _runFirst = false;
+        if (dead) return false;
+        if (!isIcing && Body is { } body)
+        {
+            var v = body.velocity;
+            v.X = _runDir.X * _runSpeed;
+            body.velocity = v;
+            _runVelocity = v;
+        }
+        return true;
+    }
+
+    private void startPatrol()
+    {
+        if (dead) return;
         if (!patrolStartX || !patrolEndX)
         {
             Debug.LogError($"zrv enemy {name} patrols without both markers");
-            yield return checkIdleFall();
-            yield break;
+            startIdleFall();
+            return;
         }
         setAnimTrigger(ANIMATOR_WALK);
-        float[] path = { patrolStartX!.transform.position.X, patrolEndX!.transform.position.X };
-        int i = 0;
-        var d = lookAtHorizontal(path[0]);
-        bool testMarker = false;
-        while (true)
-        {
-            if (testMarker && (transform.position.X - path[i]) * d.X > 0f)
-            {
-                i = (i + 1) % 2;
-                d = lookAtHorizontal(path[i]);
-            }
-            testMarker = false;
-            if (dead) yield break;
-            // Once a shooter has fired it keeps its shot pose and drifts no more.
-            if (hasFired)
-            {
-                yield return null;
-                continue;
-            }
-            float a = VerticalSpeed;
-            setAnimTrigger(a >= 0.1f ? ANIMATOR_FALL : ANIMATOR_WALK);
-            if (!isIcing && Body is { } body)
-            {
-                var v = body.velocity;
-                v.X = a >= 0.1f ? 0f : d.X * _walkSpeed;
-                body.velocity = v;
-            }
-            yield return null;
-            testMarker = true;
-        }
+        _patrolA = patrolStartX!.transform.position.X;
+        _patrolB = patrolEndX!.transform.position.X;
+        _patrolLeg = 0;
+        _patrolDir = lookAtHorizontal(_patrolA);
+        _patrolTest = false;
+        StopCoroutine(nameof(patrol));
+        StartCoroutine(_patrolStep, nameof(patrol));
     }
 
-    public IEnumerator checkIdleFall()
+    /// <summary>Walks between the two markers, turning as it passes each; it falls where there is no floor.</summary>
+    public bool patrol()
     {
-        while (true)
+        if (_patrolTest)
         {
-            if (dead) yield break;
-            if (!hasFired) setAnimTrigger(VerticalSpeed >= 0.1f ? ANIMATOR_FALL : ANIMATOR_IDLE);
-            yield return null;
+            float marker = _patrolLeg == 0 ? _patrolA : _patrolB;
+            if ((transform.position.X - marker) * _patrolDir.X > 0f)
+            {
+                _patrolLeg = 1 - _patrolLeg;
+                _patrolDir = lookAtHorizontal(_patrolLeg == 0 ? _patrolA : _patrolB);
+            }
         }
+        _patrolTest = false;
+        if (dead) return false;
+        // Once a shooter has fired it keeps its shot pose and drifts no more.
+        if (hasFired) return true;
+        float a = VerticalSpeed;
+        setAnimTrigger(a >= 0.1f ? ANIMATOR_FALL : ANIMATOR_WALK);
+        if (!isIcing && Body is { } body)
+        {
+            var v = body.velocity;
+            v.X = a >= 0.1f ? 0f : _patrolDir.X * _walkSpeed;
+            body.velocity = v;
+        }
+        _patrolTest = true; // the markers are looked at from the next step on
+        return true;
+    }
+
+    private void startIdleFall() => StartCoroutine(_idleFallStep, nameof(checkIdleFall));
+
+    public bool checkIdleFall()
+    {
+        if (dead) return false;
+        if (!hasFired) setAnimTrigger(VerticalSpeed >= 0.1f ? ANIMATOR_FALL : ANIMATOR_IDLE);
+        return true;
     }
 
     private void jumpAttack()
@@ -261,31 +294,29 @@ public partial class Enemy : Behaviour
 
     // ------------------------------------------------------------ shooting
 
-    public IEnumerator checkShoot()
+    /// <summary>Once on screen, looks left, right, up and down for the hero each step and fires once at him.</summary>
+    public bool checkShoot()
     {
-        while (!GameController.isPosInScrren(transform.position)) yield return null;
-        while (true)
+        if (!_shootSeen)
         {
-            if (dead) yield break;
-            if (VerticalSpeed >= 0.05f)
-            {
-                yield return null;
-                continue;
-            }
-            var p = transform.position;
-            var eye = p + Vec.up * ShootHeight;
-            if (seesMan(eye, Vec.left, out var man) || seesMan(eye, Vec.right, out man))
-            {
-                shoot(man);
-                yield break;
-            }
-            if (seesMan(p, Vec.up, out man) || seesMan(p + Vec.up * DownSightLift, Vec.down, out man))
-            {
-                shootVertical(man);
-                yield break;
-            }
-            yield return null;
+            if (!GameController.isPosInScrren(transform.position)) return true;
+            _shootSeen = true;
         }
+        if (dead) return false;
+        if (VerticalSpeed >= 0.05f) return true;
+        var p = transform.position;
+        var eye = p + Vec.up * ShootHeight;
+        if (seesMan(eye, Vec.left, out var man) || seesMan(eye, Vec.right, out man))
+        {
+            shoot(man);
+            return false;
+        }
+        if (seesMan(p, Vec.up, out man) || seesMan(p + Vec.up * DownSightLift, Vec.down, out man))
+        {
+            shootVertical(man);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>True when the first thing along the ray is tagged as the hero; <paramref name="target"/> is then his position.</summary>

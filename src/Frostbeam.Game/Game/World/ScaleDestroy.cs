@@ -8,16 +8,13 @@ public class ScaleDestroy : Behaviour
     public float scaleDelayTime = 2f;
     public float scaleTime = 0.5f;
 
-    // Made with the piece (in the shatter), not two seconds later in the middle of play.
-    private readonly Action _shrink, _gone;
-    private readonly Action<float> _scale;
-    private Vector3 _full;
+    // Kept, so a piece used again costs nothing to clear.
+    private readonly Action _shrink, _remove;
 
     public ScaleDestroy()
     {
         _shrink = shrink;
-        _scale = v => transform.localScale = _full * v;
-        _gone = () => Destroy(gameObject);
+        _remove = remove;
     }
 
     protected override void Start()
@@ -28,7 +25,10 @@ public class ScaleDestroy : Behaviour
 
     private void shrink()
     {
-        _full = transform.localScale;
-        Tween.Float(1f, 0f, scaleTime, _scale).SetOwner(this).OnComplete(_gone);
+        Tween.Scale(transform, Vector3.Zero, scaleTime)
+            .SetOwner(this)
+            .OnComplete(_remove);
     }
+
+    private void remove() => Destroy(gameObject);
 }

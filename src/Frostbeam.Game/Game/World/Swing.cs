@@ -23,6 +23,9 @@ public class Swing : Behaviour
 
     private Quaternion _rest;
     private float _time;
+    private readonly Action<float> _setAngle;
+
+    public Swing() => _setAngle = setAngle;
     private bool _listening;
 
     protected override void Start()
@@ -53,7 +56,7 @@ public class Swing : Behaviour
     {
         if (steadied) return;
         steadied = true;
-        Tween.Float(angle, 0f, settleTime, setAngle).SetEase(Ease.OutQuad).SetOwner(this);
+        Tween.Float(angle, 0f, settleTime, _setAngle).SetEase(Ease.OutQuad).SetOwner(this);
     }
 
     private void setAngle(float degrees)

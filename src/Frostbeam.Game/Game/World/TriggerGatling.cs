@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace Frostbeam.Game.Game.World;
@@ -27,6 +26,21 @@ public class TriggerGatling : TriggerMechanism
     /// <summary>From the muzzle to the marker ahead; not normalised, so the bullets fly at 120 × the markers' distance.</summary>
     [NonSerialized] public Vector3 dir;
 
+    // Made once, so a switch firing the turret costs nothing but its bullets.
+    private readonly Func<float> _readSpeed;
+    private readonly Action<float> _writeSpeed;
+    private readonly Action _startShooting;
+    private readonly Func<bool> _shootStep;
+    private float _interval;
+
+    public TriggerGatling()
+    {
+        _startShooting = startShooting;
+        _readSpeed = () => rotateSpeed;
+        _writeSpeed = v => rotateSpeed = v;
+        _shootStep = shoot;
+    }
+
     protected override void Start()
     {
         if (shootAnchor is not null && shootDir is not null) dir = shootDir.position - shootAnchor.position;
@@ -52,36 +66,39 @@ public class TriggerGatling : TriggerMechanism
     public override void onTriggered() => startRotate();
 
     public void startRotate() =>
-        Tween.To(() => rotateSpeed, v => rotateSpeed = v, maxRotateSpeed, prewarmTime)
-            .SetRealTime().SetOwner(this)
-            .OnComplete(() => StartCoroutine(nameof(shoot)));
+        spin(maxRotateSpeed).OnComplete(_startShooting);
 
-    public void stopRotate() =>
-        Tween.To(() => rotateSpeed, v => rotateSpeed = v, 0f, prewarmTime).SetRealTime().SetOwner(this);
+    public void stopRotate() => spin(0f);
 
-    public IEnumerator shoot()
+    private Tween spin(float to) =>
+        Tween.To(_readSpeed, _writeSpeed, to, prewarmTime).SetRealTime().SetOwner(this);
+
+    private void startShooting()
     {
         if (shootEffect) shootEffect!.SetActive(true);
         Sfx.play(Sfx.TURRET);
-        float interval = 0f;
-        while (true)
+        _interval = 0f;
+        StartCoroutine(_shootStep, nameof(shoot));
+    }
+
+    /// <summary>One frame of the burst: a bullet each interval of game time until the fire time is used up.</summary>
+    public bool shoot()
+    {
+        if (!(shootTime > 0f))
         {
-            if (!(shootTime > 0f))
-            {
-                if (shootEffect) shootEffect!.SetActive(false);
-                stopRotate();
-                yield break;
-            }
-            // Game time: slow motion stretches the burst and yields more bullets.
-            interval += Time.deltaTime;
-            if (interval >= shootInterval)
-            {
-                realShoot();
-                interval = 0f;
-            }
-            shootTime -= Time.deltaTime;
-            yield return null;
+            if (shootEffect) shootEffect!.SetActive(false);
+            stopRotate();
+            return false;
         }
+        // Game time: slow motion stretches the burst and yields more bullets.
+        _interval += Time.deltaTime;
+        if (_interval >= shootInterval)
+        {
+            realShoot();
+            _interval = 0f;
+        }
+        shootTime -= Time.deltaTime;
+        return true;
     }
 
     public void realShoot()
