@@ -32,6 +32,16 @@ public static class Program
             StartupReport.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            FrameReport.Run(args[1..]);
+            return;
+        }
+        if (args.Length > 1 && args[0] == "bare-frames")
+        {
+            FrameReport.BareFrames(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         if (args.Length > 0 && args[0] == "bare-window")
         {
             StartupReport.BareWindow();

@@ -98,7 +98,7 @@ public static class StartupReport
     }
 
     /// <summary>The builds `dotnet run -c Release` runs (precompiled, once it has run) and `dotnet build` makes.</summary>
-    private static string[] FindGames()
+    internal static string[] FindGames()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Frostbeam.sln")))

@@ -51,7 +51,6 @@ public sealed class GameLauncher
         else started = Start(world, dataDir, forWindow: false);
         using var _ = started;
 
-        GameHooks.Start(dataDir);
         var run = new RunRecorder(world.Runtime);
         if (_options.Autoplay) GameHooks.StartAutoplay();
 
@@ -101,7 +100,7 @@ public sealed class GameLauncher
         }
     }
 
-    /// <summary>The world with its data directory and log file, then everything <see cref="Load"/> reads.</summary>
+    /// <summary>The world with its data directory and log file, everything <see cref="Load"/> reads, then the analytics file.</summary>
     private Started Start(World world, string dataDir, bool forWindow)
     {
         var runtime = world.MakeRuntime();
@@ -111,6 +110,7 @@ public sealed class GameLauncher
         try
         {
             var (services, tools) = Load(world, dataDir, forWindow);
+            GameHooks.Start(dataDir);
             return new Started(fileLog, services, tools);
         }
         catch

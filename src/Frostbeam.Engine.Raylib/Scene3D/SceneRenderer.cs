@@ -16,7 +16,10 @@ namespace Frostbeam.Engine.Raylib.Scene3D;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly ShaderProgram? _lit, _emissive, _unlit, _transparent, _liquid, _bands;
+    private readonly ShaderProgram? _emissive, _unlit, _transparent, _bands, _vertexColor;
+    // Lit by feature: bit 0 the rim shine, bit 1 the frost. Liquid: water, ice, the turn between them.
+    private readonly ShaderProgram?[] _lit = new ShaderProgram?[4];
+    private readonly ShaderProgram?[] _liquid = new ShaderProgram?[3];
     private readonly Raylib_cs.Texture2D _glowStrip, _glowDot, _softDisc, _white;
     private readonly ShaderProgram?[] _programs;
     private readonly List<GpuMesh> _meshes = new();
@@ -53,13 +56,20 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = ShaderProgram.Load("Lit", "mesh.vs", "lit.fs");
+        _lit[0] = ShaderProgram.Load("Lit", "mesh.vs", "lit.fs");
+        _lit[1] = ShaderProgram.Load("Lit+shine", "mesh.vs", "lit.fs", "SHINE");
+        _lit[2] = ShaderProgram.Load("Lit+frost", "mesh.vs", "lit.fs", "FROST");
+        _lit[3] = ShaderProgram.Load("Lit+shine+frost", "mesh.vs", "lit.fs", "SHINE", "FROST");
         _emissive = ShaderProgram.Load("Emissive", "mesh.vs", "emissive.fs");
         _unlit = ShaderProgram.Load("Unlit", "mesh.vs", "unlit.fs");
         _transparent = ShaderProgram.Load("Transparent", "mesh.vs", "transparent.fs");
-        _liquid = ShaderProgram.Load("Liquid", "mesh.vs", "liquid.fs");
+        _liquid[0] = ShaderProgram.Load("Liquid water", "mesh.vs", "liquid.fs", "WATER");
+        _liquid[1] = ShaderProgram.Load("Liquid ice", "mesh.vs", "liquid.fs", "ICE");
+        _liquid[2] = ShaderProgram.Load("Liquid", "mesh.vs", "liquid.fs", "WATER", "ICE");
         _bands = ShaderProgram.Load("ScrollingBands", "batch.vs", "scrolling-bands.fs");
-        _programs = new[] { _lit, _emissive, _unlit, _transparent, _liquid, _bands };
+        _vertexColor = ShaderProgram.Load("VertexColor", "batch.vs", "vertex-color.fs");
+        _programs = new[] { _lit[0], _lit[1], _lit[2], _lit[3], _emissive, _unlit, _transparent, _liquid[0], _liquid[1], _liquid[2], _bands, _vertexColor };
+        for (int i = 0; i < _programs.Length; i++) if (_programs[i] is { } p) p.Index = i;
         _glowStrip = GlowTextures.Strip();
         _glowDot = GlowTextures.Dot();
         _softDisc = GlowTextures.Disc();
@@ -74,7 +84,9 @@ internal sealed class SceneRenderer : IDisposable
         _shaders = world.Shaders;
         var cam = world.MainCamera;
         float realTime = runtime.Time.realtimeSinceStartup;
-        DrawBackground(cam?.backgroundColor ?? new EColor(0.19f, 0.3f, 0.47f, 1f), width, height, world.Sky, realTime);
+        var background = cam?.backgroundColor ?? new EColor(0.19f, 0.3f, 0.47f, 1f);
+        RL.ClearBackground(ToRl(background));
+        DrawSky(background, width, height, world.Sky, realTime);
         LastDrawCount = 0;
         if (cam is null) return;
 
@@ -104,6 +116,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _culling = true;
 
+        if (!_warmed) WarmPrograms();
         DrawOpaque();
         DrawBlended();
 
@@ -132,13 +145,21 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 FlipZ(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    private void DrawBackground(EColor bg, int width, int height, SkySettings sky, float time)
+    /// <summary>The sky in screen pixels, under everything: gradient, stars, aurora.</summary>
+    private void DrawSky(EColor bg, int width, int height, SkySettings sky, float time)
     {
-        RL.ClearBackground(ToRl(bg));
         var top = sky.skyTop ?? new EColor(Math.Min(1f, bg.r * 1.25f + 0.08f), Math.Min(1f, bg.g * 1.25f + 0.08f), Math.Min(1f, bg.b * 1.2f + 0.1f), 1f);
         var bottom = sky.skyBottom ?? new EColor(bg.r * 0.55f, bg.g * 0.6f, bg.b * 0.7f, 1f);
+        // A solid gradient needs no blending: it is the first thing in these pixels.
+        bool solid = top.a >= 1f && bottom.a >= 1f;
+        if (solid) Rlgl.DisableColorBlend();
+        if (_vertexColor is not null) RL.BeginShaderMode(_vertexColor.Shader);
         RL.DrawRectangleGradientV(0, 0, width, height, ToRl(top), ToRl(bottom));
+        Rlgl.DrawRenderBatchActive();
+        if (solid) Rlgl.EnableColorBlend();
         if (sky.stars > 0f) DrawStars(sky.stars, width, height, time);
+        Rlgl.DrawRenderBatchActive();
+        if (_vertexColor is not null) RL.EndShaderMode();
         if (sky.aurora > 0f) DrawAurora(sky, width, height, time);
         Rlgl.DrawRenderBatchActive();
     }
@@ -154,7 +175,8 @@ internal sealed class SceneRenderer : IDisposable
             float y = Hash01(i * 2 + 7) * Hash01(i * 5 + 3) * height * 0.6f;
             float tw = 0.55f + 0.45f * MathF.Sin(time * (0.8f + Hash01(i + 11) * 2.2f) + i);
             float r = (0.8f + Hash01(i + 29) * 1.4f) * scale;
-            RL.DrawCircleV(new Vector2(x, y), r, new Raylib_cs.Color((byte)235, (byte)240, (byte)255, B(tw * 0.9f)));
+            // Eight sides are a round dot at a few pixels; the library's default 36 are mostly setup work.
+            RL.DrawCircleSector(new Vector2(x, y), r, 0f, 360f, 8, new Raylib_cs.Color((byte)235, (byte)240, (byte)255, B(tw * 0.9f)));
         }
     }
 
@@ -263,7 +285,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (depth < -1f) continue; // behind the camera
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-                item.Program = ProgramIndex(r.sharedMaterial);
+                item.Program = Pick(r.sharedMaterial)?.Index ?? -1;
                 _opaque[_opaqueCount++] = item;
             }
             else
@@ -283,17 +305,59 @@ internal sealed class SceneRenderer : IDisposable
         return r.transform.position;
     }
 
-    private int ProgramIndex(Material? m) => ShaderKind(m?.shader) switch
+    /// <summary>
+    /// The program that draws a material: by its model, and for lit and liquid ones the variant with only
+    /// the features its properties turn on (a lit variant with more features draws the same when one is missing).
+    /// </summary>
+    private ShaderProgram? Pick(Material? m)
     {
-        ShadingModel.Emissive => 1,
-        ShadingModel.Unlit => 2,
-        _ => 0,
-    };
+        switch (ShaderKind(m?.shader))
+        {
+            case ShadingModel.Emissive: return _emissive ?? LitFor(m);
+            case ShadingModel.Unlit: return _unlit ?? LitFor(m);
+            case ShadingModel.Transparent: return _transparent ?? LitFor(m);
+            case ShadingModel.Liquid:
+                float mix = Float(m, "_MixValue", 0f);
+                return (mix <= 0f ? _liquid[0] : mix >= 1f ? _liquid[1] : null) ?? _liquid[2] ?? LitFor(m);
+            default: return LitFor(m);
+        }
+    }
+
+    private ShaderProgram? LitFor(Material? m)
+    {
+        int features = (Float(m, "_ShnIntense", 0f) != 0f ? 1 : 0) | (Float(m, "_Frost", 0f) > 0f ? 2 : 0);
+        return _lit[features] ?? _lit[features | 1] ?? _lit[features | 2] ?? _lit[3];
+    }
 
     /// <summary>The world's table from shader names to models, taken at the start of each frame.</summary>
     private ShaderTable _shaders = new();
 
     private ShadingModel ShaderKind(string? shader) => _shaders.Of(shader);
+
+    private bool _warmed;
+
+    /// <summary>
+    /// The software rasteriser compiles a program's pixel code at its first draw in each state, which would land
+    /// on the frame an object first freezes: so each program draws once, flattened to nothing, in the state
+    /// its objects are drawn in, in the first frame.
+    /// </summary>
+    private void WarmPrograms()
+    {
+        _warmed = true;
+        var cube = RL.GenMeshCube(1f, 1f, 1f);
+        var nothing = new Matrix4x4();
+        foreach (var p in _programs)
+            if (p is not null && p != _bands && p != _vertexColor && p != _transparent && Array.IndexOf(_liquid, p) < 0)
+                RL.DrawMesh(cube, p.Material, nothing);
+        Rlgl.DrawRenderBatchActive();
+        SetDepthWrite(false);
+        SetBlend(BlendMode.Alpha);
+        if (_transparent is not null) RL.DrawMesh(cube, _transparent.Material, nothing);
+        foreach (var p in _liquid) if (p is not null) RL.DrawMesh(cube, p.Material, nothing);
+        Rlgl.DrawRenderBatchActive();
+        SetDepthWrite(true);
+        RL.UnloadMesh(cube);
+    }
 
     // ---------------------------------------------------------------- opaque
 
@@ -310,14 +374,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var m = r.sharedMaterial;
         var kind = ShaderKind(m?.shader);
-        ShaderProgram? p = kind switch
-        {
-            ShadingModel.Emissive => _emissive,
-            ShadingModel.Unlit => _unlit,
-            ShadingModel.Transparent => _transparent,
-            ShadingModel.Liquid => _liquid,
-            _ => _lit,
-        } ?? _lit;
+        var p = Pick(m);
         if (p is null) return;
         var gpu = GpuMesh.For(r.drawnMesh, _meshes);
         if (!gpu.Valid) return;

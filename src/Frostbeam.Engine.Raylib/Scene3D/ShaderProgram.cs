@@ -13,6 +13,9 @@ internal sealed class ShaderProgram
     public readonly Shader Shader;
     public Raylib_cs.Material Material;
 
+    /// <summary>The renderer's number for it: draws are sorted by it so one program's draws come together.</summary>
+    public int Index;
+
     public readonly int Color, Emission, ShnColor, ShnRange, ShnIntense, MixValue, MainTexST, NoiseST, Time, Frost, FrostBand, Flash;
     public readonly int LightDir, LightColor, SkyColor, GroundColor, ViewPos;
 
@@ -43,10 +46,13 @@ internal sealed class ShaderProgram
 
     private int Loc(string uniform) => Raylib_cs.Raylib.GetShaderLocation(Shader, uniform);
 
-    /// <summary>Compiles an embedded vertex/fragment pair; null (with an error logged) when the driver refuses it.</summary>
-    public static ShaderProgram? Load(string name, string vertexFile, string fragmentFile)
+    /// <summary>
+    /// Compiles an embedded vertex/fragment pair, the fragment part with <paramref name="defines"/> set;
+    /// null (with an error logged) when the driver refuses it.
+    /// </summary>
+    public static ShaderProgram? Load(string name, string vertexFile, string fragmentFile, params string[] defines)
     {
-        string vs = Source(vertexFile), fs = Source(fragmentFile);
+        string vs = Source(vertexFile), fs = WithDefines(Source(fragmentFile), defines);
         var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -54,6 +60,18 @@ internal sealed class ShaderProgram
             return null;
         }
         return new ShaderProgram(name, shader);
+    }
+
+    /// <summary>The source with a <c>#define</c> line for each name right after its <c>#version</c> line.</summary>
+    internal static string WithDefines(string source, string[] defines)
+    {
+        if (defines.Length == 0) return source;
+        int line = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        var sb = new System.Text.StringBuilder(source.Length + 32 * defines.Length);
+        sb.Append(source, 0, line);
+        foreach (var d in defines) sb.Append("#define ").Append(d).Append('\n');
+        sb.Append(source, line, source.Length - line);
+        return sb.ToString();
     }
 
     /// <summary>Embedded GLSL with <c>#include "file"</c> lines replaced by that file.</summary>

@@ -16,7 +16,10 @@ vec3 litColor(vec3 base, vec3 n, vec3 v, float specular)
     // Slightly wrapped diffuse keeps faces turned away from the light readable.
     float diff = max((dot(n, l) + 0.15) / 1.15, 0.0);
     vec3 h = normalize(l + v);
-    float spec = pow(max(dot(n, h), 0.0), 48.0) * specular;
+    // x^48 by squaring: pow is exp2(log2) here, far dearer per pixel on a software rasteriser.
+    float s1 = max(dot(n, h), 0.0);
+    float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+    float spec = s16 * s16 * s16 * specular;
     return base * (ambientFor(n) + lightColor * diff) + lightColor * spec;
 }
 

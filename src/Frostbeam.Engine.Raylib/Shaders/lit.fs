@@ -1,4 +1,6 @@
 #version 330
+// Variants: SHINE (a rim glow), FROST (frost creeping up). The software rasteriser runs both sides of a
+// branch for every pixel, so what a material does not use is compiled out instead of skipped at run time.
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -23,10 +25,12 @@ void main()
     vec3 col = litColor(_Color.rgb, n, v, 0.18);
     // Rim "shine": a glow hugging the silhouette; the range widens it toward the whole face.
     float rim = 1.0 - max(dot(n, v), 0.0);
+#ifdef SHINE
     float shine = pow(rim, mix(6.0, 0.6, clamp(_ShnRange, 0.0, 1.0))) * _ShnIntense;
     col += _ShnColor.rgb * shine;
+#endif
     col += _Color.rgb * _Emission * 0.35;
-    if (_Frost > 0.0)
+#ifdef FROST
     {
         // Frost creeps up from the foot with a ragged noisy edge, pale and glittering at the rim.
         float rel = _FrostBand.y > 0.0 ? (fragPosition.y - _FrostBand.x) / _FrostBand.y : 0.5;
@@ -38,6 +42,7 @@ void main()
         vec3 frosted = mix(col, ice * (0.72 + 0.4 * grain), 0.72) + ice * (pow(rim, 2.0) * 0.6 + glint);
         col = mix(col, frosted, cover);
     }
+#endif
     col = mix(col, vec3(1.0), clamp(_Flash, 0.0, 1.0));
     finalColor = vec4(col, 1.0);
 }

@@ -26,6 +26,9 @@ public sealed class AimSolver : Behaviour
     private Quaternion[] _written = Array.Empty<Quaternion>();
     private bool _hasWritten;
 
+    // The pose buffers are made with the object, not on the first touch that turns the solver on.
+    protected internal override void Awake() => SizeBuffers();
+
     protected internal override void OnEnable() => OwnWorld.Animation.Register(this);
 
     protected internal override void OnDisable()
@@ -49,17 +52,20 @@ public sealed class AimSolver : Behaviour
         }
     }
 
+    private void SizeBuffers()
+    {
+        if (_animated.Length == bones.Length) return;
+        _animated = new Quaternion[bones.Length];
+        _written = new Quaternion[bones.Length];
+        _hasWritten = false;
+    }
+
     internal void Solve()
     {
         int n = bones.Length;
         if (n == 0) return;
         RestoreUntouched();
-        if (_animated.Length != n)
-        {
-            _animated = new Quaternion[n];
-            _written = new Quaternion[n];
-            _hasWritten = false;
-        }
+        SizeBuffers();
         for (int i = 0; i < n; i++)
         {
             var b = bones[i];

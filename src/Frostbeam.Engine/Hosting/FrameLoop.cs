@@ -83,6 +83,7 @@ public sealed class FrameLoop
     /// <summary>One frame; <paramref name="delta"/> overrides the measured or fixed one.</summary>
     public void Frame(bool last = false, bool paced = true, float? delta = null)
     {
+        Timer?.Begin();
         float d = delta ?? NextDelta();
         _host.BeforeStep(_world);
         _world.Step(d);

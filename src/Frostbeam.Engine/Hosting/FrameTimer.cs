@@ -7,14 +7,19 @@ namespace Frostbeam.Engine.Hosting;
 /// Frame times of one run for `--perf`: the host ticks it once per finished frame; at exit it reports the
 /// time from process start to the first finished frame, percentiles of the frame intervals after the first
 /// second, and the longest frames. Recording allocates nothing.
+/// Beside the interval from one frame's end to the next, it keeps each frame's own work (from
+/// <see cref="Begin"/> to <see cref="Tick"/>): at a held frame rate the interval also holds the wait for the
+/// next beat, so an interval a hair over the budget says nothing, while work over the budget is a late frame.
 /// </summary>
 public sealed class FrameTimer
 {
     public const double BudgetMs = 1000.0 / 60.0;
 
     private readonly float[] _ms;
+    private readonly float[] _work;
     private int _count;
-    private long _last;
+    private long _last, _begin = -1;
+    private bool _started;
     private double _sinceStart;
     private double _firstFrameSeconds = -1;
     private double _firstPictureSeconds = -1;
@@ -24,6 +29,7 @@ public sealed class FrameTimer
     public FrameTimer(int capacity = 1 << 17, TimeProvider? clock = null)
     {
         _ms = new float[capacity];
+        _work = new float[capacity];
         _clock = clock ?? TimeProvider.System;
     }
 
@@ -46,12 +52,19 @@ public sealed class FrameTimer
 
     private double SinceProcessStart() => (_clock.GetUtcNow() - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
 
+    /// <summary>Marks the start of a frame's work (after any wait for its beat).</summary>
+    public void Begin() => _begin = _clock.GetTimestamp();
+
     /// <summary>Marks the end of a frame.</summary>
     public void Tick()
     {
         long now = _clock.GetTimestamp();
-        if (_firstFrameSeconds < 0)
+        long begin = _begin;
+        _begin = -1;
+        if (!_started)
         {
+            // A flag, not the figure: a host's clock (a test's) may read before the process started.
+            _started = true;
             _firstFrameSeconds = SinceProcessStart();
             _last = now;
             return;
@@ -59,7 +72,12 @@ public sealed class FrameTimer
         double ms = _clock.GetElapsedTime(_last, now).TotalMilliseconds;
         _last = now;
         _sinceStart += ms;
-        if (_count < _ms.Length) _ms[_count++] = (float)ms;
+        if (_count < _ms.Length)
+        {
+            // A host that marks no start has no wait either: its work is the whole interval.
+            _work[_count] = begin >= 0 ? (float)_clock.GetElapsedTime(begin, now).TotalMilliseconds : (float)ms;
+            _ms[_count++] = (float)ms;
+        }
     }
 
     /// <summary>The report, skipping the frames of the first <paramref name="skipSeconds"/> after the first frame.</summary>
@@ -67,25 +85,32 @@ public sealed class FrameTimer
     {
         int skip = 0;
         for (double t = 0; skip < _count && t < skipSeconds * 1000.0; skip++) t += _ms[skip];
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.AppendLine(string.Format(ic, "perf: first frame {0:F3} s after process start", _firstFrameSeconds));
+        if (_firstPictureSeconds >= 0)
+            sb.AppendLine(string.Format(ic, "perf: first picture {0:F3} s after process start", _firstPictureSeconds));
+        Figures(sb, _ms, skip, skipSeconds, "perf: {0} frames after the first {1:F0} s: ", "perf: longest frames:");
+        sb.AppendLine();
+        Figures(sb, _work, skip, skipSeconds, "perf: frame work of the same {0} frames (the wait for the next beat left out): ", "perf: longest work:");
+        return sb.ToString();
+    }
+
+    private void Figures(System.Text.StringBuilder sb, float[] source, int skip, double skipSeconds, string head, string longestHead)
+    {
         var window = new float[_count - skip];
-        Array.Copy(_ms, skip, window, 0, window.Length);
+        Array.Copy(source, skip, window, 0, window.Length);
         var sorted = (float[])window.Clone();
         Array.Sort(sorted);
         double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
         int over = 0;
         foreach (var v in sorted) if (v > BudgetMs) over++;
         var ic = CultureInfo.InvariantCulture;
-        var sb = new System.Text.StringBuilder();
-        sb.AppendLine(string.Format(ic, "perf: first frame {0:F3} s after process start", _firstFrameSeconds));
-        if (_firstPictureSeconds >= 0)
-            sb.AppendLine(string.Format(ic, "perf: first picture {0:F3} s after process start", _firstPictureSeconds));
-        sb.AppendLine(string.Format(ic,
-            "perf: {0} frames after the first {1:F0} s: mean {2:F2} ms, p50 {3:F2}, p90 {4:F2}, p99 {5:F2}, max {6:F2}; {7} over {8:F1} ms ({9:F2} %)",
+        sb.AppendLine(string.Format(ic, head + "mean {2:F2} ms, p50 {3:F2}, p90 {4:F2}, p99 {5:F2}, max {6:F2}; {7} over {8:F1} ms ({9:F2} %)",
             sorted.Length, skipSeconds, sorted.Length == 0 ? 0 : sorted.Average(v => (double)v), P(0.5), P(0.9), P(0.99),
             sorted.Length == 0 ? 0 : sorted[^1], over, BudgetMs, sorted.Length == 0 ? 0 : 100.0 * over / sorted.Length));
         var longest = Enumerable.Range(0, window.Length).OrderByDescending(i => window[i]).Take(5);
-        sb.Append("perf: longest frames:");
+        sb.Append(longestHead);
         foreach (int i in longest) sb.Append(string.Format(ic, " #{0} {1:F2} ms", skip + i + 2, window[i]));
-        return sb.ToString();
     }
 }

@@ -15,8 +15,26 @@ public static class BoundedFile
     public static byte[] ReadAllBytes(string path, int maxBytes = DefaultMaxBytes)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long reported = fs.CanSeek ? fs.Length : 0;
+        if (reported > 0 && reported <= maxBytes)
+        {
+            // The usual case, a file of the size it reports: read straight into an array of that size (no
+            // zeroing, no copy at the end), then make sure nothing follows.
+            var exact = GC.AllocateUninitializedArray<byte>((int)reported);
+            int got = 0;
+            while (got < exact.Length)
+            {
+                int n = fs.Read(exact, got, exact.Length - got);
+                if (n == 0) break;
+                got += n;
+            }
+            Span<byte> probe = stackalloc byte[1];
+            if (got == exact.Length && fs.Read(probe) == 0) return exact;
+            // Shorter or longer than it said (written to meanwhile): read it again the careful way.
+            fs.Position = 0;
+        }
         // The length a device or pipe reports means nothing; read up to one byte past the ceiling.
-        var buffer = new byte[Math.Min(maxBytes + 1L, fs.CanSeek && fs.Length > 0 ? fs.Length + 1 : 64 * 1024)];
+        var buffer = new byte[Math.Min(maxBytes + 1L, reported > 0 ? reported + 1 : 64 * 1024)];
         int total = 0;
         while (true)
         {

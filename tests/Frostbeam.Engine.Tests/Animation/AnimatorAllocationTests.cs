@@ -58,4 +58,31 @@ public class AnimatorAllocationTests
         Assert.True(counters.Sum(c => c.n) > eventsBefore, "events must have fired while measuring");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Turning_the_aim_on_for_the_first_time_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var rig = Rig("Hero", "Body/ArmR/Hand");
+        rig.SetActive(false); // set up before it wakes, as a scene file sets it
+        var aim = rig.AddComponent<AimSolver>();
+        aim.bones = new[] { rig.transform.Find("Body/ArmR")!, rig.transform.Find("Body/ArmR/Hand")! };
+        aim.IKPositionWeight = 1f;
+        aim.IKPosition = new System.Numerics.Vector3(10, 5, 3);
+        aim.enabled = false; // off until the first touch, as the hero's is
+        rig.SetActive(true);
+        var warm = Rig("Warm", "Body/ArmR/Hand").AddComponent<AimSolver>();
+        warm.bones = new[] { warm.transform.Find("Body/ArmR")!, warm.transform.Find("Body/ArmR/Hand")! };
+        warm.IKPositionWeight = 1f;
+        host.RunFrames(10); // the solving code is warm, from another solver
+        var hand = aim.bones[1].localRotation;
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        aim.enabled = true;
+        host.RunFrames(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.NotEqual(hand, aim.bones[1].localRotation); // it did aim
+        Assert.Equal(0, allocated);
+    }
 }

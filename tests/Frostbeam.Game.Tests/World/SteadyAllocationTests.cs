@@ -115,4 +115,33 @@ public class SteadyAllocationTests
         Assert.Equal(0, bytes);
         Assert.True(guide.isPulsing);
     }
+
+    [Fact]
+    public void The_hero_reaching_a_point_aiming_and_running_on_allocates_nothing()
+    {
+        using var game = new GameHost("aiming");
+        game.RunFrames(90);
+        var man = game.Find<Man>();
+        man.hand = new Hand { man = man }; // the beam itself is a separate object
+        var p = game.Point("P");
+        p.nextActionObj = game.Object("Next");
+        void Visit()
+        {
+            (p.action, p.userAction) = (ActionType.IDLE, ActionUserPlay.TRIGGER_MECHANISM); // no switch below it: done at once
+            man.doAction(p);
+            man.onPointerDown();
+            man.onDrag();
+            game.RunFrames(1);
+            man.onPointerUp();
+            game.RunFrames(12); // the check ends the task and he runs on
+        }
+        Visit();
+        Assert.Equal(Man.ANIMATOR_RUN, man.lastTrigger);
+
+        long bytes = Bytes(Visit);
+
+        Assert.Equal(0, bytes);
+        Assert.Equal((Man.ANIMATOR_RUN, ActionUserPlay.NONE), (man.lastTrigger, p.userAction));
+        Assert.NotEqual(0f, man.rb!.velocity.X);
+    }
 }

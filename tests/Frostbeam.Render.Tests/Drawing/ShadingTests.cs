@@ -76,4 +76,52 @@ public sealed class ShadingTests
         Assert.True(b.R > a.R + 50 && b.G > a.G + 50, $"shine should add yellow: plain {a}, shining {b}");
         Assert.Same(plain.sharedMaterial, plain.sharedMaterial);
     }
+
+    // Each case: rim shine on, frost on. Each combination is its own program: a material must get the one
+    // with exactly its features.
+    public static TheoryData<bool, bool> Features => new() { { false, false }, { true, false }, { false, true }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(Features))]
+    public void Shine_and_frost_each_show_when_set_and_only_then(bool shine, bool frost)
+    {
+        var (rt, cam) = RenderWindowFixture.NewWorld();
+        var body = Build.Mesh("body", PrimitiveType.Sphere, Vector3.Zero, "Lit", new Engine.Core.Color(0.8f, 0.2f, 0.15f), scale: 2.5f);
+        var m = body.material;
+        if (shine)
+        {
+            m.SetColor("_ShnColor", new Engine.Core.Color(1f, 1f, 0.5f));
+            m.SetFloat("_ShnRange", 1f);
+            m.SetFloat("_ShnIntense", 0.67f);
+        }
+        if (frost)
+        {
+            m.SetFloat("_Frost", 0.45f);
+            m.SetVector("_FrostBand", new Vector2(-1.25f, 2.5f));
+        }
+        var shot = _window.Render(rt, $"features-shine{shine}-frost{frost}");
+
+        var rim = shot.Mean(cam.WorldToScreenPoint(new Vector3(1.05f, 0.45f, 0f)), 1);
+        var foot = shot.Mean(cam.WorldToScreenPoint(new Vector3(0f, -0.9f, -0.85f)), 2);
+        Assert.True(shine == rim.G > 120, $"shine {shine}: the rim's green shows the yellow glow or not: {rim}");
+        Assert.True(frost == foot.B > foot.R, $"frost {frost}: the foot is pale blue or still red: {foot}");
+    }
+
+    [Fact]
+    public void A_liquid_half_way_to_ice_is_drawn_between_its_water_and_its_ice()
+    {
+        var (rt, cam) = RenderWindowFixture.NewWorld();
+        LookFromAbove(cam);
+        Assert.True(Engine.Core.Color.TryParseHex("#3380D9B8", out var c));
+        float[] mix = { 0f, 0.5f, 1f };
+        for (int i = 0; i < 3; i++)
+            Build.Mesh($"pool{i}", PrimitiveType.Cube, new Vector3(-2.2f + 2.2f * i, 0, 0), "Liquid", c, scale: 1.8f).sharedMaterial!.SetFloat("_MixValue", mix[i]);
+        var shot = _window.Render(rt, "liquid-turning");
+        var p = new Rgb[3];
+        for (int i = 0; i < 3; i++) p[i] = shot.Mean(cam.WorldToScreenPoint(new Vector3(-2.2f + 2.2f * i, 0, -0.9f)), 3);
+        // Half way, both surfaces are computed and mixed evenly: the colour sits near the middle of the two.
+        Assert.True(p[0].R + 15 < p[2].R, $"ice should be paler than water: {p[0]} {p[2]}");
+        Assert.True(Math.Abs(p[1].R - (p[0].R + p[2].R) / 2) <= 8 && Math.Abs(p[1].G - (p[0].G + p[2].G) / 2) <= 8,
+            $"half way should sit between water {p[0]} and ice {p[2]}: {p[1]}");
+    }
 }

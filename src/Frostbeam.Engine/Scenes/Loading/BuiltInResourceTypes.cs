@@ -17,7 +17,8 @@ public static class BuiltInResourceTypes
         store.RegisterLoader<Sprite>(new[] { ".png" }, ctx => new Sprite(ctx.Name, ctx.Require<Texture2D>(ctx.Path)));
         store.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, LoadAudio);
         store.RegisterLoader<Material>(new[] { ".mat.json" }, ctx => SceneFileReader.ReadMaterialFile(ctx.Store, ctx.FilePath));
-        store.RegisterLoader<AnimatorController>(new[] { ".controller.json" }, ctx => AnimatorController.FromJson(ctx.ReadAllText(), ctx.Path + ".controller.json"));
+        store.RegisterLoader<AnimatorController>(new[] { ".controller.json" },
+            ctx => SharedResources.Load(ctx, static c => AnimatorController.FromJson(c.ReadAllText(), c.Path + ".controller.json")));
         store.RegisterLoader<Mesh>(new[] { ".mesh.json" }, ctx => Mesh.FromJson(ctx.Path, ctx.ReadAllText()));
     }
 

@@ -21,10 +21,10 @@ public class CameraFallow : Behaviour
     [NonSerialized] public Man? man;
     [NonSerialized] public Vector3 tempPos;
     [NonSerialized] public bool fallowEnabled;
-    [NonSerialized] public List<GameObject> caclateObj = new();
+    [NonSerialized] public List<GameObject> caclateObj = new(8);
     [NonSerialized] public float cameraWidth;
 
-    private readonly List<Enemy> _enemies = new();
+    private readonly List<Enemy> _enemies = new(8);
 
     private Camera? Cam => Camera.main ?? GetComponent<Camera>();
 
