@@ -12,7 +12,7 @@ public class SweepRepeatTests
 {
     public static TheoryData<string, string> Pairs => new()
     {
-        // mirrors and a portal after turrets and hammers, and the other way round
+        // the water level before the finale's every piece; mirrors and gratings before hammers and a turret
         { "level6", "level28" },
         { "level25", "level13" },
     };
