@@ -231,6 +231,9 @@ public sealed class EngineRuntime
     {
         go.inWorld = true;
         go.scene = scene;
+        // Buffers an object will need (an effect waiting to be shown) are made with it, not when first shown.
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) comps[i].Preallocate();
         foreach (var c in go.transform.children) MarkInWorld(c.gameObject, scene);
     }
 

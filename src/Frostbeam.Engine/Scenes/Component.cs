@@ -40,7 +40,7 @@ public abstract class Component : EngineObject
     /// <summary>A pooled copy is about to be reused: runtime state back to a new component's (caches may stay).</summary>
     internal virtual void ResetForReuse() { }
 
-    /// <summary>A copy is being made ahead of use by the object pool: buffers made now are not made in play.</summary>
+    /// <summary>The component enters the world (or a pooled copy is made ahead of use): buffers made now are not made in play.</summary>
     internal virtual void Preallocate() { }
 
     /// <summary>Called once when the component is removed for good.</summary>

@@ -72,4 +72,8 @@ public abstract class EngineObject
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         EngineRuntime.Current.Scenes.FindObjectsOfType<T>(includeInactive);
+
+    /// <summary>As above, into a list the caller keeps (cleared first): no new list per search.</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class =>
+        EngineRuntime.Current.Scenes.FindObjectsOfType(into, includeInactive);
 }

@@ -18,10 +18,15 @@ public sealed class ObjectPool
     internal static ObjectPool Of(EngineRuntime world) => s_pools.In(world);
 
     private readonly Dictionary<GameObject, Stack<PooledCopy>> _free = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, (int made, int taken)> _counts = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Copies of <paramref name="template"/> resting in this pool, ready for reuse.</summary>
     public static int Resting(GameObject template) =>
         Of(EngineRuntime.Current)._free.TryGetValue(template, out var s) ? s.Count : 0;
+
+    /// <summary>How many copies of <paramref name="template"/> this world's pool has made, and how many times one was taken.</summary>
+    public static (int made, int taken) Counts(GameObject template) =>
+        Of(EngineRuntime.Current)._counts.GetValueOrDefault(template);
 
     /// <summary>Makes resting copies of <paramref name="template"/> until there are <paramref name="count"/> (at a level's start, so play does not clone).</summary>
     public static void Prewarm(GameObject template, int count)
@@ -30,11 +35,18 @@ public sealed class ObjectPool
         var free = pool.FreeOf(template);
         while (free.Count < count)
         {
+            pool.Count(template, made: 1, taken: 0);
             var copy = PooledCopy.Make(template);
             copy.Preallocate();
             copy.Rest();
             free.Push(copy);
         }
+    }
+
+    private void Count(GameObject template, int made, int taken)
+    {
+        var (m, t) = _counts.GetValueOrDefault(template);
+        _counts[template] = (m + made, t + taken);
     }
 
     private Stack<PooledCopy> FreeOf(GameObject template)
@@ -59,7 +71,12 @@ public sealed class ObjectPool
             copy = free.Pop();
             copy.Refresh();
         }
-        else copy = PooledCopy.Make(template);
+        else
+        {
+            copy = PooledCopy.Make(template);
+            Count(template, made: 1, taken: 0);
+        }
+        Count(template, made: 0, taken: 1);
         var t = copy.root.transform;
         t.localPosition = parent is null ? position : parent.InverseTransformPoint(position);
         t.localRotation = parent is null ? rotation : Quaternion.Inverse(parent.rotation) * rotation;

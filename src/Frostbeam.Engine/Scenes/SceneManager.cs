@@ -153,8 +153,14 @@ public sealed class SceneManager
     internal List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
-        foreach (var root in AllRoots()) root.GetComponentsInChildren(includeInactive, result);
+        FindObjectsOfType(result, includeInactive);
         return result;
+    }
+
+    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        foreach (var root in AllRoots()) root.GetComponentsInChildren(includeInactive, into);
     }
 
     internal GameObject? FindByName(string name)

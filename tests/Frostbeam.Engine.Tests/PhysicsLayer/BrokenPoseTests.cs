@@ -31,4 +31,36 @@ public class BrokenPoseTests
         Assert.True(float.IsFinite(rb.velocity.X));
         Assert.True(float.IsFinite(ball.transform.position.Y)); // the rest of the world went on stepping
     }
+
+    [Fact]
+    public void A_plane_locked_capsule_started_deep_inside_a_box_never_breaks_the_world()
+    {
+        // Jitter's friction along a tangent almost on the locked z axis overflows here (step 8) and the pose
+        // turns to NaN; the world must step on and the capsule stay a number
+        using var host = new HeadlessHost();
+        using var log = new ErrorLog();
+        Phys.Floor();
+        var wall = new GameObject("Parapet");
+        wall.transform.position = new Vector3(0f, 3.25f, 0f);
+        wall.transform.localScale = new Vector3(0.3f, 2.1f, 1.8f);
+        wall.AddComponent<BoxCollider>();
+        var go = new GameObject("Guard");
+        go.transform.position = new Vector3(0.1f, 4.25f, 0f);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0.92f, 0f);
+        capsule.radius = 0.45f;
+        capsule.height = 1.84f;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 50f;
+        rb.freezeRotation = true;
+        rb.constraints = RigidbodyConstraints.FreezePositionZ;
+        for (int s = 0; s < 60; s++)
+        {
+            host.Steps(1);
+            var p = go.transform.position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"pose {p} at step {s}");
+        }
+        Assert.Equal(0f, go.transform.position.Z);
+        Assert.InRange(go.transform.position.Y, 3.5f, 4.5f); // on or in the box, not flung away
+    }
 }

@@ -58,5 +58,13 @@ public class SceneLookupTests
         for (int i = 0; i < 50; i++) Look();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
         Assert.Equal(153, found);
+
+        // every match into a list the caller keeps: nothing new once the list has grown
+        var into = new List<Marker> { new() };
+        EngineObject.FindObjectsOfType(into);
+        start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) EngineObject.FindObjectsOfType(into);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.Equal(new[] { "scene", "kept" }, into.Select(m => m.id));
     }
 }

@@ -10,16 +10,11 @@ public class BeamReuseTests
 {
     private static (IceWorld w, HandIce hand) AtPoint()
     {
-        var w = new IceWorld("hand");
-        w.RunFrame();
-        w.Get<GameController>("Game").startGame();
-        var man = EngineObject.FindObjectOfType<Man>()!;
-        Assert.True(w.RunUntil(() => man.currentAction == w.Get<ManAction>("P"), 30));
-        w.RunFrames(2);
-        return (w, Assert.IsType<HandIce>(man.hand));
+        var (w, _, hand) = IceHandTests.AtPoint();
+        return (w, hand);
     }
 
-    private static Vector2 Centre => new(Screen.width * 0.5f, Screen.height * 0.5f);
+    private static Vector2 Centre => IceHandTests.Centre;
     // aimed well above the pipe: the beam runs its full length and freezes nothing
     private static Vector2 Up => Centre + new Vector2(0f, 0.6f * Screen.dpi);
 

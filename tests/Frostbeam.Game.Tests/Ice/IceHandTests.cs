@@ -8,7 +8,7 @@ namespace Frostbeam.Game.Tests.Ice;
 public class IceHandTests
 {
     /// <summary>The "hand" fixture with the walk started and the hero standing at his freezing point.</summary>
-    private static (IceWorld w, Man man, HandIce hand) AtPoint()
+    internal static (IceWorld w, Man man, HandIce hand) AtPoint()
     {
         var w = new IceWorld("hand");
         w.RunFrame();
@@ -19,7 +19,7 @@ public class IceHandTests
         return (w, man, Assert.IsType<HandIce>(man.hand));
     }
 
-    private static Vector2 Centre => new(Screen.width * 0.5f, Screen.height * 0.5f);
+    internal static Vector2 Centre => new(Screen.width * 0.5f, Screen.height * 0.5f);
 
     [Fact]
     public void Touch_down_makes_a_small_beam_in_the_hand_and_touch_up_removes_it_and_releases_the_target()

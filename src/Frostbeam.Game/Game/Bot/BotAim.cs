@@ -333,11 +333,14 @@ public sealed class BotAim
         foreach (var r in _reflectors) _reflectorPoses.Add(r ? (r.position, r.rotation) : default);
     }
 
+    private readonly List<Collider> _colliders = new();
+
     /// <summary>Mirrors, portals and portal exits of the scene: when one moves, every beam path may change.</summary>
     private void gatherReflectors()
     {
         _reflectors.Clear();
-        foreach (var c in EngineObject.FindObjectsOfType<Collider>())
+        EngineObject.FindObjectsOfType(_colliders);
+        foreach (var c in _colliders)
         {
             var rb = c.attachedRigidbody;
             var go = rb ? rb!.gameObject : c.gameObject;
@@ -350,6 +353,7 @@ public sealed class BotAim
                 if (portal is not null && portal.outDirEnd) addReflector(portal.outDirEnd!);
             }
         }
+        _colliders.Clear();
     }
 
     private void addReflector(Transform t)

@@ -15,18 +15,22 @@ public sealed class BotSight
     // The parts that say whether each one still matters, looked up once per point rather than every frame.
     private readonly List<(Enemy? enemy, Water? water, Trigger? trigger, Hammer? hammer)> _parts = new();
 
+    private readonly List<Icable> _found = new();
+
     /// <summary>Collects the scene's freezable objects (once per point the hero reaches).</summary>
     public void gather()
     {
         _all.Clear();
         _solid.Clear();
         _parts.Clear();
-        foreach (var i in EngineObject.FindObjectsOfType<Icable>())
+        EngineObject.FindObjectsOfType(_found);
+        foreach (var i in _found)
         {
             _all.Add(i);
             _solid.Add(i.GetComponent<Collider>() ?? i.GetComponentInChildren<Collider>());
             _parts.Add((i.GetComponent<Enemy>(), i.GetComponent<Water>(), i.GetComponent<Trigger>(), i.GetComponent<Hammer>()));
         }
+        _found.Clear();
     }
 
     /// <summary>Fills <paramref name="into"/> with the objects that still matter and are on screen now.</summary>

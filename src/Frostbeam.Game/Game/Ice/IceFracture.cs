@@ -19,20 +19,18 @@ public class IceFracture : Behaviour
         icable.onFrozenComplete.AddListener(onFrozenComplete);
     }
 
+    private readonly List<IceItem> _pieces = new();
+
     public void onFrozenComplete()
     {
-        foreach (var item in GetComponentsInChildren<IceItem>())
+        gameObject.GetComponentsInChildren(false, _pieces);
+        foreach (var item in _pieces)
         {
-            var piece = item.gameObject;
-            var rb = piece.AddComponent<Rigidbody>();
-            rb.interpolation = RigidbodyInterpolation.Interpolate;
-            // On top of the body's own gravity: debris falls at twice the usual rate.
-            piece.AddComponent<ConstantForce>().force = Physics.gravity;
-            item.addDebrisCollider();
+            var rb = item.breakOff();
             rb.AddForce((insideUnitSphere() + new Vector3(0f, 1.5f, 0f)) * bodyIceExplodeForce);
-            piece.transform.SetParent(null);
-            piece.AddComponent<ScaleDestroy>();
+            item.fadeAway();
         }
+        _pieces.Clear();
         Destroy(gameObject);
         SoundManager.Instance.playSound(SoundManager.Sound.pipeFracture);
         ScreenShake.kick(ScreenShake.SHATTER);

@@ -18,6 +18,49 @@ public class IceItem : Behaviour
         initScale = transform.localScale;
         minScale = initScale * minScaleFactor;
         if (meshRenderer) meshRenderer!.enabled = false;
+        prepareDebris();
+    }
+
+    // What the piece needs to fly off as debris, made with the level and switched off: a shatter only switches it on.
+    private Rigidbody? _body;
+    private ConstantForce? _pull;
+    private Collider? _solid;
+    private ScaleDestroy? _fade;
+
+    private void prepareDebris()
+    {
+        if (_body) return;
+        _body = gameObject.AddComponent<Rigidbody>();
+        _body.enabled = false;
+        _pull = gameObject.AddComponent<ConstantForce>();
+        _pull.enabled = false;
+        _solid = addDebrisCollider();
+        _solid.enabled = false;
+        _fade = gameObject.AddComponent<ScaleDestroy>();
+        _fade.enabled = false;
+    }
+
+    /// <summary>
+    /// The piece becomes debris: a body under gravity twice over, with its collider. Push it, then
+    /// <see cref="fadeAway"/>.
+    /// </summary>
+    public Rigidbody breakOff()
+    {
+        prepareDebris();
+        _body!.enabled = true;
+        _body.interpolation = RigidbodyInterpolation.Interpolate;
+        // On top of the body's own gravity: debris falls at twice the usual rate.
+        _pull!.force = Physics.gravity;
+        _pull.enabled = true;
+        _solid!.enabled = true;
+        return _body;
+    }
+
+    /// <summary>The broken-off piece leaves its object and shrinks away after a while.</summary>
+    public void fadeAway()
+    {
+        transform.SetParent(null);
+        _fade!.enabled = true;
     }
 
     public void onFrozenStart()
@@ -38,17 +81,14 @@ public class IceItem : Behaviour
     /// The same solid as the mesh's convex hull for the box-shaped pieces, and many times cheaper for the
     /// physics to build than a hull when a dozen or more fly at once.
     /// </summary>
-    public void addDebrisCollider()
+    private Collider addDebrisCollider()
     {
         var r = meshRenderer;
-        if (r is { sharedMesh: null, mesh: PrimitiveType.Sphere })
-        {
-            gameObject.AddComponent<SphereCollider>();
-            return;
-        }
+        if (r is { sharedMesh: null, mesh: PrimitiveType.Sphere }) return gameObject.AddComponent<SphereCollider>();
         var (min, max) = r ? r!.drawnMesh.bounds : (new Vector3(-0.5f), new Vector3(0.5f));
         var box = gameObject.AddComponent<BoxCollider>();
         box.center = (min + max) * 0.5f;
         box.size = max - min;
+        return box;
     }
 }

@@ -406,26 +406,26 @@ public partial class Enemy : Behaviour
         }
     }
 
+    private readonly List<IceItem> _pieces = new();
+
     public void onFrozenComplete()
     {
         isIcing = false;
         StopAllCoroutines();
-        foreach (var item in GetComponentsInChildren<IceItem>())
+        gameObject.GetComponentsInChildren(false, _pieces);
+        foreach (var item in _pieces)
         {
             var piece = item.transform;
             var parent = piece.parent;
-            var body = item.gameObject.AddComponent<Rigidbody>();
-            body.interpolation = RigidbodyInterpolation.Interpolate;
-            item.gameObject.AddComponent<ConstantForce>().force = Physics.gravity;
-            item.addDebrisCollider();
+            var body = item.breakOff();
             if (parent is not null)
             {
                 var push = ((parent.position - piece.position).Normalized() + Vec.up * 1.5f) * bodyIceExplodeForce;
                 body.AddForceAtPosition(push, parent.position, ForceMode.Force);
             }
-            piece.SetParent(null);
-            item.gameObject.AddComponent<ScaleDestroy>();
+            item.fadeAway();
         }
+        _pieces.Clear();
         foreach (var r in meshRenderers)
             if (r) r.enabled = false;
         SoundManager.Instance.playSound(SoundManager.Sound.enemyFracture);
