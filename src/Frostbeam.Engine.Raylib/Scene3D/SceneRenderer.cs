@@ -56,10 +56,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit[0] = ShaderProgram.Load("Lit", "mesh.vs", "lit.fs");
-        _lit[1] = ShaderProgram.Load("Lit+shine", "mesh.vs", "lit.fs", "SHINE");
-        _lit[2] = ShaderProgram.Load("Lit+frost", "mesh.vs", "lit.fs", "FROST");
-        _lit[3] = ShaderProgram.Load("Lit+shine+frost", "mesh.vs", "lit.fs", "SHINE", "FROST");
+        _lit[0] = ShaderProgram.Load("Lit", "lit.vs", "lit.fs");
+        _lit[1] = ShaderProgram.Load("Lit+shine", "lit.vs", "lit.fs", "SHINE");
+        _lit[2] = ShaderProgram.Load("Lit+frost", "lit.vs", "lit.fs", "FROST");
+        _lit[3] = ShaderProgram.Load("Lit+shine+frost", "lit.vs", "lit.fs", "SHINE", "FROST");
         _emissive = ShaderProgram.Load("Emissive", "mesh.vs", "emissive.fs");
         _unlit = ShaderProgram.Load("Unlit", "mesh.vs", "unlit.fs");
         _transparent = ShaderProgram.Load("Transparent", "mesh.vs", "transparent.fs");
