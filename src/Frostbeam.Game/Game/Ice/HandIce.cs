@@ -60,6 +60,14 @@ public class HandIce : Hand
     // The beam of the last touch, switched off: the next touch switches it on again rather than making one.
     private LaserBeam? _spareBeam;
 
+    /// <summary>Makes the beam with the hero, switched off, so neither the first touch nor the first bend makes one in play.</summary>
+    public void prepareBeam()
+    {
+        if (_spareBeam || !laserPrefab || !man || !man!.shootAnchor) return;
+        _spareBeam = EngineObject.Instantiate(laserPrefab!, man.shootAnchor);
+        _spareBeam.gameObject.SetActive(false);
+    }
+
     public override void onPointerDown()
     {
         intouch = true;
