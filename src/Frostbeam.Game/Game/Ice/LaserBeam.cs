@@ -27,7 +27,7 @@ public class LaserBeam : Behaviour
     // as the beam was made: a beam switched on again for a new touch starts from these
     private bool _hitShownAtStart, _updateSaverAtStart;
 
-    /// <summary>Hit effects made with the beam: enough for the bends of a mirror puzzle without making one in play.</summary>
+    /// <summary>Hit effects made with the beam (the prefab's own among them): enough for the bends of a mirror puzzle without making one in play.</summary>
     public const int preparedHitEffects = 6;
     /// <summary>Bends whose polyline buffers are made with the beam.</summary>
     public const int preparedBends = 3;
@@ -35,7 +35,7 @@ public class LaserBeam : Behaviour
     protected override void Awake()
     {
         if (HitEffect) hitEffects.Add(HitEffect!);
-        while (HitEffect && hitEffects.Count < preparedHitEffects) addHitEffect();
+        while (HitEffect && _reserve.Count < preparedHitEffects - 1) _reserve.Add(makeHitEffect());
         // Polylines of a bend or two: each of the three lists a frame draws from takes one of each length.
         for (int count = 2; count <= 2 + preparedBends; count++)
             for (int k = 0; k < 3; k++) keep(new Vector3[count]);
@@ -135,13 +135,23 @@ public class LaserBeam : Behaviour
         if (_spare.Count < maxSpare) _spare.Add(buffer);
     }
 
+    // Hit effects made with the beam, switched off, handed out as the path first needs more.
+    private readonly List<GameObject> _reserve = new();
+
     private void addHitEffect()
+    {
+        if (_reserve.Count == 0) { hitEffects.Add(makeHitEffect()); return; }
+        hitEffects.Add(_reserve[^1]);
+        _reserve.RemoveAt(_reserve.Count - 1);
+    }
+
+    private GameObject makeHitEffect()
     {
         var first = hitEffects[0];
         var fx = Instantiate(first, transform);
         fx.transform.localScale = first.transform.localScale;
         if (fx.activeSelf) fx.SetActive(false);
-        hitEffects.Add(fx);
+        return fx;
     }
 
     private Vector3[] bufferOf(int count)
