@@ -11,6 +11,10 @@ internal sealed class GpuMesh
     public bool Valid;
     public Mesh? Source;
 
+    /// <summary>A sphere around the vertices in the mesh's own space, for culling.</summary>
+    public System.Numerics.Vector3 Center;
+    public float Radius;
+
     /// <summary>The uploaded form of <paramref name="mesh"/>, uploading it on first use or after a change.</summary>
     public static GpuMesh For(Mesh mesh, List<GpuMesh> owned)
     {
@@ -52,6 +56,9 @@ internal sealed class GpuMesh
             var t = uvs.Length == verts.Length ? uvs[i] : System.Numerics.Vector2.Zero;
             m.TexCoords[i * 2] = t.X; m.TexCoords[i * 2 + 1] = t.Y;
         }
+        var (min, max) = source.bounds;
+        g.Center = (min + max) * 0.5f;
+        g.Radius = (max - min).Length() * 0.5f;
         var idx = source.indices;
         for (int i = 0; i < idx.Length; i++) m.Indices[i] = (ushort)idx[i];
         RL.UploadMesh(&m, false);

@@ -56,10 +56,10 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit[0] = ShaderProgram.Load("Lit", "mesh.vs", "lit.fs");
-        _lit[1] = ShaderProgram.Load("Lit+shine", "mesh.vs", "lit.fs", "SHINE");
-        _lit[2] = ShaderProgram.Load("Lit+frost", "mesh.vs", "lit.fs", "FROST");
-        _lit[3] = ShaderProgram.Load("Lit+shine+frost", "mesh.vs", "lit.fs", "SHINE", "FROST");
+        _lit[0] = ShaderProgram.Load("Lit", "lit.vs", "lit.fs");
+        _lit[1] = ShaderProgram.Load("Lit+shine", "lit.vs", "lit.fs", "SHINE");
+        _lit[2] = ShaderProgram.Load("Lit+frost", "lit.vs", "lit.fs", "FROST");
+        _lit[3] = ShaderProgram.Load("Lit+shine+frost", "lit.vs", "lit.fs", "SHINE", "FROST");
         _emissive = ShaderProgram.Load("Emissive", "mesh.vs", "emissive.fs");
         _unlit = ShaderProgram.Load("Unlit", "mesh.vs", "unlit.fs");
         _transparent = ShaderProgram.Load("Transparent", "mesh.vs", "transparent.fs");
@@ -97,6 +97,8 @@ internal sealed class SceneRenderer : IDisposable
         _camRight = ct.right;
         _camUp = ct.up;
 
+        _tanHalfV = MathF.Tan(cam.drawnFieldOfView * 0.5f * Mathf.Deg2Rad);
+        _tanHalfH = _tanHalfV * (height > 0 ? (float)width / height : 1f);
         PrepareFrameUniforms(world, runtime.Time.time);
         Collect(world);
 
@@ -278,12 +280,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             var r = list[i];
             if (!r.isActiveAndEnabled) continue;
+            if (r is MeshRenderer mr && !InView(mr)) continue;
             Vector3 at = AnchorOf(r);
             float depth = Vector3.Dot(at - _camPos, _camForward);
             var item = new DrawItem(r, depth, r.sortingOrder, r.GetInstanceID());
             if (r.QueueIn(_shaders) == RenderQueue.Opaque)
             {
-                if (depth < -1f) continue; // behind the camera
                 if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
                 item.Program = Pick(r.sharedMaterial)?.Index ?? -1;
                 _opaque[_opaqueCount++] = item;
@@ -297,6 +299,32 @@ internal sealed class SceneRenderer : IDisposable
         _opaque.AsSpan(0, _opaqueCount).Sort(s_opaqueOrder);
         _blended.AsSpan(0, _blendedCount).Sort(s_blendedOrder);
     }
+
+    private float _tanHalfV, _tanHalfH;
+
+    /// <summary>
+    /// Whether the mesh's bounding sphere reaches into the view: each of the four sides is tested against the
+    /// sphere's distance to that side's plane, so a sphere cut by an edge counts as seen. Off-screen meshes
+    /// would still be shaded vertex by vertex and sent to the rasteriser.
+    /// </summary>
+    private bool InView(MeshRenderer r)
+    {
+        var mesh = r.drawnMesh;
+        var gpu = GpuMesh.For(mesh, _meshes);
+        if (!gpu.Valid) return false;
+        var m = EngineRuntime.Current.Physics.GetRenderMatrix(r.transform);
+        float scale = MathF.Sqrt(Math.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        float radius = gpu.Radius * scale;
+        Vector3 d = Vector3.Transform(gpu.Center, m) - _camPos;
+        float z = Vector3.Dot(d, _camForward);
+        if (z < -radius) return false;
+        return Side(Vector3.Dot(d, _camRight), z, _tanHalfH, radius) && Side(Vector3.Dot(d, _camUp), z, _tanHalfV, radius);
+    }
+
+    /// <summary>|x| against the side planes x = ±z·tan: the sphere is in when its centre is less than a radius outside.</summary>
+    private static bool Side(float x, float z, float tan, float radius) =>
+        MathF.Abs(x) - z * tan <= radius * MathF.Sqrt(1f + tan * tan);
 
     private static Vector3 AnchorOf(Renderer r)
     {

@@ -10,17 +10,26 @@ vec3 ambientFor(vec3 n)
     return mix(groundColor, skyColor, n.y * 0.5 + 0.5);
 }
 
-vec3 litColor(vec3 base, vec3 n, vec3 v, float specular)
+// Ambient and diffuse light on a surface facing n; slightly wrapped diffuse keeps faces turned away readable.
+vec3 lightOn(vec3 n)
 {
     vec3 l = normalize(-lightDir);
-    // Slightly wrapped diffuse keeps faces turned away from the light readable.
     float diff = max((dot(n, l) + 0.15) / 1.15, 0.0);
-    vec3 h = normalize(l + v);
-    // x^48 by squaring: pow is exp2(log2) here, far dearer per pixel on a software rasteriser.
+    return ambientFor(n) + lightColor * diff;
+}
+
+// The highlight's strength, x^48 by squaring: pow is exp2(log2) here, far dearer per pixel on a software rasteriser.
+float highlight(vec3 n, vec3 v)
+{
+    vec3 h = normalize(normalize(-lightDir) + v);
     float s1 = max(dot(n, h), 0.0);
     float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
-    float spec = s16 * s16 * s16 * specular;
-    return base * (ambientFor(n) + lightColor * diff) + lightColor * spec;
+    return s16 * s16 * s16;
+}
+
+vec3 litColor(vec3 base, vec3 n, vec3 v, float specular)
+{
+    return base * lightOn(n) + lightColor * (highlight(n, v) * specular);
 }
 
 float hash21(vec2 p)

@@ -4,15 +4,15 @@
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+in vec3 fragView;
+in vec3 fragLit;
+in vec4 fragSpec;
 
-uniform vec4 _Color;
-uniform float _Emission;
 uniform vec4 _ShnColor;
 uniform float _ShnRange;
 uniform float _ShnIntense;
 uniform float _Frost;      // 0 .. 1: how far the frost has crept up the object
 uniform vec2 _FrostBand;   // world y of the object's foot and its height (0 height: frost all over)
-uniform float _Flash;      // 0 .. 1: a white flash over the whole object
 
 out vec4 finalColor;
 
@@ -21,15 +21,14 @@ out vec4 finalColor;
 void main()
 {
     vec3 n = normalize(fragNormal);
-    vec3 v = normalize(viewPos - fragPosition);
-    vec3 col = litColor(_Color.rgb, n, v, 0.18);
+    vec3 v = normalize(fragView);
+    vec3 col = fragLit + fragSpec.rgb * highlight(n, v);
     // Rim "shine": a glow hugging the silhouette; the range widens it toward the whole face.
     float rim = 1.0 - max(dot(n, v), 0.0);
 #ifdef SHINE
     float shine = pow(rim, mix(6.0, 0.6, clamp(_ShnRange, 0.0, 1.0))) * _ShnIntense;
     col += _ShnColor.rgb * shine;
 #endif
-    col += _Color.rgb * _Emission * 0.35;
 #ifdef FROST
     {
         // Frost creeps up from the foot with a ragged noisy edge, pale and glittering at the rim.
@@ -43,6 +42,6 @@ void main()
         col = mix(col, frosted, cover);
     }
 #endif
-    col = mix(col, vec3(1.0), clamp(_Flash, 0.0, 1.0));
+    col = mix(col, vec3(1.0), fragSpec.a);
     finalColor = vec4(col, 1.0);
 }

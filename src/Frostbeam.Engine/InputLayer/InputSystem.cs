@@ -17,7 +17,8 @@ public enum KeyCode { None = 0, Escape = 27, Space = 32, Return = 13, Backspace 
 public sealed class InputSystem
 {
     private readonly EngineRuntime _rt;
-    private readonly Queue<PointerEvent> _pointer = new();
+    // Sized for a busy frame's touches, so the first touch of a world grows nothing in play.
+    private readonly Queue<PointerEvent> _pointer = new(16);
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _downThisFrame = new();
     private readonly HashSet<KeyCode> _upThisFrame = new();

@@ -80,7 +80,7 @@ public class EnemyDeathLookTests
 
         Assert.True(alive.transform.up.Y > 0.99f);
         Assert.Equal(colour, alive.meshRenderers[0].material.color);
-        Assert.Null(shattered.GetComponent<EnemyDeath>());
+        Assert.Equal((false, 0f), (shattered.GetComponent<EnemyDeath>()!.enabled, shattered.GetComponent<EnemyDeath>()!.topple));
         Assert.True(shattered.transform.up.Y > 0.99f);
         Assert.NotNull(killed.GetComponent<EnemyDeath>());
         Assert.Equal(1f, killed.GetComponent<EnemyDeath>()!.topple);

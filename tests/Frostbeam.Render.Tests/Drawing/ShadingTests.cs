@@ -124,4 +124,28 @@ public sealed class ShadingTests
         Assert.True(Math.Abs(p[1].R - (p[0].R + p[2].R) / 2) <= 8 && Math.Abs(p[1].G - (p[0].G + p[2].G) / 2) <= 8,
             $"half way should sit between water {p[0]} and ice {p[2]}: {p[1]}");
     }
+
+    // Each case: the flash's strength, what the red body must look like.
+    public static TheoryData<float, Func<Rgb, bool>> Flashes => new()
+    {
+        { 0f, p => p.R > p.G * 2 },
+        { 0.5f, p => p.R > 170 && p.G is > 110 and < 200 && p.R > p.G + 30 },
+        { 1f, p => p.R > 250 && p.G > 250 && p.B > 250 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flashes))]
+    public void A_flash_whitens_the_whole_body_by_its_strength(float flash, Func<Rgb, bool> expected)
+    {
+        var (rt, cam) = RenderWindowFixture.NewWorld();
+        LookFromAbove(cam);
+        var mr = Build.Mesh("body", PrimitiveType.Cube, Vector3.Zero, "Lit", new Engine.Core.Color(0.85f, 0.15f, 0.1f), scale: 3f);
+        mr.material.SetFloat("_Flash", flash);
+        var shot = _window.Render(rt, $"flash-{flash}");
+        foreach (var at in new[] { new Vector3(0, 0, -1.5f), new Vector3(0, 1.5f, 0) })
+        {
+            var p = shot.Mean(cam.WorldToScreenPoint(at));
+            Assert.True(expected(p), $"flash {flash} at {at}: {p}");
+        }
+    }
 }

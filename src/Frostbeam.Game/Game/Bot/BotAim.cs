@@ -57,15 +57,19 @@ public sealed class BotAim
     public static List<string> unsolvedPoints => s_unsolvedPoints.Value;
 
     private readonly Action<PointerPhase, Vector2> _push;
-    private readonly BotSight _sight = new();
-    private readonly List<Icable> _targets = new();
+    // Lists start at their working size and the trace probe is made with the planner, so the first
+    // point a bot meets grows nothing in the middle of play.
+    private const int workingTargets = 32;
+    private const int workingColliders = 512;
+    private readonly BotSight _sight = new(workingTargets);
+    private readonly List<Icable> _targets = new(workingTargets);
     // What was last seen to freeze at this point, for the report if the hero dies.
-    private readonly List<Icable> _lastSeen = new();
-    private readonly List<(int from, int to)> _runs = new();
+    private readonly List<Icable> _lastSeen = new(workingTargets);
+    private readonly List<(int from, int to)> _runs = new(searchSteps / coarseStride);
     private readonly Icable?[] _ends = new Icable?[searchSteps];
     private readonly bool[] _traced = new bool[searchSteps];
     private readonly bool[] _straight = new bool[searchSteps];
-    private HandIce? _probe;
+    private readonly HandIce _probe = new();
     private Vector3 _traceFrom;
 
     // What the current plan was made from; it holds while none of it moves.
@@ -74,10 +78,10 @@ public sealed class BotAim
     private Vector2 _planFinger;
     private Vector3 _planHand;
     private int _planAge;
-    private readonly List<Icable> _planTargets = new();
-    private readonly List<Vector3> _planTargetPos = new();
-    private readonly List<Transform> _reflectors = new();
-    private readonly List<(Vector3 pos, Quaternion rot)> _reflectorPoses = new();
+    private readonly List<Icable> _planTargets = new(workingTargets);
+    private readonly List<Vector3> _planTargetPos = new(workingTargets);
+    private readonly List<Transform> _reflectors = new(workingTargets);
+    private readonly List<(Vector3 pos, Quaternion rot)> _reflectorPoses = new(workingTargets);
     private Icable? _trackTarget;
     private int _trackAngle;
     // Whether the last aim found runs straight to its target (no mirror, no portal).
@@ -100,7 +104,7 @@ public sealed class BotAim
     private int _frozeFrame = int.MinValue / 2;
     private int _frame;
     // Targets a full search found no aim for, when and from where: searched again only after a while.
-    private readonly List<(Icable target, int frame, Vector3 hand)> _outOfReach = new();
+    private readonly List<(Icable target, int frame, Vector3 hand)> _outOfReach = new(workingTargets);
     private float _heldSince;
 
     /// <param name="push">Hands a pointer event to the real input path.</param>
@@ -333,7 +337,7 @@ public sealed class BotAim
         foreach (var r in _reflectors) _reflectorPoses.Add(r ? (r.position, r.rotation) : default);
     }
 
-    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _colliders = new(workingColliders);
 
     /// <summary>Mirrors, portals and portal exits of the scene: when one moves, every beam path may change.</summary>
     private void gatherReflectors()
@@ -442,7 +446,6 @@ public sealed class BotAim
         if (counted) plans++;
         _traceFrom = from;
         Array.Clear(_traced);
-        _probe ??= new HandIce();
     }
 
     /// <summary>What the beam ends on when fired along fine angle <paramref name="i"/>; each angle is traced once per search.</summary>
@@ -452,7 +455,7 @@ public sealed class BotAim
         if (_traced[i]) return _ends[i];
         float th = i * (MathF.PI * 2f / searchSteps);
         var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-        var end = _probe!.traceEnd(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
+        var end = _probe.traceEnd(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
         _traced[i] = true;
         _ends[i] = end;
         _straight[i] = _probe.lastPath.Count <= 1;
@@ -516,7 +519,7 @@ public sealed class BotAim
         var to = (c is not null && c ? c.bounds.center : target.transform.position) - a;
         to.Z = 0f;
         if (to.LengthSquared() < 1e-6f) return null;
-        return _probe!.traceEnd(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength);
+        return _probe.traceEnd(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength);
     }
 
     /// <summary>
@@ -528,7 +531,7 @@ public sealed class BotAim
         int mid = wrap((int)MathF.Round((run.from + run.to) * 0.5f));
         if (_traced[mid]) return _straight[mid];
         float th = mid * (MathF.PI * 2f / searchSteps);
-        _probe!.traceEnd(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
+        _probe.traceEnd(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
         return _probe.lastPath.Count <= 1;
     }
 

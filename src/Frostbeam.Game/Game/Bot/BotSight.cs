@@ -10,12 +10,21 @@ namespace Frostbeam.Game.Game.Bot;
 /// </summary>
 public sealed class BotSight
 {
-    private readonly List<Icable> _all = new();
-    private readonly List<Collider?> _solid = new();
+    private readonly List<Icable> _all;
+    private readonly List<Collider?> _solid;
     // The parts that say whether each one still matters, looked up once per point rather than every frame.
-    private readonly List<(Enemy? enemy, Water? water, Trigger? trigger, Hammer? hammer)> _parts = new();
+    private readonly List<(Enemy? enemy, Water? water, Trigger? trigger, Hammer? hammer)> _parts;
 
-    private readonly List<Icable> _found = new();
+    private readonly List<Icable> _found;
+
+    /// <param name="capacity">Freezable objects a scene usually holds: the lists start that big.</param>
+    public BotSight(int capacity = 0)
+    {
+        _all = new(capacity);
+        _solid = new(capacity);
+        _parts = new(capacity);
+        _found = new(capacity);
+    }
 
     /// <summary>Collects the scene's freezable objects (once per point the hero reaches).</summary>
     public void gather()

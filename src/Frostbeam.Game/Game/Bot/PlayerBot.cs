@@ -34,7 +34,7 @@ public sealed class PlayerBot : Behaviour
     public int startTaps { get; private set; }
     public int aimTouches { get; private set; }
 
-    /// <summary>The aim planner once the bot has met a point that needs the player.</summary>
+    /// <summary>The aim planner.</summary>
     public BotAim? planner => _botAim;
 
     /// <summary>Makes a bot that lives across scene loads.</summary>
@@ -45,7 +45,16 @@ public sealed class PlayerBot : Behaviour
         return go.AddComponent<PlayerBot>();
     }
 
-    protected override void Awake() => _input = EngineRuntime.Current.Input;
+    protected override void Awake()
+    {
+        _input = EngineRuntime.Current.Input;
+        // Made with the bot, not at the first point, so planning allocates nothing in play.
+        _botAim = new BotAim((phase, at) =>
+        {
+            if (phase == PointerPhase.Down) aimTouches++;
+            Push(phase, at);
+        });
+    }
 
     protected override void Update()
     {
@@ -78,12 +87,7 @@ public sealed class PlayerBot : Behaviour
         // Freezable targets are aimed at through the laser's own trace; anything else the simple way below.
         if (man is not null && !_aiming)
         {
-            _botAim ??= new BotAim((phase, at) =>
-            {
-                if (phase == PointerPhase.Down) aimTouches++;
-                Push(phase, at);
-            });
-            if (_botAim.step(man)) return;
+            if (_botAim!.step(man)) return;
         }
         var point = man ? man!.currentAction : null;
         var target = man is not null && !man.isDead && point && point!.userAction != ActionUserPlay.NONE ? TargetOf(point) : null;

@@ -80,8 +80,10 @@ public partial class Man : Behaviour
 
     protected override void Start()
     {
-        hand = new HandIce();
+        var ice = new HandIce();
+        hand = ice;
         hand.man = this;
+        ice.prepareBeam();
     }
 
     protected override void Update() => hand?.onUpdate();

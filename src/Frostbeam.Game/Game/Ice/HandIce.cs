@@ -37,12 +37,12 @@ public class HandIce : Hand
         }
     }
 
-    // The path and its points are reused from frame to frame: tracing allocates nothing in steady play.
+    // The path and its points are made up front and reused from frame to frame: tracing allocates nothing in play.
     private readonly List<LaserPoint> _path = new(maxLaserRuns + 8);
 
     /// <summary>The path of the last trace, as <see cref="laserRaycast"/> left it.</summary>
     public IReadOnlyList<LaserPoint> lastPath => _path;
-    private readonly List<LaserPoint> _points = new(maxLaserRuns + 8);
+    private readonly List<LaserPoint> _points = Enumerable.Range(0, maxLaserRuns + 8).Select(_ => new LaserPoint(Vector3.Zero, false)).ToList();
     private int _pointsUsed;
     private int _mask;
     private Vector3 _lastDir = Vector3.UnitX;
@@ -59,6 +59,14 @@ public class HandIce : Hand
 
     // The beam of the last touch, switched off: the next touch switches it on again rather than making one.
     private LaserBeam? _spareBeam;
+
+    /// <summary>Makes the beam with the hero, switched off, so neither the first touch nor the first bend makes one in play.</summary>
+    public void prepareBeam()
+    {
+        if (_spareBeam || !laserPrefab || !man || !man!.shootAnchor) return;
+        _spareBeam = EngineObject.Instantiate(laserPrefab!, man.shootAnchor);
+        _spareBeam.gameObject.SetActive(false);
+    }
 
     public override void onPointerDown()
     {

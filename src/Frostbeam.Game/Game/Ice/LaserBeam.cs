@@ -27,9 +27,25 @@ public class LaserBeam : Behaviour
     // as the beam was made: a beam switched on again for a new touch starts from these
     private bool _hitShownAtStart, _updateSaverAtStart;
 
+    /// <summary>Hit effects made with the beam (the prefab's own among them): enough for the bends of a mirror puzzle without making one in play.</summary>
+    public const int preparedHitEffects = 6;
+    /// <summary>Bends whose polyline buffers are made with the beam.</summary>
+    public const int preparedBends = 3;
+
     protected override void Awake()
     {
         if (HitEffect) hitEffects.Add(HitEffect!);
+        while (HitEffect && _reserve.Count < preparedHitEffects - 1) _reserve.Add(makeHitEffect());
+        // Polylines of a bend or two: each of the three lists a frame draws from takes one of each length.
+        for (int count = 2; count <= 2 + preparedBends; count++)
+            for (int k = 0; k < 3; k++) keep(new Vector3[count]);
+        foreach (var lr in Lasers)
+        {
+            if (!lr) continue;
+            int drawn = lr.positionCount;
+            lr.positionCount = 2 + preparedBends; // grows the line's own points once, here
+            lr.positionCount = drawn;
+        }
         _hitShownAtStart = HitEffect && HitEffect!.activeSelf;
         _updateSaverAtStart = UpdateSaver;
     }
@@ -119,6 +135,25 @@ public class LaserBeam : Behaviour
         if (_spare.Count < maxSpare) _spare.Add(buffer);
     }
 
+    // Hit effects made with the beam, switched off, handed out as the path first needs more.
+    private readonly List<GameObject> _reserve = new();
+
+    private void addHitEffect()
+    {
+        if (_reserve.Count == 0) { hitEffects.Add(makeHitEffect()); return; }
+        hitEffects.Add(_reserve[^1]);
+        _reserve.RemoveAt(_reserve.Count - 1);
+    }
+
+    private GameObject makeHitEffect()
+    {
+        var first = hitEffects[0];
+        var fx = Instantiate(first, transform);
+        fx.transform.localScale = first.transform.localScale;
+        if (fx.activeSelf) fx.SetActive(false);
+        return fx;
+    }
+
     private Vector3[] bufferOf(int count)
     {
         for (int i = 0; i < _spare.Count; i++)
@@ -141,13 +176,7 @@ public class LaserBeam : Behaviour
         for (int j = 0; j < _linePosTemp.Count; j++) c += _linePosTemp[j].Length - 1;
         if (hitEffects.Count > 0)
         {
-            while (hitEffects.Count < c)
-            {
-                var first = hitEffects[0];
-                var fx = Instantiate(first, transform);
-                fx.transform.localScale = first.transform.localScale;
-                hitEffects.Add(fx);
-            }
+            while (hitEffects.Count < c) addHitEffect();
             for (int i = 0; i < hitEffects.Count; i++)
             {
                 bool on = i < c;

@@ -108,6 +108,7 @@ public partial class Enemy : Behaviour
         }
         if (isShootMan && bulletPrefab) ObjectPool.Prewarm(bulletPrefab!.gameObject, 2);
         if (isShootMan && shootEffectPrefab) ObjectPool.Prewarm(shootEffectPrefab!, 2);
+        EnemyDeath.prepare(this);
     }
 
     protected override void FixedUpdate()

@@ -27,6 +27,9 @@ public class EnemyDeath : Behaviour
     private float _lastLift;
     private Material[] _materials = Array.Empty<Material>();
     private Color[] _colors = Array.Empty<Color>();
+    private int _count;
+    private bool _begun;
+    private int _floorMask;
 
     /// <summary>0 while standing, 1 once lying flat.</summary>
     public float topple => Mathf.Clamp01(_t / toppleTime);
@@ -34,10 +37,32 @@ public class EnemyDeath : Behaviour
     /// <summary>0 with its own colours, 1 once they have faded.</summary>
     public float fade => Mathf.Clamp01(_t / fadeTime);
 
+    /// <summary>
+    /// Gives a living enemy its look of death, switched off, so dying in play (a blast can take several at
+    /// once) adds no component and makes no arrays.
+    /// </summary>
+    public static void prepare(Enemy enemy)
+    {
+        var d = enemy.GetComponent<EnemyDeath>() ?? enemy.gameObject.AddComponent<EnemyDeath>();
+        if (d._begun) return;
+        d.enabled = false;
+        int n = enemy.meshRenderers.Length;
+        if (d._materials.Length < n) (d._materials, d._colors) = (new Material[n], new Color[n]);
+        d._floorMask = floorMask();
+    }
+
+    // What a body can lie on: not other bodies, the hero or flying ice.
+    private static int floorMask() => ~LayerMask.GetMask(TagLayers.LAYER_ENEMY, TagLayers.LAYER_ENEMYBODY, TagLayers.LAYER_MAN,
+        TagLayers.LAYER_MANBODY, TagLayers.LAYER_MANACTION, TagLayers.LAYER_ICEFRACTURE, TagLayers.LAYER_IGNOR_ENEMYBULLET);
+
     /// <summary>Starts the look of death on an enemy that has just died (once).</summary>
     public static void begin(Enemy enemy)
     {
-        if (enemy.GetComponent<EnemyDeath>() is null) enemy.gameObject.AddComponent<EnemyDeath>().setUp(enemy);
+        var d = enemy.GetComponent<EnemyDeath>() ?? enemy.gameObject.AddComponent<EnemyDeath>();
+        if (d._begun) return;
+        d._begun = true;
+        d.enabled = true;
+        d.setUp(enemy);
     }
 
     private void setUp(Enemy enemy)
@@ -46,25 +71,21 @@ public class EnemyDeath : Behaviour
         _standing = t.rotation;
         // Backwards, away from where it was facing; the tip stays in the plane of play.
         _tipSign = t.forward.X >= 0f ? -1f : 1f;
-        int mask = ~LayerMask.GetMask(TagLayers.LAYER_ENEMY, TagLayers.LAYER_ENEMYBODY, TagLayers.LAYER_MAN,
-            TagLayers.LAYER_MANBODY, TagLayers.LAYER_MANACTION, TagLayers.LAYER_ICEFRACTURE, TagLayers.LAYER_IGNOR_ENEMYBULLET);
+        if (_floorMask == 0) _floorMask = floorMask();
         var p = t.position;
-        _floorY = Physics.Raycast(p + Vec.up * 0.5f, Vec.down, out var hit, floorSearch + 0.5f, mask, QueryTriggerInteraction.Ignore)
+        _floorY = Physics.Raycast(p + Vec.up * 0.5f, Vec.down, out var hit, floorSearch + 0.5f, _floorMask, QueryTriggerInteraction.Ignore)
             ? MathF.Min(hit.point.Y, p.Y)
             : p.Y - floorSearch;
 
         var renderers = enemy.meshRenderers;
-        int n = 0;
-        foreach (var r in renderers) if (r && r.enabled) n++;
-        _materials = new Material[n];
-        _colors = new Color[n];
-        n = 0;
+        if (_materials.Length < renderers.Length) (_materials, _colors) = (new Material[renderers.Length], new Color[renderers.Length]);
+        _count = 0;
         foreach (var r in renderers)
         {
             if (!r || !r.enabled) continue;
-            _materials[n] = r.material;
-            _colors[n] = _materials[n].color;
-            n++;
+            _materials[_count] = r.material;
+            _colors[_count] = _materials[_count].color;
+            _count++;
         }
     }
 
@@ -95,7 +116,7 @@ public class EnemyDeath : Behaviour
         t.position = p;
 
         float f = fade;
-        for (int i = 0; i < _materials.Length; i++)
+        for (int i = 0; i < _count; i++)
         {
             var c = Color.Lerp(_colors[i], s_faded, f * 0.85f);
             c.a = _colors[i].a;
