@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<PhysicsBody> _dirty = new();
     private readonly List<PhysicsBody> _movedBodies = new();
+    // Moved kinematic bodies wait in _movedBodies for the step; a query need not walk them again until
+    // something new is queued or a body changes motion type.
+    private bool _querySyncPending;
     private readonly List<ColliderState> _movedColliders = new();
     private readonly List<PhysicsBody> _stillMoving = new();
     private readonly Dictionary<ulong, ColliderState> _shapes = new();
@@ -218,6 +221,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body.moveQueued || _disposed) return;
         body.moveQueued = true;
         _movedBodies.Add(body);
+        _querySyncPending = true;
     }
 
     internal void ColliderMoved(ColliderState st)
@@ -327,7 +331,11 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>A body turned kinematic or dynamic.</summary>
-    internal void MotionTypeChanged() => _orderDirty = true;
+    internal void MotionTypeChanged()
+    {
+        _orderDirty = true;
+        _querySyncPending = true;
+    }
 
     /// <summary>A rigid body's interpolation was switched on or off.</summary>
     internal void InterpolationChanged(bool on) => _interpolating += on ? 1 : -1;
@@ -1011,7 +1019,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_world is null && _dirty.Count == 0) return;
         RebuildDirty();
-        SyncMoved(FixedDelta, kinematicToo: false);
+        if (_querySyncPending)
+        {
+            _querySyncPending = false;
+            SyncMoved(FixedDelta, kinematicToo: false);
+        }
         RebuildDirty();
     }
 
