@@ -473,7 +473,7 @@ public sealed class EngineRuntime
         }
         c.OnRemoved();
         c.destroyed = true;
-        if (c.IsAttached) c.gameObject.subtreeVersion++;
+        if (c.IsAttached) { c.gameObject.subtreeVersion++; c.gameObject.componentsVersion++; }
     }
 
     // ---------------------------------------------------------------- instantiate and messages

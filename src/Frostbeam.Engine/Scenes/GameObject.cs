@@ -67,6 +67,18 @@ public sealed class GameObject : EngineObject
     /// </summary>
     internal int subtreeVersion;
 
+    /// <summary>Bumped when this object's own components change (added, removed, destroyed).</summary>
+    internal int componentsVersion;
+
+    /// <summary>What the interface's layout pass worked out about this object's components (kept by the UI).</summary>
+    internal object? layoutNode;
+
+    internal void ComponentsChanged()
+    {
+        componentsVersion++;
+        SubtreeChanged();
+    }
+
     internal void SubtreeChanged()
     {
         for (Transform? t = transform; t is not null; t = t.parent) t.gameObject.subtreeVersion++;
@@ -133,14 +145,14 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
-        SubtreeChanged();
+        ComponentsChanged();
         c.OnAttached();
     }
 
     internal void RemoveComponentInternal(Component c)
     {
         components.Remove(c);
-        SubtreeChanged();
+        ComponentsChanged();
     }
 
     public T? GetComponent<T>() where T : class
