@@ -135,8 +135,9 @@ internal sealed class TimerCore
 public sealed class TimerScheduler
 {
     private readonly EngineRuntime _rt;
-    // Spares for what a busy level keeps running at once, made with the world rather than during play.
-    internal const int Spares = 32;
+    // Spares for what a busy level keeps running at once, made with the world rather than during play: a turret's
+    // burst keeps a removal timer on each of its bullets and impacts (51 at once in the busiest level).
+    internal const int Spares = 96;
     private readonly List<TimerCore> _timers = new(Spares);
     private readonly List<TimerCore> _added = new(Spares);
     private readonly Stack<TimerCore> _free = new(Spares);
