@@ -89,7 +89,7 @@ public sealed class LevelSweep
             Console.Error.WriteLine($"frostbeam: {e.Message}");
             return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" });
         }
-        long loaded = Stopwatch.GetTimestamp(); if (Environment.GetEnvironmentVariable("FB_LOADMS") is not null) Console.Error.WriteLine($"load {scene} {(loaded - start) * 1000.0 / Stopwatch.Frequency:F2} ms");
+        long loaded = Stopwatch.GetTimestamp();
         PlayerBot.Begin();
         int frames = 0;
         while (LevelOutcome.Current == LevelOutcome.None && frames < MaxFramesPerLevel)
