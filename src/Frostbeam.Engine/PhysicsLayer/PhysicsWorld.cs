@@ -587,7 +587,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 w.Transformation = rot.ToJMatrix();
                 shape = w;
             }
-            else shape = st.wrapper = new TransformedShape(inner, d.ToJ(), rot.ToJMatrix());
+            else shape = st.wrapper = new OffsetShape(inner, d.ToJ(), rot.ToJMatrix());
             if (!ReferenceEquals(shape, st.shape))
             {
                 if (st.shape is not null) RemoveShape(st, soft: true);
