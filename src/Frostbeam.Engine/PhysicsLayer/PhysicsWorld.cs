@@ -603,8 +603,8 @@ public sealed partial class PhysicsWorld : IDisposable
         body.builtScale = t.lossyScale;
         var origin = t.position;
         var orientation = t.rotation;
-        b.Position = (origin + Vector3.Transform(com, orientation)).ToJ();
-        b.Orientation = orientation.ToJ();
+        // always told: shapes changed in place need their broad-phase entries redone
+        SetPose(b, (origin + Vector3.Transform(com, orientation)).ToJ(), orientation.ToJ());
         body.syncedVersion = t.version;
         body.ResetInterpolation(origin, orientation);
         NotePlaced(body);
@@ -798,10 +798,12 @@ public sealed partial class PhysicsWorld : IDisposable
             if (v != body.syncedVersion || body.movePos is not null || body.moveRot is not null)
             {
                 if (v != body.syncedVersion && t.lossyScale != body.builtScale) { Rebuild(body); return; }
+                bool byTarget = body.movePos is not null || body.moveRot is not null;
                 pos = body.movePos ?? t.position;
                 rot = body.moveRot ?? t.rotation;
-                moved = true;
                 body.syncedVersion = v;
+                // a transform set to where the body already is does not make it move
+                moved = byTarget || !AtPose(jb, (pos + Vector3.Transform(body.Com, rot)).ToJ(), rot.ToJ());
             }
             if (moved || body.kinematicMoving) Touch(body);
             if (moved)
@@ -810,8 +812,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 var delta = target - jb.Position.ToN();
                 if (delta.Length() > KinematicTeleportDistance)
                 {
-                    jb.Position = target.ToJ();
-                    jb.Orientation = rot.ToJ();
+                    SetPose(jb, target.ToJ(), rot.ToJ());
                     jb.Velocity = JVector.Zero;
                     jb.AngularVelocity = JVector.Zero;
                     body.kinematicMoving = false;
@@ -835,14 +836,39 @@ public sealed partial class PhysicsWorld : IDisposable
         if (v == body.syncedVersion) return;
         if (!body.IsStatic && DepthOf(t) != body.depth) _orderDirty = true;
         if (t.lossyScale != body.builtScale) { Rebuild(body); return; }
-        Touch(body);
         var origin = t.position;
         var orientation = t.rotation;
-        jb.Position = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
-        jb.Orientation = orientation.ToJ();
         body.syncedVersion = v;
+        var pose = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
+        var turn = orientation.ToJ();
+        if (!body.IsStatic && AtPose(jb, pose, turn))
+        {
+            // set to where it already is (game code that sets it every frame): what a teleport does besides
+            // moving, it wakes and its contact points start again, without redoing its broad-phase entries.
+            // A static body still takes Jitter's own move below: only that wakes what rests on it.
+            jb.ClearContactCache();
+            jb.SetActivationState(true);
+        }
+        else SetPose(jb, pose, turn);
+        Touch(body);
         body.ResetInterpolation(origin, orientation);
         NotePlaced(body);
+    }
+
+    /// <summary>
+    /// Puts a Jitter body at a pose. Each of Jitter's pose setters redoes the body's broad-phase entries and
+    /// wakes what touches it, so the turn is written quietly and the move tells Jitter once for both.
+    /// </summary>
+    private static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        jb.Data.Orientation = orientation;
+        jb.Position = position;
+    }
+
+    private static bool AtPose(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        ref var d = ref jb.Data;
+        return d.Position == position && d.Orientation == orientation;
     }
 
     private void ApplyConstantForces()
@@ -982,8 +1008,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void Recover(PhysicsBody body, RigidBody jb)
     {
         Debug.LogError($"physics: {body.transform.gameObject.name} got a pose that is not a number (pushed into another collider?); put back at rest where it was");
-        jb.Position = (body.currPos + Vector3.Transform(body.Com, body.currRot)).ToJ();
-        jb.Orientation = body.currRot.ToJ();
+        SetPose(jb, (body.currPos + Vector3.Transform(body.Com, body.currRot)).ToJ(), body.currRot.ToJ());
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
     }
