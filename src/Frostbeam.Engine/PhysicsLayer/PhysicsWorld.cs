@@ -334,6 +334,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MotionTypeChanged()
     {
         _orderDirty = true;
+        _shapesVersion++;
         _querySyncPending = true;
     }
 
@@ -453,6 +454,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (st.triggerIndex >= 0) RemoveTrigger(st);
         if (st.shape is not { } shape) return;
         _shapes.Remove(shape.ShapeId);
+        _shapesVersion++;
         if (st.body?.jb is { IsValid: true } jb && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         st.shape = null;
         if (soft) Contacts.SoftEndPairsOf(st.collider);
@@ -594,6 +596,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 st.shape = shape;
                 _shapes[shape.ShapeId] = st;
+                _shapesVersion++;
             }
             if (st.isTrigger) AddTrigger(st);
             else if (st.triggerIndex >= 0) RemoveTrigger(st);
