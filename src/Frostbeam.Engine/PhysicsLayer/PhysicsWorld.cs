@@ -852,6 +852,7 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.ClearContactCache();
             jb.SetActivationState(true);
         }
+        else if (body.IsStatic && OnlyTriggers(body, jb)) PlaceTriggers(jb, pose, turn);
         else SetPose(jb, pose, turn);
         Touch(body);
         body.ResetInterpolation(origin, orientation);
@@ -866,6 +867,34 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         jb.Data.Orientation = orientation;
         jb.Position = position;
+    }
+
+    /// <summary>A static body of triggers alone, touching nothing Jitter knows of: no contact can ever start on it.</summary>
+    private static bool OnlyTriggers(PhysicsBody body, RigidBody jb)
+    {
+        for (int i = 0; i < body.colliders.Count; i++)
+            if (body.colliders[i].State is not { isTrigger: true }) return false;
+        return jb.Contacts.Count == 0 && jb.Constraints.Count == 0;
+    }
+
+    /// <summary>
+    /// Moves a static body of triggers (the camera's edges, every frame) the way Jitter keeps moving bodies in its
+    /// tree: a shape is taken out and put back only when it leaves the room its tree node keeps around it.
+    /// Jitter's own move would redo every shape's entry and its pair search each time, for pairs the filter
+    /// refuses anyway; there is nothing on it to wake.
+    /// </summary>
+    private void PlaceTriggers(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        ref var d = ref jb.Data;
+        d.Position = position;
+        d.Orientation = orientation;
+        var tree = W.DynamicTree;
+        foreach (var shape in jb.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
     }
 
     private static bool AtPose(RigidBody jb, JVector position, JQuaternion orientation)
