@@ -12,10 +12,11 @@ public static class BuiltInResourceTypes
     public static void Register(ResourceStore store)
     {
         store.RegisterLoader<GameObject>(new[] { ".prefab.json" }, ctx => SceneFileReader.ReadTemplate(ctx.Store, ctx.FilePath));
-        store.RegisterLoader<TextAsset>(new[] { ".txt" }, ctx => new TextAsset(ctx.Name, ctx.ReadAllText()));
+        store.RegisterLoader<TextAsset>(new[] { ".txt" }, ctx => SharedResources.Load(ctx, static c => new TextAsset(c.Name, c.ReadAllText())));
         store.RegisterLoader<Texture2D>(new[] { ".png" }, LoadTexture);
         store.RegisterLoader<Sprite>(new[] { ".png" }, ctx => new Sprite(ctx.Name, ctx.Require<Texture2D>(ctx.Path)));
-        store.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, LoadAudio);
+        // the player decodes a clip where it is played; the clip itself is only the file's bytes
+        store.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, ctx => SharedResources.Load(ctx, LoadAudio));
         store.RegisterLoader<Material>(new[] { ".mat.json" }, ctx => SceneFileReader.ReadMaterialFile(ctx.Store, ctx.FilePath));
         store.RegisterLoader<AnimatorController>(new[] { ".controller.json" },
             ctx => SharedResources.Load(ctx, static c => AnimatorController.FromJson(c.ReadAllText(), c.Path + ".controller.json")));

@@ -257,30 +257,26 @@ public sealed class ResourceStore
     {
         string lexicalRoot = folder + System.IO.Path.DirectorySeparatorChar;
         if (!fullPath.StartsWith(lexicalRoot, StringComparison.Ordinal)) return false;
-        _realAssets ??= RealPath(AssetsDirectory, 0) + System.IO.Path.DirectorySeparatorChar;
+        _realAssets ??= RealFolder(AssetsDirectory) + System.IO.Path.DirectorySeparatorChar;
         string real;
         try { real = RealFile(fullPath); }
         catch (IOException) { return false; }
         return real.StartsWith(_realAssets, StringComparison.Ordinal);
     }
 
-    // Folders resolved once per store: a level reads dozens of files from a handful of folders, and resolving
-    // each file's whole path again cost two system calls per folder on the way.
-    private readonly Dictionary<string, string> _realFolders = new(StringComparer.Ordinal);
+    // Folders resolved once per process: a level reads dozens of files from a handful of folders, and every
+    // world of a run reads the same ones; resolving each file's whole path again cost two system calls per
+    // folder on the way. A file's own link is still looked at every time it is read.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_realFolders = new(StringComparer.Ordinal);
+
+    private static string RealFolder(string folder) => s_realFolders.GetOrAdd(folder, static f => RealPath(f, 0));
 
     /// <summary>A file's path with every link resolved: its folder's (remembered), then the file's own link if it is one.</summary>
-    private string RealFile(string fullPath)
+    private static string RealFile(string fullPath)
     {
         string? folder = System.IO.Path.GetDirectoryName(fullPath);
         if (string.IsNullOrEmpty(folder)) return RealPath(fullPath, 0);
-        string? realFolder;
-        lock (_realFolders) _realFolders.TryGetValue(folder, out realFolder);
-        if (realFolder is null)
-        {
-            realFolder = RealPath(folder, 0);
-            lock (_realFolders) _realFolders[folder] = realFolder;
-        }
-        string file = System.IO.Path.Combine(realFolder, System.IO.Path.GetFileName(fullPath));
+        string file = System.IO.Path.Combine(RealFolder(folder), System.IO.Path.GetFileName(fullPath));
         return new FileInfo(file).LinkTarget is null ? file : RealPath(file, 0);
     }
 
