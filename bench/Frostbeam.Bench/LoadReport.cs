@@ -9,7 +9,7 @@ namespace Frostbeam.Bench;
 /// [--passes N] [level...]`. The first pass over the levels is the process's first (cold code, first reads);
 /// the later passes are warm. Per pass: the whole time, the first level's time and the others' median; then
 /// per level its fastest warm load (the figure least moved by other work on the machine) and the bytes one
-/// warm load allocates.
+/// warm load allocates, with the part a fresh world and its assets take before the scene.
 /// </summary>
 public static class LoadReport
 {
@@ -30,6 +30,7 @@ public static class LoadReport
 
         var warmMs = levels.ToDictionary(l => l, _ => new List<double>());
         var warmBytes = levels.ToDictionary(l => l, _ => 0L);
+        var worldBytes = levels.ToDictionary(l => l, _ => 0L);
         for (int pass = 0; pass < passes; pass++)
         {
             int gcBefore = GC.CollectionCount(0);
@@ -41,6 +42,7 @@ public static class LoadReport
                 using (var host = new HeadlessHost())
                 {
                     AssetSceneSource.Install(host.Runtime, assets);
+                    long world = GC.GetAllocatedBytesForCurrentThread() - bytes;
                     host.LoadScene(level);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     times.Add(ms);
@@ -48,6 +50,7 @@ public static class LoadReport
                     {
                         warmMs[level].Add(ms);
                         warmBytes[level] = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                        worldBytes[level] = world;
                     }
                 }
             }
@@ -57,9 +60,9 @@ public static class LoadReport
                 pass + 1, pass == 0 ? "cold" : "warm", times.Sum() / 1000, times.Count, times[0],
                 rest.Count > 0 ? rest[rest.Count / 2] : 0, GC.CollectionCount(0) - gcBefore));
         }
-        Console.WriteLine("level       fastest warm ms   bytes per warm load");
+        Console.WriteLine("level       fastest warm ms   bytes per warm load   of them the world's");
         foreach (var level in levels)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10} {1,10:F2} {2,18:N0}", level, warmMs[level].Min(), warmBytes[level]));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,-10} {1,10:F2} {2,18:N0} {3,18:N0}", level, warmMs[level].Min(), warmBytes[level], worldBytes[level]));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "all levels: fastest warm loads sum to {0:F3} s, {1:N0} bytes per order",
             warmMs.Values.Sum(l => l.Min()) / 1000, warmBytes.Values.Sum()));
     }

@@ -126,6 +126,17 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>A mesh of its own with the same shape (arrays copied).</summary>
+    public Mesh Copy() => new()
+    {
+        name = name,
+        _vertices = (Vector3[])_vertices.Clone(),
+        _normals = (Vector3[])_normals.Clone(),
+        _uv = (Vector2[])_uv.Clone(),
+        _indices = (int[])_indices.Clone(),
+        version = version,
+    };
+
     /// <summary>The ".mesh.json" file as written.</summary>
     private sealed class MeshFile
     {

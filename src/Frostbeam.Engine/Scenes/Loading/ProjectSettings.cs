@@ -41,7 +41,8 @@ public sealed class ProjectSettings
         }
         else
         {
-            try { settings = Read(file); }
+            // every world of a run reads the same file: read and checked once while it is unchanged
+            try { settings = SharedResources.Load<ProjectSettings>(file, typeof(ProjectSettings), () => (Read(file), null), 0); }
             catch (SceneLoadException e)
             {
                 Debug.LogError(e.Message + " (using the engine's default layers and collisions)");
