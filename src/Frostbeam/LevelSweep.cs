@@ -34,7 +34,8 @@ public sealed class LevelSweep
     /// <summary>Plays every scene; 0 when all were won, 1 otherwise.</summary>
     public int Run(IReadOnlyList<string> scenes)
     {
-        long frames = 0, jitterTicks = 0, wallTicks = 0, loadTicks = 0;
+        long frames = 0, jitterTicks = 0, wallTicks = 0, loadTicks = 0, botTicks = 0, traces = 0;
+        int searches = 0;
         int won = 0;
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         int gcBefore = GC.CollectionCount(0);
@@ -46,6 +47,9 @@ public sealed class LevelSweep
             jitterTicks += r.jitterTicks;
             wallTicks += r.wallTicks;
             loadTicks += r.loadTicks;
+            botTicks += r.bot.ticks;
+            traces += r.bot.traces;
+            searches += r.bot.searches;
             if (r.outcome == LevelOutcome.Win) won++;
             _out.WriteLine(Line(scene.PadRight(8), r.outcome.PadRight(4), r.frames, r.wallTicks, r.jitterTicks)
                 + (r.unsolved.Count > 0 ? "  unsolved: " + string.Join("; ", r.unsolved) : ""));
@@ -56,6 +60,9 @@ public sealed class LevelSweep
             "sweep time: loading {0:F3} s, compiling on this thread {1:F3} s, {2} collections pausing {3:F3} s",
             loadTicks / (double)Stopwatch.Frequency, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalSeconds,
             GC.CollectionCount(0) - gcBefore, (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds));
+        _out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "sweep bot: aiming {0:F3} s, {1:F1} % of wall, {2} searches, {3} traces",
+            botTicks / (double)Stopwatch.Frequency, wallTicks > 0 ? 100.0 * botTicks / wallTicks : 0, searches, traces));
         return won == scenes.Count ? 0 : 1;
     }
 
@@ -71,7 +78,7 @@ public sealed class LevelSweep
             head, outcome, frames, play, wall, speed, jitter, floor, floor > 0 ? 100 * speed / floor : 0);
     }
 
-    private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, long loadTicks, List<string> unsolved);
+    private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, long loadTicks, List<string> unsolved, BotAim.Cost bot);
 
     private Result Play(string scene)
     {
@@ -87,7 +94,7 @@ public sealed class LevelSweep
         catch (Exception e) when (e is SceneLoadException or FileNotFoundException)
         {
             Console.Error.WriteLine($"frostbeam: {e.Message}");
-            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" });
+            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" }, new BotAim.Cost());
         }
         long loaded = Stopwatch.GetTimestamp();
         PlayerBot.Begin();
@@ -98,6 +105,6 @@ public sealed class LevelSweep
             frames++;
         }
         long jitter = runtime.Physics.JitterStepTicks;
-        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, loaded - start, new List<string>(BotAim.unsolvedPoints));
+        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, loaded - start, new List<string>(BotAim.unsolvedPoints), BotAim.cost);
     }
 }

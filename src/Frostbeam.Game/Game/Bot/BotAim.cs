@@ -56,6 +56,19 @@ public sealed class BotAim
 
     public static List<string> unsolvedPoints => s_unsolvedPoints.Value;
 
+    /// <summary>What the bots of a world spent on aiming: full searches, beam traces and time in <see cref="step"/>.</summary>
+    public sealed class Cost
+    {
+        public int searches;
+        public long traces;
+        public long ticks;
+    }
+
+    private static readonly WorldLocal<Cost> s_cost = new(static () => new Cost());
+
+    /// <summary>The current world's aiming cost so far.</summary>
+    public static Cost cost => s_cost.Value;
+
     private readonly Action<PointerPhase, Vector2> _push;
     // Lists start at their working size and the trace probe is made with the planner, so the first
     // point a bot meets grows nothing in the middle of play.
@@ -108,7 +121,13 @@ public sealed class BotAim
     private float _heldSince;
 
     /// <param name="push">Hands a pointer event to the real input path.</param>
-    public BotAim(Action<PointerPhase, Vector2> push) => _push = push;
+    public BotAim(Action<PointerPhase, Vector2> push)
+    {
+        _push = push;
+        _cost = cost;
+    }
+
+    private readonly Cost _cost;
 
     /// <summary>Whether the finger is down aiming.</summary>
     public bool aiming => _down;
@@ -121,6 +140,13 @@ public sealed class BotAim
     /// which this planner cannot aim.
     /// </summary>
     public bool step(Man man)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return stepAim(man); }
+        finally { _cost.ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private bool stepAim(Man man)
     {
         var point = man.currentAction;
         bool needs = point && point!.userAction != ActionUserPlay.NONE;
@@ -443,7 +469,7 @@ public sealed class BotAim
 
     private void beginSearch(Vector3 from, bool counted = true)
     {
-        if (counted) plans++;
+        if (counted) { plans++; _cost.searches++; }
         _traceFrom = from;
         Array.Clear(_traced);
     }
@@ -455,11 +481,17 @@ public sealed class BotAim
         if (_traced[i]) return _ends[i];
         float th = i * (MathF.PI * 2f / searchSteps);
         var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-        var end = _probe.traceEnd(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
+        var end = trace(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
         _traced[i] = true;
         _ends[i] = end;
         _straight[i] = _probe.lastPath.Count <= 1;
         return end;
+    }
+
+    private Icable? trace(Vector3 from, Vector3 to)
+    {
+        _cost.traces++;
+        return _probe.traceEnd(from, to);
     }
 
     private static int wrap(int i) => ((i % searchSteps) + searchSteps) % searchSteps;
@@ -519,7 +551,7 @@ public sealed class BotAim
         var to = (c is not null && c ? c.bounds.center : target.transform.position) - a;
         to.Z = 0f;
         if (to.LengthSquared() < 1e-6f) return null;
-        return _probe.traceEnd(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength);
+        return trace(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength);
     }
 
     /// <summary>
@@ -531,7 +563,7 @@ public sealed class BotAim
         int mid = wrap((int)MathF.Round((run.from + run.to) * 0.5f));
         if (_traced[mid]) return _straight[mid];
         float th = mid * (MathF.PI * 2f / searchSteps);
-        _probe.traceEnd(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
+        trace(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
         return _probe.lastPath.Count <= 1;
     }
 
