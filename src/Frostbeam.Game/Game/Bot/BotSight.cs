@@ -47,12 +47,44 @@ public sealed class BotSight
     {
         into.Clear();
         var cam = Camera.main;
+        var view = cam is null ? default : new View(cam);
         for (int k = 0; k < _all.Count; k++)
         {
             var i = _all[k];
             var (enemy, water, trigger, hammer) = _parts[k];
             if (!i || !i.gameObject.activeInHierarchy || !matters(i, enemy, water, trigger, hammer)) continue;
-            if (cam is null || onScreen(cam, i.transform.position) || onScreen(cam, centreOf(k))) into.Add(i);
+            if (cam is null || view.shows(i.transform.position) || view.shows(centreOf(k))) into.Add(i);
+        }
+    }
+
+    /// <summary>
+    /// The camera's projection taken once per look, worked out as <see cref="Camera.WorldToScreenPoint"/> does
+    /// (same steps, same results) without inverting its matrix for every point.
+    /// </summary>
+    private readonly struct View
+    {
+        private readonly Matrix4x4 _toLocal;
+        private readonly Vector3 _scale;
+        private readonly float _tanHalf, _aspect, _width, _height;
+
+        public View(Camera cam)
+        {
+            _toLocal = cam.transform.worldToLocalMatrix;
+            _scale = cam.transform.lossyScale;
+            _tanHalf = MathF.Tan(cam.drawnFieldOfView * 0.5f * Mathf.Deg2Rad);
+            _aspect = cam.aspect;
+            _width = Screen.width;
+            _height = Screen.height;
+        }
+
+        public bool shows(Vector3 world)
+        {
+            var local = Vector3.Transform(world, _toLocal) * _scale;
+            float z = local.Z;
+            float nx = z == 0f ? 0f : local.X / (z * _tanHalf * _aspect);
+            float ny = z == 0f ? 0f : local.Y / (z * _tanHalf);
+            float x = (nx + 1f) * 0.5f * _width, y = (ny + 1f) * 0.5f * _height;
+            return z > 0f && x > 0f && y > 0f && x < _width && y < _height;
         }
     }
 
@@ -74,11 +106,5 @@ public sealed class BotSight
     {
         var c = _solid[k];
         return c is not null && c ? c.bounds.center : _all[k].transform.position;
-    }
-
-    private static bool onScreen(Camera cam, Vector3 world)
-    {
-        var s = cam.WorldToScreenPoint(world);
-        return s.Z > 0f && s.X > 0f && s.Y > 0f && s.X < Screen.width && s.Y < Screen.height;
     }
 }
