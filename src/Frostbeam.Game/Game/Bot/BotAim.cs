@@ -383,6 +383,7 @@ public sealed class BotAim
     internal bool[] anglesSearchedFor(Icable target, Vector3 from)
     {
         gatherReflectors();
+        _sight.gather();
         beginSearch(from, counted: false);
         markReach(target);
         return (bool[])_reach.Clone();
@@ -400,10 +401,9 @@ public sealed class BotAim
         }
         if (ReferenceEquals(_reachTarget, target)) return;
         Array.Copy(_turnReach, _reach, searchSteps);
-        _targetColliders.Clear();
-        target.gameObject.GetComponentsInChildren(false, _targetColliders);
+        _sight.collidersOf(target, _targetColliders);
         foreach (var c in _targetColliders)
-            if (c.enabled) markBox(_reach, c.bounds);
+            if (c && c.enabled && c.gameObject.activeInHierarchy) markBox(_reach, c.bounds);
         _targetColliders.Clear();
         _reachTarget = target;
     }

@@ -16,6 +16,9 @@ public sealed class BotSight
     private readonly List<(Enemy? enemy, Water? water, Trigger? trigger, Hammer? hammer)> _parts;
 
     private readonly List<Icable> _found;
+    // Every collider under each one (switched off ones too: they may come on), looked up once per point.
+    private readonly List<Collider> _colliders;
+    private readonly List<(int from, int count)> _colliderRuns;
 
     /// <param name="capacity">Freezable objects a scene usually holds: the lists start that big.</param>
     public BotSight(int capacity = 0)
@@ -24,6 +27,8 @@ public sealed class BotSight
         _solid = new(capacity);
         _parts = new(capacity);
         _found = new(capacity);
+        _colliders = new(capacity * 2);
+        _colliderRuns = new(capacity);
     }
 
     /// <summary>Collects the scene's freezable objects (once per point the hero reaches).</summary>
@@ -32,14 +37,34 @@ public sealed class BotSight
         _all.Clear();
         _solid.Clear();
         _parts.Clear();
+        _colliders.Clear();
+        _colliderRuns.Clear();
         EngineObject.FindObjectsOfType(_found);
         foreach (var i in _found)
         {
             _all.Add(i);
             _solid.Add(i.GetComponent<Collider>() ?? i.GetComponentInChildren<Collider>());
             _parts.Add((i.GetComponent<Enemy>(), i.GetComponent<Water>(), i.GetComponent<Trigger>(), i.GetComponent<Hammer>()));
+            int from = _colliders.Count;
+            i.gameObject.GetComponentsInChildren(true, _colliders);
+            _colliderRuns.Add((from, _colliders.Count - from));
         }
         _found.Clear();
+    }
+
+    /// <summary>Every collider a beam could end on <paramref name="target"/> through, as gathered at this point.</summary>
+    public void collidersOf(Icable target, List<Collider> into)
+    {
+        into.Clear();
+        int k = _all.Count - 1;
+        while (k >= 0 && !ReferenceEquals(_all[k], target)) k--;
+        if (k < 0)
+        {
+            target.gameObject.GetComponentsInChildren(true, into);
+            return;
+        }
+        var (from, count) = _colliderRuns[k];
+        for (int j = from; j < from + count; j++) into.Add(_colliders[j]);
     }
 
     /// <summary>Fills <paramref name="into"/> with the objects that still matter and are on screen now.</summary>
