@@ -82,11 +82,12 @@ public sealed class Transform : Component
         Vector3 ws = lossyScale;
         bool wasActive = gameObject.activeInHierarchy;
 
-        if (_parent is not null) _parent.children.Remove(this);
+        if (_parent is not null) { _parent.children.Remove(this); _parent.gameObject.SubtreeChanged(); }
         else OwnWorld.Scenes.RemoveRoot(gameObject);
         _parent = newParent;
         if (newParent is not null) newParent.children.Add(this);
         else if (gameObject.inWorld) OwnWorld.Scenes.AddRoot(gameObject);
+        gameObject.SubtreeChanged();
 
         if (worldPositionStays)
         {
@@ -120,9 +121,10 @@ public sealed class Transform : Component
 
     internal void SetParentRaw(Transform? newParent)
     {
-        _parent?.children.Remove(this);
+        if (_parent is not null) { _parent.children.Remove(this); _parent.gameObject.SubtreeChanged(); }
         _parent = newParent;
         newParent?.children.Add(this);
+        gameObject.SubtreeChanged();
         MarkDirty();
     }
 
