@@ -111,6 +111,9 @@ public sealed class EngineRuntime
     /// <summary>The host's clock: wall-clock now, delays and time-outs of this world (a fake one in tests).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Given, each frame tells it where its bytes went (the allocation bench).</summary>
+    public AllocationProbe? AllocationProbe { get; set; }
+
     /// <summary>Per-frame work of engine systems that run with the after-update hooks (e.g. the interface).</summary>
     public event Action? AfterLateUpdate;
 
@@ -149,42 +152,54 @@ public sealed class EngineRuntime
             return;
         }
         FrameCount++;
+        var probe = AllocationProbe;
+        probe?.After("host");
         // 1. clocks
         Time.BeginFrame(realDelta);
         // 2. work queued from other threads
-        Dispatcher.Drain();
+        Dispatcher.Drain(probe);
+        probe?.After("dispatch");
         // 3. physics at a fixed step of game time
         while (Time.ConsumeFixedStep())
         {
-            _lists[HookList.FixedUpdate].Invoke(static b => b.FixedUpdate());
+            _lists[HookList.FixedUpdate].Invoke(static b => b.FixedUpdate(), probe, "fixed update");
             Physics.Step(Time.fixedDeltaTime);
+            probe?.After("physics step");
         }
         Time.EndFixedSteps();
         // 4. input
         Input.Process();
+        probe?.After("input");
         // 5. first-frame hooks, then per-frame hooks
-        RunPendingStarts();
-        _lists[HookList.Update].Invoke(static b => b.Update());
+        RunPendingStarts(probe);
+        probe?.After("start");
+        _lists[HookList.Update].Invoke(static b => b.Update(), probe, "update");
         // 6. stepped routines
         Routines.Tick();
+        probe?.After("routines");
         // 7. timers and tweens
         Timers.Tick();
+        probe?.After("timers");
         Tweens.Tick();
+        probe?.After("tweens");
         TickDelayedDestroys();
         // 8. animators
         Animation.Advance();
+        probe?.After("animation");
         // 9. after-update hooks
-        _lists[HookList.LateUpdate].Invoke(static b => b.LateUpdate());
+        _lists[HookList.LateUpdate].Invoke(static b => b.LateUpdate(), probe, "late update");
         AfterLateUpdate?.Invoke();
+        probe?.After("interface");
         // 10. removals, then a requested scene load
-        ProcessDestroyQueue();
+        ProcessDestroyQueue(probe);
         Scenes.ProcessPendingLoad();
-        ProcessDestroyQueue();
+        probe?.After("scene load");
+        ProcessDestroyQueue(probe);
         // changed preferences reach the disk before the frame ends
         Platform.EndFrame();
     }
 
-    private void RunPendingStarts()
+    private void RunPendingStarts(AllocationProbe? probe = null)
     {
         while (_pendingStart.Count > 0)
         {
@@ -197,6 +212,7 @@ public sealed class EngineRuntime
                 b.started = true;
                 if ((b.hooks & HookMask.Start) != 0) Safe(b, static x => x.Start());
                 if (b.enabledInWorld) RegisterLists(b);
+                probe?.After("start", b);
             }
         }
         _startScratch.Clear();
@@ -231,6 +247,7 @@ public sealed class EngineRuntime
     {
         go.inWorld = true;
         go.scene = scene;
+        go.subtreeVersion++;
         // Buffers an object will need (an effect waiting to be shown) are made with it, not when first shown.
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++) comps[i].Preallocate();
@@ -379,7 +396,7 @@ public sealed class EngineRuntime
         }
     }
 
-    internal void ProcessDestroyQueue()
+    internal void ProcessDestroyQueue(AllocationProbe? probe = null)
     {
         while (_pendingDestroy.Count > 0)
         {
@@ -388,8 +405,13 @@ public sealed class EngineRuntime
             _pendingDestroy.Clear();
             foreach (var obj in _destroyScratch)
             {
-                if (obj is GameObject { pooledCopy: { } copy, destroyed: false } && ObjectPool.Of(this).TryRecycle(this, copy)) continue;
+                if (obj is GameObject { pooledCopy: { } copy, destroyed: false } && ObjectPool.Of(this).TryRecycle(this, copy))
+                {
+                    probe?.After("recycle", obj);
+                    continue;
+                }
                 DestroyImmediateInternal(obj);
+                probe?.After("destroy", obj);
             }
         }
         _destroyScratch.Clear();
@@ -403,6 +425,7 @@ public sealed class EngineRuntime
         {
             case GameObject go:
                 if (go.activeInHierarchy) DeactivateSubtree(go);
+                go.SubtreeChanged();
                 DestroyTree(go);
                 if (go.transform.parent is not null) go.transform.parent.children.Remove(go.transform);
                 else go.scene?.roots.Remove(go);
@@ -424,7 +447,7 @@ public sealed class EngineRuntime
             if (_delayedDestroy[i].obj is var o && (o is GameObject g ? IsWithin(g, root) : o is Component c && IsWithin(c.gameObject, root)))
                 _delayedDestroy.RemoveAt(i);
         if (root.transform.parent is not null) root.transform.SetParentRaw(null);
-        else root.scene?.roots.Remove(root);
+        else { root.scene?.roots.Remove(root); root.subtreeVersion++; }
     }
 
     private void EndTree(GameObject go)
@@ -456,6 +479,7 @@ public sealed class EngineRuntime
         var comps = go.components;
         for (int i = comps.Count - 1; i >= 0; i--) RemoveComponent(comps[i]);
         go.destroyed = true;
+        go.subtreeVersion++;
     }
 
     /// <summary>The destroy hook, then everything the component owned ends with it.</summary>
@@ -470,6 +494,7 @@ public sealed class EngineRuntime
         }
         c.OnRemoved();
         c.destroyed = true;
+        if (c.IsAttached) { c.gameObject.subtreeVersion++; c.gameObject.componentsVersion++; }
     }
 
     // ---------------------------------------------------------------- instantiate and messages

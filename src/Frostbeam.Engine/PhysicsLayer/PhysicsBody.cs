@@ -26,7 +26,7 @@ internal sealed class ColliderState
     public GameObject? listenBodyObject;
     /// <summary>The collider's own shape and its offset wrapper, kept across rebuilds and re-enables and changed in place.</summary>
     public RigidBodyShape? inner;
-    public TransformedShape? wrapper;
+    public OffsetShape? wrapper;
     /// <summary>The static body made for this collider when it has no rigid body, kept for its next registration.</summary>
     public PhysicsBody? staticBody;
     /// <summary>In the world's queue of colliders whose transform moved since the last step.</summary>

@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         var tree = W.DynamicTree;
+        FindListeners();
         var kinematic = KinematicBodies();
         for (int i = 0; i < kinematic.Count; i++)
         {
@@ -104,10 +105,45 @@ public sealed partial class PhysicsWorld
         Contacts.UpdateQuery(step);
     }
 
+    /// <summary>
+    /// Solid colliders of non-dynamic bodies that somebody listens to. A pair is only looked at when one side
+    /// listens, so a body nobody listens to can only touch these: a few boxes to test instead of a search of the
+    /// whole tree (the hero's animated limbs move every step and listen to nothing).
+    /// </summary>
+    private readonly List<ColliderState> _listeners = new();
+
+    /// <summary>Above this many listeners a body searches the tree after all.</summary>
+    private const int MaxListenersScanned = 64;
+
+    /// <summary>Counts shapes entering or leaving the world and bodies changing motion type.</summary>
+    private int _shapesVersion;
+    private int _listenersShapes = -1, _listenersOf = -1;
+
+    private void FindListeners()
+    {
+        if (_listenersShapes == _shapesVersion && _listenersOf == ContactListenerVersion) return;
+        _listenersShapes = _shapesVersion;
+        _listenersOf = ContactListenerVersion;
+        _listeners.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.State is { isTrigger: false, shape: not null, body: { IsDynamic: false } } st && Contacts.Listens(c)) _listeners.Add(st);
+        }
+    }
+
+    private bool AnySolidListens(PhysicsBody body)
+    {
+        for (int c = 0; c < body.colliders.Count; c++)
+            if (body.colliders[c].State is { isTrigger: false, shape: not null } && Contacts.Listens(body.colliders[c])) return true;
+        return false;
+    }
+
     private void LookAround(DynamicTree tree, PhysicsBody body, long step)
     {
         if (body.jb is not { IsValid: true } jb) return;
         body.lookedStep = step;
+        bool searchTree = _listeners.Count > MaxListenersScanned || AnySolidListens(body);
         var pos = jb.Position;
         var ori = jb.Orientation;
         for (int c = 0; c < body.colliders.Count; c++)
@@ -115,25 +151,41 @@ public sealed partial class PhysicsWorld
             var st = body.colliders[c].State;
             if (st is not { isTrigger: false, shape: { } shape }) continue;
             var box = shape.WorldBoundingBox;
+            if (!searchTree)
+            {
+                // the tree's own test: the boxes overlap
+                for (int k = 0; k < _listeners.Count; k++)
+                {
+                    var os = _listeners[k];
+                    if (os.shape is { } s && !JBoundingBox.Disjoint(s.WorldBoundingBox, box)) TryPair(body, st, shape, in pos, in ori, os, s, step);
+                }
+                continue;
+            }
             _query.Clear();
             tree.Query(_query, in box);
             for (int k = 0; k < _query.Count; k++)
             {
                 if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, shape)) continue;
-                if (!_shapes.TryGetValue(s.ShapeId, out var os) || os.isTrigger || os.body is not { } ob) continue;
-                if (ReferenceEquals(ob, body) || ob.IsDynamic || ob.jb is not { IsValid: true } ojb) continue;
-                if (body.IsStatic ? !(ob.IsKinematic && KinematicWith(body)) : !KinematicWith(ob)) continue;
-                if (!SolidPairAllowed(st, os)) continue;
-                // Nobody listens: skip the narrow phase.
-                if (!Contacts.Listens(st.collider) && !Contacts.Listens(os.collider)) continue;
-                var opos = ojb.Position;
-                var oori = ojb.Orientation;
-                var sa = shape;
-                var sb = s;
-                if (!NarrowPhase.Collision(in sa, in sb, in ori, in oori, in pos, in opos,
-                        out JVector pa, out JVector pb, out JVector n, out float depth) || depth < -QueryContactSlop) continue;
-                Contacts.MarkQuery(st, os, pa.ToN(), pb.ToN(), n.ToN(), depth, step);
+                if (_shapes.TryGetValue(s.ShapeId, out var os)) TryPair(body, st, shape, in pos, in ori, os, s, step);
             }
         }
+    }
+
+    private void TryPair(PhysicsBody body, ColliderState st, RigidBodyShape shape, in JVector pos, in JQuaternion ori,
+        ColliderState os, RigidBodyShape s, long step)
+    {
+        if (os.isTrigger || os.body is not { } ob) return;
+        if (ReferenceEquals(ob, body) || ob.IsDynamic || ob.jb is not { IsValid: true } ojb) return;
+        if (body.IsStatic ? !(ob.IsKinematic && KinematicWith(body)) : !KinematicWith(ob)) return;
+        if (!SolidPairAllowed(st, os)) return;
+        // Nobody listens: skip the narrow phase.
+        if (!Contacts.Listens(st.collider) && !Contacts.Listens(os.collider)) return;
+        var opos = ojb.Position;
+        var oori = ojb.Orientation;
+        var sa = shape;
+        var sb = s;
+        if (!NarrowPhase.Collision(in sa, in sb, in ori, in oori, in pos, in opos,
+                out JVector pa, out JVector pb, out JVector n, out float depth) || depth < -QueryContactSlop) return;
+        Contacts.MarkQuery(st, os, pa.ToN(), pb.ToN(), n.ToN(), depth, step);
     }
 }

@@ -334,6 +334,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MotionTypeChanged()
     {
         _orderDirty = true;
+        _shapesVersion++;
         _querySyncPending = true;
     }
 
@@ -453,6 +454,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (st.triggerIndex >= 0) RemoveTrigger(st);
         if (st.shape is not { } shape) return;
         _shapes.Remove(shape.ShapeId);
+        _shapesVersion++;
         if (st.body?.jb is { IsValid: true } jb && shape.RigidBody == jb) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         st.shape = null;
         if (soft) Contacts.SoftEndPairsOf(st.collider);
@@ -587,13 +589,14 @@ public sealed partial class PhysicsWorld : IDisposable
                 w.Transformation = rot.ToJMatrix();
                 shape = w;
             }
-            else shape = st.wrapper = new TransformedShape(inner, d.ToJ(), rot.ToJMatrix());
+            else shape = st.wrapper = new OffsetShape(inner, d.ToJ(), rot.ToJMatrix());
             if (!ReferenceEquals(shape, st.shape))
             {
                 if (st.shape is not null) RemoveShape(st, soft: true);
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 st.shape = shape;
                 _shapes[shape.ShapeId] = st;
+                _shapesVersion++;
             }
             if (st.isTrigger) AddTrigger(st);
             else if (st.triggerIndex >= 0) RemoveTrigger(st);
@@ -603,8 +606,8 @@ public sealed partial class PhysicsWorld : IDisposable
         body.builtScale = t.lossyScale;
         var origin = t.position;
         var orientation = t.rotation;
-        b.Position = (origin + Vector3.Transform(com, orientation)).ToJ();
-        b.Orientation = orientation.ToJ();
+        // always told: shapes changed in place need their broad-phase entries redone
+        SetPose(b, (origin + Vector3.Transform(com, orientation)).ToJ(), orientation.ToJ());
         body.syncedVersion = t.version;
         body.ResetInterpolation(origin, orientation);
         NotePlaced(body);
@@ -798,10 +801,12 @@ public sealed partial class PhysicsWorld : IDisposable
             if (v != body.syncedVersion || body.movePos is not null || body.moveRot is not null)
             {
                 if (v != body.syncedVersion && t.lossyScale != body.builtScale) { Rebuild(body); return; }
+                bool byTarget = body.movePos is not null || body.moveRot is not null;
                 pos = body.movePos ?? t.position;
                 rot = body.moveRot ?? t.rotation;
-                moved = true;
                 body.syncedVersion = v;
+                // a transform set to where the body already is does not make it move
+                moved = byTarget || !AtPose(jb, (pos + Vector3.Transform(body.Com, rot)).ToJ(), rot.ToJ());
             }
             if (moved || body.kinematicMoving) Touch(body);
             if (moved)
@@ -810,8 +815,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 var delta = target - jb.Position.ToN();
                 if (delta.Length() > KinematicTeleportDistance)
                 {
-                    jb.Position = target.ToJ();
-                    jb.Orientation = rot.ToJ();
+                    SetPose(jb, target.ToJ(), rot.ToJ());
                     jb.Velocity = JVector.Zero;
                     jb.AngularVelocity = JVector.Zero;
                     body.kinematicMoving = false;
@@ -835,14 +839,68 @@ public sealed partial class PhysicsWorld : IDisposable
         if (v == body.syncedVersion) return;
         if (!body.IsStatic && DepthOf(t) != body.depth) _orderDirty = true;
         if (t.lossyScale != body.builtScale) { Rebuild(body); return; }
-        Touch(body);
         var origin = t.position;
         var orientation = t.rotation;
-        jb.Position = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
-        jb.Orientation = orientation.ToJ();
         body.syncedVersion = v;
+        var pose = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
+        var turn = orientation.ToJ();
+        if (!body.IsStatic && AtPose(jb, pose, turn))
+        {
+            // set to where it already is (game code that sets it every frame): what a teleport does besides
+            // moving, it wakes and its contact points start again, without redoing its broad-phase entries.
+            // A static body still takes Jitter's own move below: only that wakes what rests on it.
+            jb.ClearContactCache();
+            jb.SetActivationState(true);
+        }
+        else if (body.IsStatic && OnlyTriggers(body, jb)) PlaceTriggers(jb, pose, turn);
+        else SetPose(jb, pose, turn);
+        Touch(body);
         body.ResetInterpolation(origin, orientation);
         NotePlaced(body);
+    }
+
+    /// <summary>
+    /// Puts a Jitter body at a pose. Each of Jitter's pose setters redoes the body's broad-phase entries and
+    /// wakes what touches it, so the turn is written quietly and the move tells Jitter once for both.
+    /// </summary>
+    private static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        jb.Data.Orientation = orientation;
+        jb.Position = position;
+    }
+
+    /// <summary>A static body of triggers alone, touching nothing Jitter knows of: no contact can ever start on it.</summary>
+    private static bool OnlyTriggers(PhysicsBody body, RigidBody jb)
+    {
+        for (int i = 0; i < body.colliders.Count; i++)
+            if (body.colliders[i].State is not { isTrigger: true }) return false;
+        return jb.Contacts.Count == 0 && jb.Constraints.Count == 0;
+    }
+
+    /// <summary>
+    /// Moves a static body of triggers (the camera's edges, every frame) the way Jitter keeps moving bodies in its
+    /// tree: a shape is taken out and put back only when it leaves the room its tree node keeps around it.
+    /// Jitter's own move would redo every shape's entry and its pair search each time, for pairs the filter
+    /// refuses anyway; there is nothing on it to wake.
+    /// </summary>
+    private void PlaceTriggers(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        ref var d = ref jb.Data;
+        d.Position = position;
+        d.Orientation = orientation;
+        var tree = W.DynamicTree;
+        foreach (var shape in jb.Shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (!tree.Nodes[node].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+        }
+    }
+
+    private static bool AtPose(RigidBody jb, JVector position, JQuaternion orientation)
+    {
+        ref var d = ref jb.Data;
+        return d.Position == position && d.Orientation == orientation;
     }
 
     private void ApplyConstantForces()
@@ -982,8 +1040,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void Recover(PhysicsBody body, RigidBody jb)
     {
         Debug.LogError($"physics: {body.transform.gameObject.name} got a pose that is not a number (pushed into another collider?); put back at rest where it was");
-        jb.Position = (body.currPos + Vector3.Transform(body.Com, body.currRot)).ToJ();
-        jb.Orientation = body.currRot.ToJ();
+        SetPose(jb, (body.currPos + Vector3.Transform(body.Com, body.currRot)).ToJ(), body.currRot.ToJ());
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
     }

@@ -15,7 +15,7 @@ public sealed class MainThreadDispatcher
 
     public int Pending => _queue.Count;
 
-    internal void Drain()
+    internal void Drain(AllocationProbe? probe = null)
     {
         // Only what was queued before this frame began; work queued by the work runs next frame.
         int n = _queue.Count;
@@ -23,6 +23,7 @@ public sealed class MainThreadDispatcher
         {
             try { work(); }
             catch (Exception e) { Debug.LogException(e); }
+            probe?.After("dispatch", work);
         }
     }
 }

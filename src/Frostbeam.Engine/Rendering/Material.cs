@@ -46,8 +46,12 @@ public sealed class Material
     public Vector2 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector2.Zero;
 
     /// <summary>Texture scale of a texture property ("_MainTex", "_Noise"); (1, 1) when unset.</summary>
-    public void SetTextureScale(string name, Vector2 scale) => SetVector(name + "_ST", scale);
-    public Vector2 GetTextureScale(string name) => _vectors.TryGetValue(name + "_ST", out var v) ? v : Vector2.One;
+    public void SetTextureScale(string name, Vector2 scale) => SetVector(ScaleName(name), scale);
+    public Vector2 GetTextureScale(string name) => _vectors.TryGetValue(ScaleName(name), out var v) ? v : Vector2.One;
+
+    // A laser door sets its scales every frame it shrinks: the property names are made once per process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_scaleNames = new();
+    private static string ScaleName(string texture) => s_scaleNames.GetOrAdd(texture, static t => t + "_ST");
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
     public IReadOnlyDictionary<string, Color> Colors => _colors;

@@ -61,15 +61,28 @@ public class EngineEvent
         InvokeListeners();
     }
 
+    /// <summary>
+    /// Binds the wired calls now rather than on first use: binding looks methods up and makes delegates, which
+    /// would land in the frame of the first touch. Waits for a binder when none is installed yet.
+    /// </summary>
+    public void BindPersistentCalls()
+    {
+        if (Binder is null) return;
+        foreach (var pc in persistentCalls) Bind(pc);
+    }
+
+    private static void Bind(PersistentCall pc)
+    {
+        if (pc.bindTried) return;
+        pc.bindTried = true;
+        pc.bound = Binder?.Invoke(pc);
+    }
+
     protected void InvokePersistentCalls()
     {
         foreach (var pc in persistentCalls)
         {
-            if (!pc.bindTried)
-            {
-                pc.bindTried = true;
-                pc.bound = Binder?.Invoke(pc);
-            }
+            Bind(pc);
             if (pc.target is null || pc.target == null) continue; // destroyed target: skip, as engines do
             try { pc.bound?.Invoke(); }
             catch (Exception e) { Debug.LogException(e, pc.target); }

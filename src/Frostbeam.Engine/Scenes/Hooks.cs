@@ -89,8 +89,13 @@ internal sealed class HookList
     }
 
     /// <summary>Calls the hook on every member; members added during the pass are called too.</summary>
-    public void Invoke(Action<Behaviour> call)
+    public void Invoke(Action<Behaviour> call, AllocationProbe? probe = null, string part = "")
     {
+        if (probe is not null)
+        {
+            InvokeProbed(call, probe, part);
+            return;
+        }
         for (int i = 0; i < _items.Count; i++)
         {
             var b = _items[i];
@@ -99,6 +104,20 @@ internal sealed class HookList
             catch (Exception e) { Debug.LogException(e, b); }
         }
         Compact();
+    }
+
+    private void InvokeProbed(Action<Behaviour> call, AllocationProbe probe, string part)
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var b = _items[i];
+            if (b is null) continue;
+            try { call(b); }
+            catch (Exception e) { Debug.LogException(e, b); }
+            probe.After(part, b);
+        }
+        Compact();
+        probe.After(part);
     }
 
     public void Compact()

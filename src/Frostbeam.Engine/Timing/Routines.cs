@@ -216,12 +216,15 @@ public sealed class RoutineScheduler
         if (_routines.Count == 0 && _added.Count == 0) return;
         _ticking = true;
         int frame = _rt.Time.frameCount;
+        var probe = _rt.AllocationProbe;
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (r.isDone || r.lastStepFrame == frame) continue;
             if (r.KeepWaiting) continue;
+            object? who = probe is null ? null : (object?)r.step ?? r.top;
             Advance(r);
+            probe?.After("routines", who);
         }
         _ticking = false;
         int w = 0;

@@ -70,6 +70,8 @@ internal sealed class TimerCore
     public int startFrame; // the frame of registration has already run its clocks; counting starts with the next
     private Action? _onComplete;
     private Action<float>? _onUpdate;
+    /// <summary>What the timer calls, to name it in the allocation bench.</summary>
+    internal Delegate? Callback => (Delegate?)_onComplete ?? _onUpdate;
     private bool _hasOwner;
     private bool _ownerGone;
 
@@ -133,8 +135,9 @@ internal sealed class TimerCore
 public sealed class TimerScheduler
 {
     private readonly EngineRuntime _rt;
-    // Spares for what a busy level keeps running at once, made with the world rather than during play.
-    internal const int Spares = 32;
+    // Spares for what a busy level keeps running at once, made with the world rather than during play: a turret's
+    // burst keeps a removal timer on each of its bullets and impacts (51 at once in the busiest level).
+    internal const int Spares = 96;
     private readonly List<TimerCore> _timers = new(Spares);
     private readonly List<TimerCore> _added = new(Spares);
     private readonly Stack<TimerCore> _free = new(Spares);
@@ -178,10 +181,14 @@ public sealed class TimerScheduler
         float dt = _rt.Time.deltaTime, real = _rt.Time.unscaledDeltaTime;
         _ticking = true;
         int frame = _rt.Time.frameCount;
+        var probe = _rt.AllocationProbe;
         for (int i = 0; i < _timers.Count; i++)
         {
             var t = _timers[i];
-            if (t.startFrame != frame) t.Tick(dt, real);
+            if (t.startFrame == frame) continue;
+            object? who = probe is null ? null : t.Callback;
+            t.Tick(dt, real);
+            probe?.After("timers", who);
         }
         _ticking = false;
         int w = 0;

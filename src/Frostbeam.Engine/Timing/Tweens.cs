@@ -279,7 +279,14 @@ public sealed class TweenScheduler
         float dt = _rt.Time.deltaTime, real = _rt.Time.unscaledDeltaTime;
         _ticking = true;
         // A tween made earlier in the frame moves in this frame already, so motion answers its cause at once.
-        for (int i = 0; i < _tweens.Count; i++) _tweens[i].Tick(dt, real);
+        var probe = _rt.AllocationProbe;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            object? who = probe is null ? null : (object?)t.onComplete ?? (object?)t.onValue ?? (object?)t.onUpdate ?? t.owner;
+            t.Tick(dt, real);
+            probe?.After("tweens", who);
+        }
         _ticking = false;
         int w = 0;
         for (int r = 0; r < _tweens.Count; r++)

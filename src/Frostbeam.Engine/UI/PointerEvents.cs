@@ -41,6 +41,14 @@ public sealed class EventTrigger : Behaviour, IPointerDownHandler, IDragHandler,
     public EngineEvent onDrag = new();
     public EngineEvent onPointerUp = new();
 
+    // Bound as the area wakes (with its level), not in the frame of the first touch.
+    protected internal override void Awake()
+    {
+        onPointerDown.BindPersistentCalls();
+        onDrag.BindPersistentCalls();
+        onPointerUp.BindPersistentCalls();
+    }
+
     public void OnPointerDown(PointerEventData eventData) => onPointerDown.Invoke();
     public void OnDrag(PointerEventData eventData) => onDrag.Invoke();
     public void OnPointerUp(PointerEventData eventData) => onPointerUp.Invoke();

@@ -114,6 +114,27 @@ public class HandleReuseTests
     }
 
     [Fact]
+    public void A_burst_of_timers_live_at_once_in_a_new_world_allocates_nothing()
+    {
+        // a turret's burst: a removal timer on each of its 31 bullets and 31 impacts, started frame by frame
+        using var f = new Fixture();
+        var rt = f.host.Runtime;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 31; i++)
+        {
+            Timer.Register(1.5f, f.onDone, autoDestroyOwner: f.owner);
+            Timer.Register(1.5f, f.onDone);
+            f.host.RunFrame();
+        }
+        int live = rt.Timers.Count;
+        f.host.RunFrames(120);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(62, live);
+        Assert.Equal((62, 0), (f.done, rt.Timers.Count));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_stale_timer_handle_cannot_cancel_or_pause_the_timer_now_in_its_place()
     {
         using var f = new Fixture();
