@@ -606,8 +606,17 @@ public sealed partial class PhysicsWorld : IDisposable
         body.builtScale = t.lossyScale;
         var origin = t.position;
         var orientation = t.rotation;
-        // always told: shapes changed in place need their broad-phase entries redone
-        SetPose(b, (origin + Vector3.Transform(com, orientation)).ToJ(), orientation.ToJ());
+        var pose = (origin + Vector3.Transform(com, orientation)).ToJ();
+        var turn = orientation.ToJ();
+        if (!body.IsStatic && AtPose(b, pose, turn))
+        {
+            // only its shapes changed (shrinking debris, every frame): what Jitter's move would do, with the
+            // broad phase brought up to date the lazy way; the mass above already turned its inertia
+            RefreshShapes(b);
+            b.ClearContactCache();
+            b.SetActivationState(true);
+        }
+        else SetPose(b, pose, turn);
         body.syncedVersion = t.version;
         body.ResetInterpolation(origin, orientation);
         NotePlaced(body);
@@ -888,6 +897,16 @@ public sealed partial class PhysicsWorld : IDisposable
         ref var d = ref jb.Data;
         d.Position = position;
         d.Orientation = orientation;
+        RefreshShapes(jb);
+    }
+
+    /// <summary>
+    /// Brings the boxes of a body's shapes up to date after its pose or their size changed without Jitter's own
+    /// move. As Jitter does for moving bodies in its step, an entry leaves and rejoins the tree (and looks for
+    /// new pairs) only when its box outgrew the room its tree node keeps around it.
+    /// </summary>
+    private void RefreshShapes(RigidBody jb)
+    {
         var tree = W.DynamicTree;
         foreach (var shape in jb.Shapes)
         {
