@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Frostbeam.Engine.PhysicsLayer;
 
@@ -88,16 +89,41 @@ public sealed partial class PhysicsWorld
             foreach (var c in body.colliders)
                 if (c.State is { isTrigger: false, shape: not null }) { primary = c; break; }
             if (primary is null) continue;
+            var from = body.prePosition.ToJ();
+            var along = path.ToJ();
+            if (_triggers.Count <= MaxTriggersSwept)
+            {
+                SweepTriggers(primary.State!, from, along, step);
+                continue;
+            }
             _sweepBody = body;
             _sweepBodyCollider = primary;
             _sweepHits.Clear();
-            tree.RayCast(body.prePosition.ToJ(), path.ToJ(), 1f, _sweepPre, _sweepPost, out _, out _, out _);
+            tree.RayCast(from, along, 1f, _sweepPre, _sweepPost, out _, out _, out _);
             for (int k = 0; k < _sweepHits.Count; k++) Contacts.MarkTrigger(_sweepHits[k], primary, step);
         }
         _sweepBody = null;
         _sweepBodyCollider = null;
         _sweepHits.Clear();
         _sweeping.Clear();
+    }
+
+    /// <summary>Up to this many triggers a fast body's path is tested against each of them, not cast through the tree.</summary>
+    private const int MaxTriggersSwept = 32;
+
+    /// <summary>
+    /// The path against every trigger: a level has a handful, where a cast through the tree visits every
+    /// collider along the way only to refuse it. The same hits as the cast: the path's first unit, entered or started in.
+    /// </summary>
+    private void SweepTriggers(ColliderState mover, JVector from, JVector path, long step)
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            if (trigger.State is not { shape: { } shape } ts || !Pairable(ts, mover)) continue;
+            if (!shape.WorldBoundingBox.RayIntersect(in from, in path, out float enter) || enter >= 1f) continue;
+            if (shape.RayCast(in from, in path, out _, out float lambda) && lambda < 1f) Contacts.MarkTrigger(trigger, mover.collider, step);
+        }
     }
 
     private readonly List<PhysicsBody> _sweeping = new();
