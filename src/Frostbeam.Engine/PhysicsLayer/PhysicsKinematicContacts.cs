@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _query.Count; k++)
             {
                 if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, shape)) continue;
-                if (_shapes.TryGetValue(s.ShapeId, out var os)) TryPair(body, st, shape, in pos, in ori, os, s, step);
+                if (TryStateOf(s, out var os)) TryPair(body, st, shape, in pos, in ori, os, s, step);
             }
         }
     }

@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     };
 
     private bool Accepts(ColliderState st) =>
-        ((1 << (st.collider.gameObject.layer & 31)) & _qMask) != 0 && (_qTriggers || !st.isTrigger);
+        ((1 << (st.layer & 31)) & _qMask) != 0 && (_qTriggers || !st.isTrigger);
 
     private bool PrepareQuery()
     {
@@ -37,13 +37,13 @@ public sealed partial class PhysicsWorld
 
     private void EnsureRayFilters()
     {
-        _rayPre ??= proxy => proxy is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var st) && Accepts(st);
+        _rayPre ??= proxy => TryStateOf(proxy, out var st) && Accepts(st);
         _rayPost ??= result =>
         {
             // a ray starting inside a shape reports it at 0: skip to the next hit
             if (result.Lambda <= 0f) return false;
             if (!_qCollect) return true;
-            if (result.Entity is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var st))
+            if (result.Entity is { } e && TryStateOf(e, out var st))
                 _hits.Add(new RaycastHit
                 {
                     point = _qOrigin + _qDir * result.Lambda,
@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         _qCollect = false;
         if (!W.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
             return false;
-        if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var st)) return false;
+        if (proxy is null || !TryStateOf(proxy, out var st)) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal.ToN(), distance = lambda, collider = st.collider };
         return true;
     }
@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld
         var centre = position.ToJ();
         for (int i = 0; i < _query.Count; i++)
         {
-            if (_query[i] is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var st) || !Accepts(st)) continue;
+            if (_query[i] is not RigidBodyShape s || !TryStateOf(s, out var st) || !Accepts(st)) continue;
             if (st.body?.jb is not { IsValid: true } jb) continue;
             var pos = jb.Position;
             var ori = jb.Orientation;

@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _query.Count; k++)
             {
                 if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, tshape)) continue;
-                if (!_shapes.TryGetValue(s.ShapeId, out var os) || !Pairable(ts, os)) continue;
+                if (!TryStateOf(s, out var os) || !Pairable(ts, os)) continue;
                 var ojb = os.body!.jb!;
                 var opos = ojb.Position;
                 var oori = ojb.Orientation;
@@ -66,12 +66,12 @@ public sealed partial class PhysicsWorld
     {
         _sweepPre ??= proxy =>
         {
-            if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var os) || !os.isTrigger) return false;
+            if (!TryStateOf(proxy, out var os) || !os.isTrigger) return false;
             return _sweepBody is { } body && _sweepBodyCollider?.State is { } bs && Pairable(os, bs);
         };
         _sweepPost ??= result =>
         {
-            if (result.Entity is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var os)) _sweepHits.Add(os.collider);
+            if (result.Entity is { } e && TryStateOf(e, out var os)) _sweepHits.Add(os.collider);
             return false; // keep going: every trigger on the path counts
         };
         _sweeping.Clear();

@@ -57,6 +57,22 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal bool TryGetShape(ulong shapeId, out ColliderState state) => _shapes.TryGetValue(shapeId, out state!);
 
+    /// <summary>
+    /// The collider a shape in the tree belongs to, found through its body (most hold one or two colliders):
+    /// queries and the pair filter ask this of every entry they meet, and a table look-up costs more.
+    /// </summary>
+    internal static bool TryStateOf(IDynamicTreeProxy proxy, out ColliderState state)
+    {
+        if (proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody body } shape)
+        {
+            var colliders = body.colliders;
+            for (int i = 0; i < colliders.Count; i++)
+                if (colliders[i].State is { } st && ReferenceEquals(st.shape, shape)) { state = st; return true; }
+        }
+        state = null!;
+        return false;
+    }
+
     /// <summary>The Jitter world, made on first use so worlds without physics cost nothing.</summary>
     internal World W
     {
@@ -1156,9 +1172,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            var shapes = _pw._shapes;
-            if (!shapes.TryGetValue(sa.ShapeId, out var a) || !shapes.TryGetValue(sb.ShapeId, out var b)) return true;
+            if (!TryStateOf(proxyA, out var a) || !TryStateOf(proxyB, out var b)) return true;
             if (a.isTrigger || b.isTrigger) return false;
             return _pw.SolidPairAllowed(a, b);
         }
