@@ -622,17 +622,8 @@ public sealed partial class PhysicsWorld : IDisposable
         body.builtScale = t.lossyScale;
         var origin = t.position;
         var orientation = t.rotation;
-        var pose = (origin + Vector3.Transform(com, orientation)).ToJ();
-        var turn = orientation.ToJ();
-        if (!body.IsStatic && AtPose(b, pose, turn))
-        {
-            // only its shapes changed (shrinking debris, every frame): what Jitter's move would do, with the
-            // broad phase brought up to date the lazy way; the mass above already turned its inertia
-            RefreshShapes(b);
-            b.ClearContactCache();
-            b.SetActivationState(true);
-        }
-        else SetPose(b, pose, turn);
+        // always told, even where it stands: shapes changed in place need their broad-phase boxes redone
+        SetPose(b, (origin + Vector3.Transform(com, orientation)).ToJ(), orientation.ToJ());
         body.syncedVersion = t.version;
         body.ResetInterpolation(origin, orientation);
         NotePlaced(body);
@@ -869,15 +860,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.syncedVersion = v;
         var pose = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
         var turn = orientation.ToJ();
-        if (!body.IsStatic && AtPose(jb, pose, turn))
-        {
-            // set to where it already is (game code that sets it every frame): what a teleport does besides
-            // moving, it wakes and its contact points start again, without redoing its broad-phase entries.
-            // A static body still takes Jitter's own move below: only that wakes what rests on it.
-            jb.ClearContactCache();
-            jb.SetActivationState(true);
-        }
-        else if (body.IsStatic && OnlyTriggers(body, jb)) PlaceTriggers(jb, pose, turn);
+        if (body.IsStatic && OnlyTriggers(body, jb)) PlaceTriggers(jb, pose, turn);
         else SetPose(jb, pose, turn);
         Touch(body);
         body.ResetInterpolation(origin, orientation);
@@ -885,12 +868,24 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Puts a Jitter body at a pose. Each of Jitter's pose setters redoes the body's broad-phase entries and
-    /// wakes what touches it, so the turn is written quietly and the move tells Jitter once for both.
+    /// Puts a Jitter body at a pose. Each of Jitter's pose setters turns the body's inertia, drops its contact
+    /// points, wakes it (a static one wakes what touches it) and takes its shapes out of the tree and back in.
+    /// A moving body that was not turned (set where it already is, slid by code, a shrinking piece) gets the
+    /// same but for the tree, which is brought up to date the lazy way; otherwise the turn is written quietly
+    /// and the move tells Jitter once for both.
     /// </summary>
-    private static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
+    private void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
     {
-        jb.Data.Orientation = orientation;
+        ref var d = ref jb.Data;
+        if (d.MotionType != MotionType.Static && d.Orientation == orientation)
+        {
+            d.Position = position;
+            RefreshShapes(jb);
+            jb.ClearContactCache();
+            jb.SetActivationState(true);
+            return;
+        }
+        d.Orientation = orientation;
         jb.Position = position;
     }
 
@@ -1072,7 +1067,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// A body pushed deep into another can come out of the solver with a pose that is not a number; left in,
     /// it would fault the next step's collision search and end the game. It goes back to its last pose, at rest.
     /// </summary>
-    private static void Recover(PhysicsBody body, RigidBody jb)
+    private void Recover(PhysicsBody body, RigidBody jb)
     {
         Debug.LogError($"physics: {body.transform.gameObject.name} got a pose that is not a number (pushed into another collider?); put back at rest where it was");
         SetPose(jb, (body.currPos + Vector3.Transform(body.Com, body.currRot)).ToJ(), body.currRot.ToJ());

@@ -14,7 +14,7 @@ public class MovedPoseTests
     {
         var data = new TheoryData<string, string, bool>();
         foreach (var body in new[] { "static", "dynamic" })
-            foreach (var change in new[] { "same", "position", "rotation", "both" })
+            foreach (var change in new[] { "same", "nudge", "position", "rotation", "both" })
                 foreach (var stepFirst in new[] { false, true })
                     data.Add(body, change, stepFirst);
         return data;
@@ -40,6 +40,7 @@ public class MovedPoseTests
         var t = bar.transform;
         var (position, rotation) = change switch
         {
+            "nudge" => (new Vector3(0.3f, 0.04f, 0f), Quaternion.Identity),
             "position" => (new Vector3(0f, 3f, 0f), Quaternion.Identity),
             "rotation" => (Vector3.Zero, Upright),
             "both" => (new Vector3(0f, 3f, 0f), Upright),
@@ -51,7 +52,7 @@ public class MovedPoseTests
 
         // the bar's far end, where it is now and where it was
         var end = position + Vector3.Transform(new Vector3(1.7f, 0f, 0f), rotation);
-        var oldEnd = new Vector3(1.7f, 0f, 0f);
+        var oldEnd = new Vector3(change == "nudge" ? -1.9f : 1.7f, 0f, 0f);
         Assert.Contains(bar, Physics.OverlapSphere(end, 0.05f));
         if (change != "same") Assert.DoesNotContain(bar, Physics.OverlapSphere(oldEnd, 0.05f));
         var from = end + new Vector3(0f, 0f, -5f);
