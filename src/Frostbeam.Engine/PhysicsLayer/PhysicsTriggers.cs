@@ -7,13 +7,25 @@ namespace Frostbeam.Engine.PhysicsLayer;
 /// <summary>Trigger overlaps: found by queries after each step, since triggers make no Jitter contacts.</summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<IDynamicTreeProxy> _query = new(ListRoom);
 
     private Collider? _sweepBodyCollider;
     private PhysicsBody? _sweepBody;
-    private readonly List<Collider> _sweepHits = new();
-    private Jitter2.Collision.DynamicTree.RayCastFilterPre? _sweepPre;
-    private Jitter2.Collision.DynamicTree.RayCastFilterPost? _sweepPost;
+    private readonly List<Collider> _sweepHits = new(ListRoom);
+    private readonly DynamicTree.RayCastFilterPre _sweepPre;
+    private readonly DynamicTree.RayCastFilterPost _sweepPost;
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (!TryStateOf(proxy, out var os) || !os.isTrigger) return false;
+        return _sweepBody is not null && _sweepBodyCollider?.State is { } bs && Pairable(os, bs);
+    }
+
+    private bool SweepPost(DynamicTree.RayCastResult result)
+    {
+        if (result.Entity is { } e && TryStateOf(e, out var os)) _sweepHits.Add(os.collider);
+        return false; // keep going: every trigger on the path counts
+    }
 
     /// <summary>Bodies moving farther than this in a step are also swept against triggers.</summary>
     private const float SweepDistance = 0.1f;
@@ -64,16 +76,6 @@ public sealed partial class PhysicsWorld
     /// <summary>A fast body can cross a trigger within one step: cast a ray along its path.</summary>
     private void SweepFastBodies(DynamicTree tree, long step)
     {
-        _sweepPre ??= proxy =>
-        {
-            if (!TryStateOf(proxy, out var os) || !os.isTrigger) return false;
-            return _sweepBody is { } body && _sweepBodyCollider?.State is { } bs && Pairable(os, bs);
-        };
-        _sweepPost ??= result =>
-        {
-            if (result.Entity is { } e && TryStateOf(e, out var os)) _sweepHits.Add(os.collider);
-            return false; // keep going: every trigger on the path counts
-        };
         _sweeping.Clear();
         for (int i = 0; i < _looked.Count; i++)
             if (_looked[i] is { IsDynamic: true, jb: { IsValid: true, IsActive: true } } awake) _sweeping.Add(awake);
@@ -126,6 +128,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly List<PhysicsBody> _sweeping = new();
+    private readonly List<PhysicsBody> _sweeping = new(ListRoom);
     private static readonly Comparison<PhysicsBody> s_byListIndex = static (x, y) => x.listIndex.CompareTo(y.listIndex);
 }

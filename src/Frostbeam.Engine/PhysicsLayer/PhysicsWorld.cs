@@ -19,6 +19,10 @@ namespace Frostbeam.Engine.PhysicsLayer;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Room the per-step and query lists start with: made with the world while its level loads, so that
+    /// a level's first steps and queries do not grow them.</summary>
+    private const int ListRoom = 32;
+
     /// <summary>A kinematic body moved farther than this in one step by its transform is placed, not swept.</summary>
     public const float KinematicTeleportDistance = 2f;
 
@@ -28,22 +32,27 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
-    private readonly List<PhysicsBody> _dirty = new();
-    private readonly List<PhysicsBody> _movedBodies = new();
+    private readonly List<PhysicsBody> _dirty = new(ListRoom);
+    private readonly List<PhysicsBody> _movedBodies = new(ListRoom);
     // Moved kinematic bodies wait in _movedBodies for the step; a query need not walk them again until
     // something new is queued or a body changes motion type.
     private bool _querySyncPending;
-    private readonly List<ColliderState> _movedColliders = new();
-    private readonly List<PhysicsBody> _stillMoving = new();
+    private readonly List<ColliderState> _movedColliders = new(ListRoom);
+    private readonly List<PhysicsBody> _stillMoving = new(ListRoom);
     private readonly Dictionary<ulong, ColliderState> _shapes = new();
     private readonly List<ConstantForce> _constantForces = new();
-    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<Collider> _scratchColliders = new(ListRoom);
     private bool _disposed;
 
     internal PhysicsWorld(EngineRuntime rt)
     {
         _rt = rt;
         Contacts = new ContactEvents(this);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
+        _snapshotBatch = SnapshotBatch;
     }
 
     /// <summary>Steps a broken contact may stay apart before its exit is sent (micro-bounces stay one contact).</summary>
@@ -522,7 +531,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static Matrix4x4 WorldToBody(Transform t) =>
         Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.rotation));
 
-    private readonly List<(RigidBodyShape inner, Vector3 offset, Quaternion rot, ColliderState st)> _build = new();
+    private readonly List<(RigidBodyShape inner, Vector3 offset, Quaternion rot, ColliderState st)> _build = new(ListRoom);
 
     /// <summary>(Re)makes a body's shapes, mass and pose from its components.</summary>
     internal void Rebuild(PhysicsBody body)
@@ -674,7 +683,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private float _dampingDt = 0.02f;
 
-    private readonly List<PhysicsBody> _velocitySet = new();
+    private readonly List<PhysicsBody> _velocitySet = new(ListRoom);
 
     /// <summary>A body given a velocity by code this step.</summary>
     internal void NoteVelocitySet(PhysicsBody body)
@@ -724,7 +733,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _paramSet.Add(st);
     }
 
-    private readonly List<ColliderState> _paramSet = new();
+    private readonly List<ColliderState> _paramSet = new(ListRoom);
 
     /// <summary>
     /// Notices parameter changes of colliders whose parameters were set, and hierarchy and pose changes
@@ -989,14 +998,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _fellAsleep.Clear();
         int n = _looked.Count;
         if (threads && n >= ParallelSnapshotMin)
-            JitterParallel.ForBatch(0, n, Math.Min(JitterWorkers.ThreadCount, n / (ParallelSnapshotMin / 2)), _snapshotBatch ??= SnapshotBatch, true);
+            JitterParallel.ForBatch(0, n, Math.Min(JitterWorkers.ThreadCount, n / (ParallelSnapshotMin / 2)), _snapshotBatch, true);
         else SnapshotBatch(new JitterParallel.Batch(0, n));
     }
 
     /// <summary>Fewest bodies worth a snapshot on the workers.</summary>
     private const int ParallelSnapshotMin = 1024;
 
-    private Action<JitterParallel.Batch>? _snapshotBatch;
+    private readonly Action<JitterParallel.Batch> _snapshotBatch;
 
     private void SnapshotBatch(JitterParallel.Batch batch)
     {
@@ -1075,9 +1084,9 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.AngularVelocity = JVector.Zero;
     }
 
-    private readonly List<PhysicsBody> _touched = new();
-    private readonly List<PhysicsBody> _looked = new();
-    private readonly List<PhysicsBody> _fellAsleep = new();
+    private readonly List<PhysicsBody> _touched = new(ListRoom);
+    private readonly List<PhysicsBody> _looked = new(ListRoom);
+    private readonly List<PhysicsBody> _fellAsleep = new(ListRoom);
     private long _lookMark;
     private int _interpolating;
 
