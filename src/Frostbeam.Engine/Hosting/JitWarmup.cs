@@ -54,7 +54,7 @@ public static class JitWarmup
         foreach (var type in components)
         {
             if (cancel.IsCancellationRequested) break;
-            foreach (var m in SerializedMembers.Of(type)) m.Prepare();
+            ObjectCloner.Prepare(type);
         }
         return prepared;
     }

@@ -50,12 +50,12 @@ internal static class ObjectCloner
         t_spare = null;
         try
         {
-            // by index: a foreach over the list's interface would box its enumerator every time
-            var members = SerializedMembers.Of(from.GetType());
-            for (int i = 0; i < members.Count; i++)
+            var copier = CopierOf(from.GetType());
+            copier.flat?.Invoke(from, to);
+            var members = copier.rest;
+            for (int i = 0; i < members.Length; i++)
             {
                 var m = members[i];
-                if (CopiesAsItStands(m.Type)) { m.CopyDirect(from, to); continue; }
                 var value = m.GetValue(from);
                 if (value is EngineObject eo) m.SetValue(to, map.TryGetValue(eo, out var mapped) ? mapped : eo);
                 else if (value is Array a && m.GetValue(to) is Array own && RefillArray(a, own, map)) { }
@@ -160,14 +160,60 @@ internal static class ObjectCloner
 
     private static void CopyMembers(object from, object to, CopyState state)
     {
-        bool classOwner = !from.GetType().IsValueType;
-        var members = SerializedMembers.Of(from.GetType());
-        for (int i = 0; i < members.Count; i++)
+        var copier = CopierOf(from.GetType());
+        copier.flat?.Invoke(from, to);
+        var members = copier.rest;
+        for (int i = 0; i < members.Length; i++)
         {
             var m = members[i];
-            if (classOwner && CopiesAsItStands(m.Type)) m.CopyDirect(from, to);
-            else m.SetValue(to, CopyValue(m.GetValue(from), state));
+            m.SetValue(to, CopyValue(m.GetValue(from), state));
         }
+    }
+
+    /// <summary>
+    /// How a type's saved members are copied: every member whose value is copied as it stands (numbers, flat
+    /// structs, strings) in one compiled step, without boxing; the rest one by one. One compiled step per type
+    /// instead of one per member: a level's first load compiled hundreds of them.
+    /// </summary>
+    internal sealed class Copier
+    {
+        public required Action<object, object>? flat;
+        public required SerializedMember[] rest;
+    }
+
+    private static readonly ConcurrentDictionary<Type, Copier> s_copiers = new();
+
+    internal static Copier CopierOf(Type type) => s_copiers.GetOrAdd(type, static t => MakeCopier(t));
+
+    /// <summary>Builds the copier of <paramref name="type"/> now (a warm-up ahead of the first copy).</summary>
+    internal static void Prepare(Type type) => CopierOf(type);
+
+    internal static bool IsPrepared(Type type) => s_copiers.ContainsKey(type);
+
+    private static Copier MakeCopier(Type type)
+    {
+        var flat = new List<SerializedMember>();
+        var rest = new List<SerializedMember>();
+        // members of structs (boxed owners) can't be assigned through a typed copy: they stay on reflection
+        foreach (var m in SerializedMembers.Of(type))
+            (!type.IsValueType && CopiesAsItStands(m.Type) ? flat : rest).Add(m);
+        Action<object, object>? step = null;
+        if (flat.Count > 0)
+        {
+            var a = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
+            var b = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
+            var src = System.Linq.Expressions.Expression.Variable(type, "src");
+            var dst = System.Linq.Expressions.Expression.Variable(type, "dst");
+            var body = new List<System.Linq.Expressions.Expression>
+            {
+                System.Linq.Expressions.Expression.Assign(src, System.Linq.Expressions.Expression.Convert(a, type)),
+                System.Linq.Expressions.Expression.Assign(dst, System.Linq.Expressions.Expression.Convert(b, type)),
+            };
+            foreach (var m in flat) body.Add(System.Linq.Expressions.Expression.Assign(m.Access(dst), m.Access(src)));
+            step = System.Linq.Expressions.Expression.Lambda<Action<object, object>>(
+                System.Linq.Expressions.Expression.Block(new[] { src, dst }, body), a, b).Compile();
+        }
+        return new Copier { flat = step, rest = rest.ToArray() };
     }
 
     private static bool CopiesAsItStands(Type t) => t == typeof(string) || (t.IsValueType && !NeedsDeepCopy(t));

@@ -30,10 +30,10 @@ public class JitWarmupTests
     {
         var members = SerializedMembers.Of(typeof(WarmProbe));
         Assert.NotEmpty(members);
-        Assert.All(members, m => Assert.False(m.IsPrepared, m.ToString()));
+        Assert.False(ObjectCloner.IsPrepared(typeof(WarmProbe)));
         int prepared = JitWarmup.Run(new[] { typeof(JitWarmupTests).Assembly });
         Assert.True(prepared > 50, $"{prepared} methods");
-        Assert.All(members, m => Assert.True(m.IsPrepared, m.ToString()));
+        Assert.True(ObjectCloner.IsPrepared(typeof(WarmProbe)));
         // Abstract members, open generic types and native entry points are left alone rather than failing the rest.
         Assert.Throws<DllNotFoundException>(() => Native.Missing());
     }

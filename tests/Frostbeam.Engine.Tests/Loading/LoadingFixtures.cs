@@ -42,6 +42,7 @@ public sealed class LdProbe : Behaviour
     public GameObject[] group = Array.Empty<GameObject>();
     public List<Transform> points = new();
     public List<int> numbers = new();
+    public float[] weights = Array.Empty<float>();
     public Material? material;
     public AudioClip? clip;
     public TextAsset? text;

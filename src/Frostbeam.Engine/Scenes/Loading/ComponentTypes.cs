@@ -16,7 +16,17 @@ public static class ComponentTypes
     // Asking the domain for its assemblies on every look-up cost more than the look-up (thousands per level).
     private static volatile bool s_stale = true;
 
-    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => s_stale = true;
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) =>
+    {
+        s_stale = true;
+        Interlocked.Increment(ref s_generation);
+    };
+
+    private static int s_generation;
+
+    /// <summary>Changes whenever an assembly loads: what was decided from type names before may read differently now.</summary>
+    // (reading it runs the static constructor first, so the handler is in place before anything is decided)
+    public static int Generation => Volatile.Read(ref s_generation);
 
     /// <summary>The component type named <paramref name="name"/>; null with a reason when there is none or more than one.</summary>
     public static Type? Find(string name, out string? error)

@@ -27,7 +27,10 @@ public sealed class ResourceLoadContext
         Name = slash < 0 ? path : path[(slash + 1)..];
     }
 
-    public byte[] ReadAllBytes() => BoundedFile.ReadAllBytes(FilePath);
+    public byte[] ReadAllBytes() => LastRead = BoundedFile.ReadAllBytes(FilePath);
+
+    /// <summary>The bytes the last read gave (what a shared resource was made from).</summary>
+    internal byte[]? LastRead { get; private set; }
 
     /// <summary>The file as UTF-8 text (a byte-order mark is dropped); invalid UTF-8 is an error.</summary>
     public string ReadAllText()
@@ -72,7 +75,14 @@ public sealed class ResourceStore
         ResourcesDirectory = System.IO.Path.Combine(AssetsDirectory, "Resources");
         EventBinding.Install();
         if (registerBuiltIns) BuiltInResourceTypes.Register(this);
+        ReadsLikeEveryStore = registerBuiltIns;
     }
+
+    /// <summary>
+    /// True while the store has the engine's loaders and no others: it reads every file as any such store
+    /// does, so what it makes from a file can be shared with them (<see cref="SharedResources"/>).
+    /// </summary>
+    internal bool ReadsLikeEveryStore { get; private set; }
 
     /// <summary>
     /// Loads resources of type <typeparamref name="T"/> from files ending in one of <paramref name="extensions"/>
@@ -84,6 +94,7 @@ public sealed class ResourceStore
         foreach (var ext in extensions)
             if (!ext.StartsWith('.') || ext.Contains('/') || ext.Contains('\\'))
                 throw new ArgumentException($"extension \"{ext}\" must start with a dot and name no folder", nameof(extensions));
+        ReadsLikeEveryStore = false;
         lock (_lock)
         {
             foreach (var ext in extensions)

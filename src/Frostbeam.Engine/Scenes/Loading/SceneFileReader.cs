@@ -6,8 +6,9 @@ using System.Text.Json;
 namespace Frostbeam.Engine.Scenes.Loading;
 
 /// <summary>
-/// Reads one scene or template file into detached objects. Objects are made depth first in file order;
-/// field values (which may refer to any object of the file) are set once every object exists.
+/// Reads one scene or template file and checks it into a <see cref="ScenePlan"/>; the plan then makes the
+/// objects. Plans are kept for every world of the process while their file stays as it was
+/// (<see cref="SharedResources"/>), so a level played in a fresh world reads and checks its files once.
 /// </summary>
 internal sealed class SceneFileReader
 {
@@ -18,16 +19,28 @@ internal sealed class SceneFileReader
     private static readonly string[] s_objectKeys =
         { "id", "name", "template", "active", "tag", "layer", "position", "rotation", "scale", "components", "set", "children" };
 
+    // Only to name an unnamed template instance in an error: a plan itself never depends on another file.
     private readonly ResourceStore _store;
     private readonly string _file;
-    private readonly Dictionary<string, GameObject> _ids = new(StringComparer.Ordinal);
-    private readonly List<(Loc loc, Action apply)> _deferred = new();
+    private readonly Dictionary<string, Node> _ids = new(StringComparer.Ordinal);
+    private readonly List<(FieldPlan?[] into, int at, SerializedMember member, JsonElement value, Loc loc)> _pending = new();
+    private int _objects;
 
-    /// <summary>Where a value sits in the file: the object's path and the key.</summary>
-    internal readonly record struct Loc(string ObjectPath, string Key)
+    /// <summary>An object while its file is read: enough to name it in an error.</summary>
+    internal sealed class Node(int index, string? name, string? template, Node? parent)
     {
-        public Loc Sub(string key) => new(ObjectPath, Key.Length == 0 ? key : Key + "." + key);
-        public Loc At(int i) => new(ObjectPath, $"{Key}[{i}]");
+        public readonly int Index = index;
+        public readonly string? Name = name;
+        public readonly string? Template = template;
+        public readonly Node? Parent = parent;
+    }
+
+    /// <summary>Where a value sits in the file: the object (named at its final name, or as first written) and the key.</summary>
+    internal readonly record struct Loc(Node? Obj, bool Provisional, string Key)
+    {
+        public Loc Sub(string key) => this with { Key = Key.Length == 0 ? key : Key + "." + key };
+        public Loc At(int i) => this with { Key = $"{Key}[{i}]" };
+        public int Object => Obj?.Index ?? -1;
     }
 
     private SceneFileReader(ResourceStore store, string file)
@@ -40,10 +53,28 @@ internal sealed class SceneFileReader
     // ---------------------------------------------------------------- entry points
 
     public static IReadOnlyList<GameObject> ReadScene(ResourceStore store, string file) =>
-        Guard(file, () => ReadSceneCore(store, file));
+        Guard(file, () => PlanOf(store, file, typeof(Scene), r => r.PlanScene()).Build(store));
 
     public static GameObject ReadTemplate(ResourceStore store, string file) =>
-        Guard(file, () => ReadTemplateCore(store, file));
+        Guard(file, () => PlanOf(store, file, typeof(GameObject), r => r.PlanTemplate()).Build(store)[0]);
+
+    /// <summary>A material file: the inline material form, optionally with "format": 1.</summary>
+    public static Material ReadMaterialFile(ResourceStore store, string file) =>
+        PlanOf(store, file, typeof(Material), r =>
+        {
+            var (doc, bytes) = r.Parse(null);
+            using (doc) return (r.ReadMaterial(doc.RootElement, new Loc(null, false, ""), allowFormat: true), bytes);
+        }).Make();
+
+    /// <summary>
+    /// The plan of a file, shared by every world whose store reads files as the engine does (a store with loaders
+    /// of its own may read values differently) while the file and the loaded component types stay as they were.
+    /// </summary>
+    private static T PlanOf<T>(ResourceStore store, string file, Type kind, Func<SceneFileReader, (T, byte[])> plan) where T : class
+    {
+        if (!store.ReadsLikeEveryStore) return plan(new SceneFileReader(store, file)).Item1;
+        return SharedResources.Load(file, kind, () => plan(new SceneFileReader(store, file)), ComponentTypes.Generation);
+    }
 
     /// <summary>Whatever goes wrong while building (a component's own code throwing) is reported as a load error of the file.</summary>
     private static T Guard<T>(string file, Func<T> read)
@@ -55,45 +86,41 @@ internal sealed class SceneFileReader
         }
     }
 
-    private static IReadOnlyList<GameObject> ReadSceneCore(ResourceStore store, string file)
+    private (ScenePlan, byte[]) PlanScene()
     {
-        var r = new SceneFileReader(store, file);
-        using var doc = r.Parse(File.Exists(file) ? null : "no such scene file");
-        var top = r.Props(doc.RootElement, new Loc("", ""), "format", "objects");
-        r.CheckFormat(top);
-        if (!top.TryGetValue("objects", out var objects)) throw r.Fail(new Loc("", ""), "the key \"objects\" is missing");
-        var roots = new List<GameObject>();
-        var loc = new Loc("", "objects");
-        if (objects.ValueKind != JsonValueKind.Array) throw r.Fail(loc, $"expected an array of objects, got {Describe(objects)}");
-        int i = 0;
-        foreach (var o in objects.EnumerateArray()) roots.Add(r.BuildObject(o, null, "", loc.At(i++)));
-        r.ApplyDeferred();
-        return roots;
+        var (doc, bytes) = Parse(File.Exists(_file) ? null : "no such scene file");
+        using (doc)
+        {
+            var top = Props(doc.RootElement, new Loc(null, false, ""), "format", "objects");
+            CheckFormat(top);
+            if (!top.TryGetValue("objects", out var objects)) throw Fail(new Loc(null, false, ""), "the key \"objects\" is missing");
+            var roots = new List<ObjectPlan>();
+            var loc = new Loc(null, false, "objects");
+            if (objects.ValueKind != JsonValueKind.Array) throw Fail(loc, $"expected an array of objects, got {Describe(objects)}");
+            int i = 0;
+            foreach (var o in objects.EnumerateArray()) roots.Add(PlanObject(o, null, loc.At(i++)));
+            CompilePending();
+            return (new ScenePlan { File = _file, Roots = roots.ToArray(), ObjectCount = _objects }, bytes);
+        }
     }
 
-    private static GameObject ReadTemplateCore(ResourceStore store, string file)
+    private (ScenePlan, byte[]) PlanTemplate()
     {
-        var r = new SceneFileReader(store, file);
-        using var doc = r.Parse(null);
-        var top = r.Props(doc.RootElement, new Loc("", ""), "format", "root");
-        r.CheckFormat(top);
-        if (!top.TryGetValue("root", out var root)) throw r.Fail(new Loc("", ""), "the key \"root\" is missing");
-        var go = r.BuildObject(root, null, "", new Loc("", "root"));
-        r.ApplyDeferred();
-        return go;
+        var (doc, bytes) = Parse(null);
+        using (doc)
+        {
+            var top = Props(doc.RootElement, new Loc(null, false, ""), "format", "root");
+            CheckFormat(top);
+            if (!top.TryGetValue("root", out var root)) throw Fail(new Loc(null, false, ""), "the key \"root\" is missing");
+            var plan = PlanObject(root, null, new Loc(null, false, "root"));
+            CompilePending();
+            return (new ScenePlan { File = _file, Roots = new[] { plan }, ObjectCount = _objects }, bytes);
+        }
     }
 
-    /// <summary>A material file: the inline material form, optionally with "format": 1.</summary>
-    public static Material ReadMaterialFile(ResourceStore store, string file)
+    private (JsonDocument, byte[]) Parse(string? missing)
     {
-        var r = new SceneFileReader(store, file);
-        using var doc = r.Parse(null);
-        return r.ReadMaterial(doc.RootElement, new Loc("", ""), allowFormat: true);
-    }
-
-    private JsonDocument Parse(string? missing)
-    {
-        var top = new Loc("", "");
+        var top = new Loc(null, false, "");
         if (missing is not null) throw Fail(top, missing);
         byte[] bytes;
         try { bytes = BoundedFile.ReadAllBytes(_file); }
@@ -109,7 +136,7 @@ internal sealed class SceneFileReader
                 doc.Dispose();
                 throw Fail(top, "the file must hold one JSON object");
             }
-            return doc;
+            return (doc, bytes);
         }
         catch (JsonException e)
         {
@@ -119,14 +146,30 @@ internal sealed class SceneFileReader
 
     private void CheckFormat(Dictionary<string, JsonElement> top)
     {
-        var loc = new Loc("", "format");
-        if (!top.TryGetValue("format", out var f)) throw Fail(new Loc("", ""), "the key \"format\" is missing (expected 1)");
+        var loc = new Loc(null, false, "format");
+        if (!top.TryGetValue("format", out var f)) throw Fail(new Loc(null, false, ""), "the key \"format\" is missing (expected 1)");
         if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int v) || v != 1)
             throw Fail(loc, $"unsupported format {f.GetRawText()} (expected 1)");
     }
 
     private SceneLoadException Fail(Loc loc, string problem, Exception? inner = null) =>
-        new(_file, loc.ObjectPath, loc.Key, problem, inner);
+        new(_file, loc.Obj is null ? "" : loc.Provisional ? ProvisionalPath(loc.Obj) : PathOf(loc.Obj), loc.Key, problem, inner);
+
+    /// <summary>The object's path as its name was first written (an instance without a name is "GameObject" until made).</summary>
+    private string ProvisionalPath(Node n) => Join(n.Parent is null ? "" : PathOf(n.Parent), n.Name ?? "GameObject");
+
+    /// <summary>The object's path as built: an instance without a name of its own has its template root's.</summary>
+    private string PathOf(Node n)
+    {
+        string name = n.Name ?? "GameObject";
+        if (n.Name is null && n.Template is not null)
+        {
+            // only ever asked while reporting a fault; a template that doesn't load is the fault to report first
+            try { name = ((GameObject)_store.LoadOrThrow(n.Template, typeof(GameObject))).name; }
+            catch (ResourceLoadException e) { throw Fail(new Loc(n, true, "template"), e.Message, e); }
+        }
+        return Join(n.Parent is null ? "" : PathOf(n.Parent), name);
+    }
 
     /// <summary>The keys of a JSON object; duplicates and keys outside <paramref name="allowed"/> are errors.</summary>
     private Dictionary<string, JsonElement> Props(JsonElement obj, Loc loc, params string[] allowed)
@@ -144,105 +187,117 @@ internal sealed class SceneFileReader
 
     // ---------------------------------------------------------------- objects
 
-    private GameObject BuildObject(JsonElement json, Transform? parent, string parentPath, Loc at)
+    private ObjectPlan PlanObject(JsonElement json, Node? parent, Loc at)
     {
         if (json.ValueKind != JsonValueKind.Object) throw Fail(at, $"expected an object, got {Describe(json)}");
         // The name comes first so that every later error names the object's own path.
         string? name = null;
         if (json.TryGetProperty("name", out var nameJson))
         {
-            if (nameJson.ValueKind != JsonValueKind.String) throw Fail(new Loc(parentPath, at.Key + ".name"), $"expected a string, got {Describe(nameJson)}");
+            if (nameJson.ValueKind != JsonValueKind.String) throw Fail(new Loc(parent, false, at.Key + ".name"), $"expected a string, got {Describe(nameJson)}");
             name = nameJson.GetString()!;
         }
-        string provisional = Join(parentPath, name ?? "GameObject");
-        var keys = Props(json, new Loc(provisional, ""), s_objectKeys);
+        int index = _objects++;
+        var provisionalNode = new Node(index, name, null, parent);
+        var keys = Props(json, new Loc(provisionalNode, true, ""), s_objectKeys);
 
-        GameObject go;
+        string? template = null;
         bool isInstance = keys.TryGetValue("template", out var templateJson);
         if (isInstance)
         {
-            var loc = new Loc(provisional, "template");
+            var loc = new Loc(provisionalNode, true, "template");
             if (templateJson.ValueKind != JsonValueKind.String) throw Fail(loc, $"expected a resource path, got {Describe(templateJson)}");
-            string path = templateJson.GetString()!;
-            if (path.StartsWith("res:", StringComparison.Ordinal)) throw Fail(loc, "a template is named by its plain resource path, without \"res:\"");
-            GameObject template;
-            try { template = (GameObject)_store.LoadOrThrow(path, typeof(GameObject)); }
-            catch (ResourceLoadException e) { throw Fail(loc, e.Message, e); }
-            go = ObjectCloner.Clone(template, null, out _);
-            if (name is not null)
-            {
-                go.name = name;
-                foreach (var c in go.components) c.name = name;
-            }
+            template = templateJson.GetString()!;
+            if (template.StartsWith("res:", StringComparison.Ordinal)) throw Fail(loc, "a template is named by its plain resource path, without \"res:\"");
         }
-        else
-        {
-            go = new GameObject(name ?? "GameObject", EngineRuntime.Current, addToWorld: false);
-        }
-        string path2 = Join(parentPath, go.name);
-        if (parent is not null) go.transform.SetParentRaw(parent);
+        var node = new Node(index, name, template, parent);
+        Loc Here(string key) => new(node, false, key);
 
         if (keys.TryGetValue("id", out var idJson))
         {
-            var loc = new Loc(path2, "id");
+            var loc = Here("id");
             if (idJson.ValueKind != JsonValueKind.String || idJson.GetString() is not { Length: > 0 } id)
                 throw Fail(loc, $"expected a non-empty string, got {Describe(idJson)}");
             if (id.Contains('/') || id.StartsWith('@')) throw Fail(loc, $"an id can't contain \"/\" or start with \"@\": \"{id}\"");
             if (_ids.TryGetValue(id, out var other))
                 throw Fail(loc, $"duplicate id \"{id}\" (also used by \"{PathOf(other)}\")");
-            _ids[id] = go;
+            _ids[id] = node;
         }
-        if (keys.TryGetValue("active", out var active)) go.SetActiveSilently(ReadBool(active, new Loc(path2, "active")));
-        if (keys.TryGetValue("tag", out var tag))
+        bool? active = keys.TryGetValue("active", out var activeJson) ? ReadBool(activeJson, Here("active")) : null;
+        string? tag = null;
+        if (keys.TryGetValue("tag", out var tagJson))
         {
-            var loc = new Loc(path2, "tag");
-            if (tag.ValueKind != JsonValueKind.String || tag.GetString() is not { Length: > 0 } t) throw Fail(loc, $"expected a tag name, got {Describe(tag)}");
-            go.tag = t;
+            if (tagJson.ValueKind != JsonValueKind.String || tagJson.GetString() is not { Length: > 0 } t) throw Fail(Here("tag"), $"expected a tag name, got {Describe(tagJson)}");
+            tag = t;
         }
-        if (keys.TryGetValue("layer", out var layer))
+        string? layer = null;
+        if (keys.TryGetValue("layer", out var layerJson))
         {
-            var loc = new Loc(path2, "layer");
-            if (layer.ValueKind != JsonValueKind.String) throw Fail(loc, $"expected a layer name, got {Describe(layer)}");
-            string layerName = layer.GetString()!;
-            int n = LayerMask.NameToLayer(layerName);
-            if (n < 0) throw Fail(loc, $"unknown layer \"{layerName}\"");
-            go.layer = n;
+            if (layerJson.ValueKind != JsonValueKind.String) throw Fail(Here("layer"), $"expected a layer name, got {Describe(layerJson)}");
+            layer = layerJson.GetString()!;
+            // layers are a world's own: checked here against this one, found again where the object is made
+            if (LayerMask.NameToLayer(layer) < 0) throw Fail(Here("layer"), $"unknown layer \"{layer}\"");
         }
-        if (keys.TryGetValue("position", out var pos)) go.transform.localPosition = (Vector3)ReadVector(pos, 3, new Loc(path2, "position"));
-        if (keys.TryGetValue("rotation", out var rot)) go.transform.localEulerAngles = (Vector3)ReadVector(rot, 3, new Loc(path2, "rotation"));
-        if (keys.TryGetValue("scale", out var scale)) go.transform.localScale = (Vector3)ReadVector(scale, 3, new Loc(path2, "scale"));
+        Vector3? position = keys.TryGetValue("position", out var pos) ? (Vector3)ReadVector(pos, 3, Here("position")) : null;
+        Vector3? euler = keys.TryGetValue("rotation", out var rot) ? (Vector3)ReadVector(rot, 3, Here("rotation")) : null;
+        Vector3? scale = keys.TryGetValue("scale", out var sc) ? (Vector3)ReadVector(sc, 3, Here("scale")) : null;
+        var plan = new ObjectPlan
+        {
+            Index = index, Name = name, Template = template, Active = active, Tag = tag, Layer = layer,
+            Position = position, Euler = euler, Scale = scale,
+        };
 
         if (keys.TryGetValue("components", out var comps))
         {
-            var loc = new Loc(path2, "components");
+            var loc = Here("components");
             if (comps.ValueKind != JsonValueKind.Array) throw Fail(loc, $"expected an array of components, got {Describe(comps)}");
+            var list = new List<ComponentPlan>();
             int i = 0;
-            foreach (var c in comps.EnumerateArray()) BuildComponent(go, c, loc.At(i++));
+            foreach (var c in comps.EnumerateArray()) list.Add(PlanComponent(c, loc.At(i++)));
+            plan.Components = list.ToArray();
         }
         if (keys.TryGetValue("set", out var set))
         {
-            var loc = new Loc(path2, "set");
+            var loc = Here("set");
             if (!isInstance) throw Fail(loc, "\"set\" is only for template instances (objects with \"template\")");
+            var sets = new List<SetPlan>();
             foreach (var (typeName, fields) in Props(set, loc))
             {
                 var tloc = loc.Sub(typeName);
                 var type = FindComponentType(typeName, tloc);
-                var target = go.GetComponent(type) ?? throw Fail(tloc, $"the template's root has no {typeName} component");
-                foreach (var (field, value) in Props(fields, tloc))
-                    DeferField(target, field, value, tloc.Sub(field));
+                var values = Props(fields, tloc);
+                var into = new FieldPlan?[values.Count];
+                var names = new List<(string, string)>();
+                int i = 0;
+                foreach (var (field, value) in values)
+                {
+                    // a field the type lacks is reported once the instance shows whether it has the component at all
+                    if (SerializedMembers.Find(type, field) is not null) Pend(into, i, type, field, value, tloc.Sub(field));
+                    names.Add((field, tloc.Sub(field).Key));
+                    i++;
+                }
+                sets.Add(new SetPlan
+                {
+                    Type = type, TypeName = typeName, Key = tloc.Key,
+                    Fields = names.Select((n, k) => (n.Item1, (FieldPlan?)null, n.Item2)).ToArray(),
+                });
+                _setFills.Add((sets[^1], into));
             }
+            plan.Sets = sets.ToArray();
         }
         if (keys.TryGetValue("children", out var children))
         {
-            var loc = new Loc(path2, "children");
+            var loc = Here("children");
             if (children.ValueKind != JsonValueKind.Array) throw Fail(loc, $"expected an array of objects, got {Describe(children)}");
+            var list = new List<ObjectPlan>();
             int i = 0;
-            foreach (var c in children.EnumerateArray()) BuildObject(c, go.transform, path2, loc.At(i++));
+            foreach (var c in children.EnumerateArray()) list.Add(PlanObject(c, node, loc.At(i++)));
+            plan.Children = list.ToArray();
         }
-        return go;
+        return plan;
     }
 
-    private void BuildComponent(GameObject go, JsonElement json, Loc at)
+    private ComponentPlan PlanComponent(JsonElement json, Loc at)
     {
         var props = Props(json, at);
         if (!props.TryGetValue("type", out var typeJson)) throw Fail(at, "the key \"type\" is missing");
@@ -268,92 +323,76 @@ internal sealed class SceneFileReader
             }
             else fields.Add((key, value, at.Sub(key)));
         }
-        // Field names are checked now; values wait until every object of the file exists.
         foreach (var (name, _, loc) in fields)
             if (SerializedMembers.Find(type, name) is null)
                 throw Fail(loc, $"{typeName} has no field \"{name}\"");
 
-        Component c;
-        try { c = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
-        catch (Exception e) when (e is System.Reflection.TargetInvocationException or MissingMethodException or MemberAccessException)
+        bool? enabled = null;
+        if (props.TryGetValue("enabled", out var enabledJson))
         {
-            throw Fail(at.Sub("type"), $"{typeName} couldn't be created: {(e.InnerException ?? e).Message}", e);
+            enabled = ReadBool(enabledJson, at.Sub("enabled"));
+            if (!typeof(Behaviour).IsAssignableFrom(type)) throw Fail(at.Sub("enabled"), $"{typeName} has no enabled switch");
         }
-        go.AttachComponent(c);
-        if (props.TryGetValue("enabled", out var enabled))
-        {
-            bool on = ReadBool(enabled, at.Sub("enabled"));
-            if (c is Behaviour b) b.SetEnabledSilently(on);
-            else throw Fail(at.Sub("enabled"), $"{typeName} has no enabled switch");
-        }
-        foreach (var (name, value, loc) in fields) DeferField(c, name, value, loc);
+        var into = new FieldPlan?[fields.Count];
+        for (int i = 0; i < fields.Count; i++) Pend(into, i, type, fields[i].name, fields[i].value, fields[i].loc);
+        return new ComponentPlan { Type = type, Enabled = enabled, Fields = into!, Object = at.Object, TypeKey = at.Sub("type").Key };
     }
 
-    private void DeferField(object owner, string field, JsonElement value, Loc loc)
+    /// <summary>Field names are checked now; values wait until every object of the file is known (they may refer to any).</summary>
+    private void Pend(FieldPlan?[] into, int at, Type owner, string field, JsonElement value, Loc loc)
     {
-        var member = SerializedMembers.Find(owner.GetType(), field)
-            ?? throw Fail(loc, $"{owner.GetType().Name} has no field \"{field}\"");
-        var v = value.Clone();
-        _deferred.Add((loc, () => member.SetValue(owner, ReadValue(v, member.Type, loc))));
+        var member = SerializedMembers.Find(owner, field)
+            ?? throw Fail(loc, $"{owner.Name} has no field \"{field}\"");
+        _pending.Add((into, at, member, value, loc));
     }
 
-    private void ApplyDeferred()
+    private void CompilePending()
     {
-        foreach (var (loc, apply) in _deferred)
-        {
-            try { apply(); }
-            catch (SceneLoadException) { throw; }
-            catch (Exception e)
-            {
-                throw Fail(loc, $"setting it failed: {e.GetType().Name}: {e.Message}", e);
-            }
-        }
-        _deferred.Clear();
+        foreach (var (into, at, member, value, loc) in _pending)
+            into[at] = new FieldPlan(member, CompileValue(value, member.Type, loc), loc.Object, loc.Key);
+        _pending.Clear();
+        foreach (var (set, into) in _setFills)
+            for (int i = 0; i < into.Length; i++) set.Fields[i].plan = into[i];
+        _setFills.Clear();
     }
+
+    private readonly List<(SetPlan set, FieldPlan?[] into)> _setFills = new();
 
     private Type FindComponentType(string name, Loc loc) =>
         ComponentTypes.Find(name, out var error) ?? throw Fail(loc, error!);
 
     private static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
 
-    private static string PathOf(GameObject go)
-    {
-        var parts = new List<string>();
-        for (Transform? t = go.transform; t is not null; t = t.parent) parts.Add(t.gameObject.name);
-        parts.Reverse();
-        return string.Join("/", parts);
-    }
-
     // ---------------------------------------------------------------- values
 
-    private object? ReadValue(JsonElement v, Type t, Loc loc)
+    private ValuePlan CompileValue(JsonElement v, Type t, Loc loc)
     {
         if (Nullable.GetUnderlyingType(t) is { } inner)
-            return v.ValueKind == JsonValueKind.Null ? null : ReadValue(v, inner, loc);
+            return v.ValueKind == JsonValueKind.Null ? new ConstPlan(null) : CompileValue(v, inner, loc);
         if (v.ValueKind == JsonValueKind.Null)
         {
             if (t.IsValueType) throw Fail(loc, $"null is not a {TypeName(t)}");
-            return null;
+            return new ConstPlan(null);
         }
-        if (t == typeof(bool)) return ReadBool(v, loc);
+        if (t == typeof(bool)) return new ConstPlan(ReadBool(v, loc));
         if (t == typeof(string))
         {
             if (v.ValueKind != JsonValueKind.String) throw Fail(loc, $"expected a string, got {Describe(v)}");
-            return v.GetString();
+            return new ConstPlan(v.GetString());
         }
-        if (t.IsEnum) return ReadEnum(v, t, loc);
-        if (IsInteger(t)) return ReadInteger(v, t, loc);
-        if (t == typeof(float)) return (float)ReadNumber(v, loc);
-        if (t == typeof(double)) return ReadNumber(v, loc);
+        if (t.IsEnum) return new ConstPlan(ReadEnum(v, t, loc));
+        if (IsInteger(t)) return new ConstPlan(ReadInteger(v, t, loc));
+        if (t == typeof(float)) return new ConstPlan((float)ReadNumber(v, loc));
+        if (t == typeof(double)) return new ConstPlan(ReadNumber(v, loc));
         if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4))
-            return ReadVector(v, t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : 4, loc);
+            return new ConstPlan(ReadVector(v, t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : 4, loc));
         if (t == typeof(Quaternion))
         {
             var q = (Vector4)ReadVector(v, 4, loc);
             if (q.LengthSquared() < 1e-12f) throw Fail(loc, "a rotation [x,y,z,w] can't be all zeros");
-            return Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+            return new ConstPlan(Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W)));
         }
-        if (t == typeof(Color)) return ReadColor(v, loc);
+        if (t == typeof(Color)) return new ConstPlan(ReadColor(v, loc));
         if (t == typeof(Material))
         {
             if (v.ValueKind == JsonValueKind.Object) return ReadMaterial(v, loc, allowFormat: false);
@@ -364,18 +403,10 @@ internal sealed class SceneFileReader
         if (t.IsArray && t.GetArrayRank() == 1)
         {
             var et = t.GetElementType()!;
-            var items = ReadArray(v, et, loc);
-            var arr = Array.CreateInstance(et, items.Count);
-            for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
-            return arr;
+            return new ArrayPlan(et, ReadArray(v, et, loc));
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var items = ReadArray(v, t.GetGenericArguments()[0], loc);
-            var list = (IList)Activator.CreateInstance(t, items.Count)!;
-            foreach (var item in items) list.Add(item);
-            return list;
-        }
+            return new ListPlan(t, ReadArray(v, t.GetGenericArguments()[0], loc));
         if (_store.CanLoad(t)) return ReadResource(v, t, loc);
         if (IsPlainSerializable(t)) return ReadPlain(v, t, loc);
         throw Fail(loc, $"fields of type {TypeName(t)} can't be set from a file");
@@ -386,28 +417,26 @@ internal sealed class SceneFileReader
         (ObjectCloner.IsPlainSerializable(t) || (t.IsValueType && !t.IsPrimitive && !t.IsEnum && !(t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)))
         && SerializedMembers.Of(t).Count > 0;
 
-    private List<object?> ReadArray(JsonElement v, Type elementType, Loc loc)
+    private ValuePlan[] ReadArray(JsonElement v, Type elementType, Loc loc)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Fail(loc, $"expected an array of {TypeName(elementType)}, got {Describe(v)}");
-        var items = new List<object?>(v.GetArrayLength());
+        var items = new ValuePlan[v.GetArrayLength()];
         int i = 0;
-        foreach (var e in v.EnumerateArray()) items.Add(ReadValue(e, elementType, loc.At(i++)));
+        foreach (var e in v.EnumerateArray()) { items[i] = CompileValue(e, elementType, loc.At(i)); i++; }
         return items;
     }
 
     /// <summary>A [Serializable] class or struct of ours from an object of its fields; missing fields keep the class defaults.</summary>
-    private object ReadPlain(JsonElement v, Type t, Loc loc)
+    private PlainPlan ReadPlain(JsonElement v, Type t, Loc loc)
     {
         var props = Props(v, loc);
-        object obj = t.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null || t.IsValueType
-            ? Activator.CreateInstance(t, nonPublic: true)!
-            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(t);
+        var members = new List<(SerializedMember, ValuePlan)>(props.Count);
         foreach (var (key, value) in props)
         {
             var m = SerializedMembers.Find(t, key) ?? throw Fail(loc.Sub(key), $"{t.Name} has no field \"{key}\"");
-            m.SetValue(obj, ReadValue(value, m.Type, loc.Sub(key)));
+            members.Add((m, CompileValue(value, m.Type, loc.Sub(key))));
         }
-        return obj;
+        return new PlainPlan(t, members.ToArray());
     }
 
     private bool ReadBool(JsonElement v, Loc loc) => v.ValueKind switch
@@ -507,18 +536,20 @@ internal sealed class SceneFileReader
         throw Fail(loc, $"expected a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r,g,b,a]), got {Describe(v)}");
     }
 
-    private Material ReadMaterial(JsonElement v, Loc loc, bool allowFormat)
+    private MaterialPlan ReadMaterial(JsonElement v, Loc loc, bool allowFormat)
     {
         var props = allowFormat ? Props(v, loc, "format", "shader", "color", "properties") : Props(v, loc, "shader", "color", "properties");
         if (allowFormat && props.ContainsKey("format")) CheckFormat(props);
-        var m = new Material();
+        string? shaderName = null;
+        Color? colour = null;
+        var properties = new List<(string, object)>();
         if (props.TryGetValue("shader", out var shader))
         {
             if (shader.ValueKind != JsonValueKind.String || shader.GetString() is not { Length: > 0 } s)
                 throw Fail(loc.Sub("shader"), $"expected a shader name, got {Describe(shader)}");
-            m.shader = s;
+            shaderName = s;
         }
-        if (props.TryGetValue("color", out var color)) m.color = ReadColor(color, loc.Sub("color"));
+        if (props.TryGetValue("color", out var color)) colour = ReadColor(color, loc.Sub("color"));
         if (props.TryGetValue("properties", out var ps))
         {
             var ploc = loc.Sub("properties");
@@ -528,75 +559,64 @@ internal sealed class SceneFileReader
                 switch (value.ValueKind)
                 {
                     case JsonValueKind.Number:
-                        m.SetFloat(name, (float)ReadNumber(value, at));
+                        properties.Add((name, (float)ReadNumber(value, at)));
                         break;
                     case JsonValueKind.String:
-                        m.SetColor(name, ReadColor(value, at));
+                        properties.Add((name, ReadColor(value, at)));
                         break;
                     case JsonValueKind.Array when value.GetArrayLength() == 2:
-                        m.SetVector(name, (Vector2)ReadVector(value, 2, at));
+                        properties.Add((name, (Vector2)ReadVector(value, 2, at)));
                         break;
                     case JsonValueKind.Array when value.GetArrayLength() == 4:
-                        m.SetColor(name, ReadColor(value, at));
+                        properties.Add((name, ReadColor(value, at)));
                         break;
                     default:
                         throw Fail(at, $"expected a number, a colour or [x,y], got {Describe(value)}");
                 }
             }
         }
-        return m;
+        return new MaterialPlan { Shader = shaderName, Color = colour, Properties = properties.ToArray() };
     }
 
-    private object ReadResource(JsonElement v, Type t, Loc loc)
+    private ResourcePlan ReadResource(JsonElement v, Type t, Loc loc)
     {
         if (v.ValueKind != JsonValueKind.String || v.GetString() is not { } s || !s.StartsWith("res:", StringComparison.Ordinal))
             throw Fail(loc, $"expected a resource \"res:path\", got {Describe(v)}");
-        try { return _store.LoadOrThrow(s[4..], t); }
-        catch (ResourceLoadException e) { throw Fail(loc, e.Message, e); }
+        return new ResourcePlan(s[4..], t, loc.Object, loc.Key);
     }
 
-    private object ReadObjectReference(JsonElement v, Type t, Loc loc)
+    private ReferencePlan ReadObjectReference(JsonElement v, Type t, Loc loc)
     {
         if (v.ValueKind != JsonValueKind.String) throw Fail(loc, $"expected \"@id\" or \"res:path\", got {Describe(v)}");
         string s = v.GetString()!;
-        GameObject go;
-        string what = s;
+        ReferencePlan plan;
         if (s.StartsWith("res:", StringComparison.Ordinal))
+            plan = new ReferencePlan { Template = s[4..], Text = s, Type = t, Object = loc.Object, Key = loc.Key };
+        else if (s.StartsWith('@'))
         {
-            try { go = (GameObject)_store.LoadOrThrow(s[4..], typeof(GameObject)); }
-            catch (ResourceLoadException e) { throw Fail(loc, e.Message, e); }
-            what = "template \"" + s[4..] + "\"";
+            var (target, children) = ReadReference(s, loc);
+            plan = new ReferencePlan { Target = target, Children = children, Text = s, Type = t, Object = loc.Object, Key = loc.Key };
         }
-        else if (s.StartsWith('@')) go = ResolveReference(s, loc);
         else throw Fail(loc, $"expected \"@id\" or \"res:path\", got \"{s}\"");
 
-        if (t.IsAssignableFrom(typeof(GameObject))) return go;
-        if (t == typeof(Transform)) return go.transform;
-        if (typeof(Component).IsAssignableFrom(t))
-            return go.GetComponent(t) ?? throw Fail(loc, $"{what} has no {t.Name} component");
-        throw Fail(loc, $"fields of type {TypeName(t)} can't be set from a file");
+        if (!t.IsAssignableFrom(typeof(GameObject)) && t != typeof(Transform) && !typeof(Component).IsAssignableFrom(t))
+            throw Fail(loc, $"fields of type {TypeName(t)} can't be set from a file");
+        return plan;
     }
 
-    /// <summary>"@id" or "@id/child/grandchild": an object of this file, then descendants by name.</summary>
-    private GameObject ResolveReference(string s, Loc loc)
+    /// <summary>"@id" or "@id/child/grandchild": an object of this file, then descendants by name (found when built).</summary>
+    private (int target, string[] children) ReadReference(string s, Loc loc)
     {
         var parts = s[1..].Split('/');
         if (parts[0].Length == 0) throw Fail(loc, $"\"{s}\" names no id");
-        if (!_ids.TryGetValue(parts[0], out var go)) throw Fail(loc, $"unresolved reference \"{s}\": no object has the id \"{parts[0]}\"");
-        for (int i = 1; i < parts.Length; i++)
-        {
-            GameObject? next = null;
-            foreach (var c in go.transform.children)
-                if (c.gameObject.name == parts[i]) { next = c.gameObject; break; }
-            go = next ?? throw Fail(loc, $"unresolved reference \"{s}\": \"{PathOf(go)}\" has no child named \"{parts[i]}\"");
-        }
-        return go;
+        if (!_ids.TryGetValue(parts[0], out var node)) throw Fail(loc, $"unresolved reference \"{s}\": no object has the id \"{parts[0]}\"");
+        return (node.Index, parts[1..]);
     }
 
-    private EngineEvent ReadEvent(JsonElement v, Type t, Loc loc)
+    private EventPlan ReadEvent(JsonElement v, Type t, Loc loc)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Fail(loc, $"expected an array of calls, got {Describe(v)}");
-        var ev = (EngineEvent)Activator.CreateInstance(t, nonPublic: true)!;
+        var calls = new List<EventPlan.Call>();
         int i = 0;
         foreach (var callJson in v.EnumerateArray())
         {
@@ -606,13 +626,13 @@ internal sealed class SceneFileReader
             if (!props.TryGetValue("call", out var callName)) throw Fail(at, "the key \"call\" is missing");
             if (targetJson.ValueKind != JsonValueKind.String || !targetJson.GetString()!.StartsWith('@'))
                 throw Fail(at.Sub("target"), $"expected \"@id\", got {Describe(targetJson)}");
-            var target = ResolveReference(targetJson.GetString()!, at.Sub("target"));
+            string targetText = targetJson.GetString()!;
+            var (target, children) = ReadReference(targetText, at.Sub("target"));
 
             var cloc = at.Sub("call");
             if (callName.ValueKind != JsonValueKind.String || !EventBinding.TrySplit(callName.GetString()!, out var typeName, out var method))
                 throw Fail(cloc, $"expected \"Type.method\", got {Describe(callName)}");
             var type = FindComponentType(typeName, cloc);
-            if (target.GetComponent(type) is null) throw Fail(cloc, $"\"{PathOf(target)}\" has no {typeName} component");
 
             object? arg = null;
             if (props.TryGetValue("arg", out var argJson))
@@ -629,7 +649,7 @@ internal sealed class SceneFileReader
                 foreach (var pt in candidates)
                 {
                     if (!IsLiteralType(pt)) continue;
-                    try { arg = ReadValue(argJson, pt, aloc); found = true; break; }
+                    try { arg = ((ConstPlan)CompileValue(argJson, pt, aloc)).Value; found = true; break; }
                     catch (SceneLoadException) { }
                 }
                 if (!found)
@@ -641,9 +661,9 @@ internal sealed class SceneFileReader
                     ? $"{typeName}.{method} needs an argument: add \"arg\""
                     : $"unknown method: {typeName} has no method \"{method}\"");
             }
-            ev.persistentCalls.Add(new PersistentCall { target = target, call = callName.GetString()!, arg = arg });
+            calls.Add(new EventPlan.Call(target, children, targetText, type, typeName, callName.GetString()!, arg, loc.Object, at.Sub("target").Key, cloc.Key));
         }
-        return ev;
+        return new EventPlan(t, calls.ToArray());
     }
 
     private static bool IsLiteralType(Type t) =>

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Frostbeam.Engine.Scenes.Loading;
@@ -30,27 +29,19 @@ public sealed class SerializedMember
         DeclaringType = p.DeclaringType!;
     }
 
-    // Instantiation copies every member of every component, so class members get compiled accessors
-    // on first use; members of structs (boxed owners) stay on reflection.
-    private Func<object, object?>? _get;
-    private Action<object, object?>? _set;
-
-    public object? GetValue(object owner)
-    {
-        if (DeclaringType.IsValueType) return _field is not null ? _field.GetValue(owner) : _property!.GetValue(owner);
-        return (_get ??= CompileGetter())(owner);
-    }
+    // Plain reflection: fields are read and written without generated code (so nothing to compile at a
+    // level's first load); copies of many members at once go through the per-type copier of ObjectCloner.
+    public object? GetValue(object owner) => _field is not null ? _field.GetValue(owner) : _property!.GetValue(owner);
 
     public void SetValue(object owner, object? value)
     {
+        // reflection would quietly store a default: a missing value for a struct member is a fault
+        if (value is null && Type.IsValueType && Nullable.GetUnderlyingType(Type) is null)
+            throw new InvalidCastException($"null can't be stored in {this}, a {Type.Name}");
         try
         {
-            if (DeclaringType.IsValueType)
-            {
-                if (_field is not null) _field.SetValue(owner, value);
-                else _property!.SetValue(owner, value);
-            }
-            else (_set ??= CompileSetter())(owner, value);
+            if (_field is not null) _field.SetValue(owner, value);
+            else _property!.SetValue(owner, value);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
@@ -60,56 +51,9 @@ public sealed class SerializedMember
         }
     }
 
-    private Action<object, object>? _copy;
-
-    internal bool IsPrepared => _get is not null && _set is not null && _copy is not null;
-
-    /// <summary>Builds the compiled accessors now (a warm-up ahead of the first copy); members of structs have none.</summary>
-    internal void Prepare()
-    {
-        if (DeclaringType.IsValueType) return;
-        try
-        {
-            _get ??= CompileGetter();
-            _set ??= CompileSetter();
-            _copy ??= CompileCopy();
-        }
-        catch (Exception) { /* left to be built at first use, where a failure is reported as it always was */ }
-    }
-
-    /// <summary>
-    /// Copies this member from one owner to another of its class without boxing the value on the way;
-    /// for members whose value is copied as it stands (flat structs, strings).
-    /// </summary>
-    internal void CopyDirect(object from, object to) => (_copy ??= CompileCopy())(from, to);
-
-    private Action<object, object> CompileCopy()
-    {
-        var a = Expression.Parameter(typeof(object), "from");
-        var b = Expression.Parameter(typeof(object), "to");
-        Expression Member(ParameterExpression o) =>
-            _field is not null ? Expression.Field(Expression.Convert(o, DeclaringType), _field) : Expression.Property(Expression.Convert(o, DeclaringType), _property!);
-        return Expression.Lambda<Action<object, object>>(Expression.Assign(Member(b), Member(a)), a, b).Compile();
-    }
-
-    private Func<object, object?> CompileGetter()
-    {
-        var owner = Expression.Parameter(typeof(object), "owner");
-        var typed = Expression.Convert(owner, DeclaringType);
-        Expression member = _field is not null ? Expression.Field(typed, _field) : Expression.Property(typed, _property!);
-        return Expression.Lambda<Func<object, object?>>(Expression.Convert(member, typeof(object)), owner).Compile();
-    }
-
-    private Action<object, object?> CompileSetter()
-    {
-        var owner = Expression.Parameter(typeof(object), "owner");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Convert(owner, DeclaringType);
-        Expression member = _field is not null ? Expression.Field(typed, _field) : Expression.Property(typed, _property!);
-        // Unbox.Any semantics: null into a value type throws, a wrong type throws InvalidCastException, like reflection would.
-        var body = Expression.Assign(member, Expression.Convert(value, Type));
-        return Expression.Lambda<Action<object, object?>>(body, owner, value).Compile();
-    }
+    /// <summary>The member read off a typed owner expression (for copiers built once per type).</summary>
+    internal System.Linq.Expressions.Expression Access(System.Linq.Expressions.Expression typedOwner) =>
+        _field is not null ? System.Linq.Expressions.Expression.Field(typedOwner, _field) : System.Linq.Expressions.Expression.Property(typedOwner, _property!);
 
     public override string ToString() => $"{DeclaringType.Name}.{Name}";
 }
