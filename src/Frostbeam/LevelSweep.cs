@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Frostbeam.Sdk.Analytics;
 
 namespace Frostbeam;
@@ -34,7 +35,9 @@ public sealed class LevelSweep
     /// <summary>Plays every scene; 0 when all were won, 1 otherwise.</summary>
     public int Run(IReadOnlyList<string> scenes)
     {
-        long frames = 0, jitterTicks = 0, wallTicks = 0, loadTicks = 0;
+        long frames = 0, jitterTicks = 0, wallTicks = 0, loadTicks = 0, loadBytes = 0, playBytes = 0, botTicks = 0, traces = 0;
+        int searches = 0;
+        double cpuBefore = ThreadCpu.Seconds();
         int won = 0;
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         int gcBefore = GC.CollectionCount(0);
@@ -46,6 +49,11 @@ public sealed class LevelSweep
             jitterTicks += r.jitterTicks;
             wallTicks += r.wallTicks;
             loadTicks += r.loadTicks;
+            botTicks += r.bot.ticks;
+            traces += r.bot.traces;
+            searches += r.bot.searches;
+            loadBytes += r.loadBytes;
+            playBytes += r.playBytes;
             if (r.outcome == LevelOutcome.Win) won++;
             _out.WriteLine(Line(scene.PadRight(8), r.outcome.PadRight(4), r.frames, r.wallTicks, r.jitterTicks)
                 + (r.unsolved.Count > 0 ? "  unsolved: " + string.Join("; ", r.unsolved) : ""));
@@ -56,6 +64,16 @@ public sealed class LevelSweep
             "sweep time: loading {0:F3} s, compiling on this thread {1:F3} s, {2} collections pausing {3:F3} s",
             loadTicks / (double)Stopwatch.Frequency, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalSeconds,
             GC.CollectionCount(0) - gcBefore, (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds));
+        // The sweep thread's own processor time: on a busy machine the wall time also counts waiting for a core.
+        double cpuAfter = ThreadCpu.Seconds();
+        double cpu = cpuBefore >= 0 && cpuAfter >= 0 ? cpuAfter - cpuBefore : -1;
+        _out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "sweep work: this thread's processor time {0}, allocated while loading {1:F1} MB, while playing {2:F1} MB",
+            cpu >= 0 ? cpu.ToString("F3", CultureInfo.InvariantCulture) + " s" : "unknown",
+            loadBytes / 1048576.0, playBytes / 1048576.0));
+        _out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "sweep bot: aiming {0:F3} s, {1:F1} % of wall, {2} searches, {3} traces",
+            botTicks / (double)Stopwatch.Frequency, wallTicks > 0 ? 100.0 * botTicks / wallTicks : 0, searches, traces));
         return won == scenes.Count ? 0 : 1;
     }
 
@@ -71,11 +89,13 @@ public sealed class LevelSweep
             head, outcome, frames, play, wall, speed, jitter, floor, floor > 0 ? 100 * speed / floor : 0);
     }
 
-    private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, long loadTicks, List<string> unsolved);
+    private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, long loadTicks,
+        List<string> unsolved, BotAim.Cost bot, long loadBytes = 0, long playBytes = 0);
 
     private Result Play(string scene)
     {
         long start = Stopwatch.GetTimestamp();
+        long bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
         using var host = new HeadlessHost();
         var runtime = host.Runtime;
         var assets = AssetSceneSource.Install(runtime, _assetsDir);
@@ -87,9 +107,10 @@ public sealed class LevelSweep
         catch (Exception e) when (e is SceneLoadException or FileNotFoundException)
         {
             Console.Error.WriteLine($"frostbeam: {e.Message}");
-            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" });
+            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" }, new BotAim.Cost());
         }
         long loaded = Stopwatch.GetTimestamp();
+        long bytesLoaded = GC.GetAllocatedBytesForCurrentThread();
         PlayerBot.Begin();
         int frames = 0;
         while (LevelOutcome.Current == LevelOutcome.None && frames < MaxFramesPerLevel)
@@ -98,6 +119,30 @@ public sealed class LevelSweep
             frames++;
         }
         long jitter = runtime.Physics.JitterStepTicks;
-        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, loaded - start, new List<string>(BotAim.unsolvedPoints));
+        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, loaded - start, new List<string>(BotAim.unsolvedPoints), BotAim.cost,
+            bytesLoaded - bytesAtStart, GC.GetAllocatedBytesForCurrentThread() - bytesLoaded);
+    }
+}
+
+/// <summary>Processor time the calling thread has used, where the system tells it (Linux); −1 elsewhere.</summary>
+internal static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
     }
 }

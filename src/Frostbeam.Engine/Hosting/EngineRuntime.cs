@@ -247,6 +247,7 @@ public sealed class EngineRuntime
     {
         go.inWorld = true;
         go.scene = scene;
+        go.subtreeVersion++;
         // Buffers an object will need (an effect waiting to be shown) are made with it, not when first shown.
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++) comps[i].Preallocate();
@@ -424,6 +425,7 @@ public sealed class EngineRuntime
         {
             case GameObject go:
                 if (go.activeInHierarchy) DeactivateSubtree(go);
+                go.SubtreeChanged();
                 DestroyTree(go);
                 if (go.transform.parent is not null) go.transform.parent.children.Remove(go.transform);
                 else go.scene?.roots.Remove(go);
@@ -445,7 +447,7 @@ public sealed class EngineRuntime
             if (_delayedDestroy[i].obj is var o && (o is GameObject g ? IsWithin(g, root) : o is Component c && IsWithin(c.gameObject, root)))
                 _delayedDestroy.RemoveAt(i);
         if (root.transform.parent is not null) root.transform.SetParentRaw(null);
-        else root.scene?.roots.Remove(root);
+        else { root.scene?.roots.Remove(root); root.subtreeVersion++; }
     }
 
     private void EndTree(GameObject go)
@@ -477,6 +479,7 @@ public sealed class EngineRuntime
         var comps = go.components;
         for (int i = comps.Count - 1; i >= 0; i--) RemoveComponent(comps[i]);
         go.destroyed = true;
+        go.subtreeVersion++;
     }
 
     /// <summary>The destroy hook, then everything the component owned ends with it.</summary>
@@ -491,6 +494,7 @@ public sealed class EngineRuntime
         }
         c.OnRemoved();
         c.destroyed = true;
+        if (c.IsAttached) { c.gameObject.subtreeVersion++; c.gameObject.componentsVersion++; }
     }
 
     // ---------------------------------------------------------------- instantiate and messages

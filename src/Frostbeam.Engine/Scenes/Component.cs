@@ -18,9 +18,6 @@ public abstract class Component : EngineObject
 
     internal bool IsAttached => _gameObject is not null;
 
-    /// <summary>What the interface's layout pass needs to know of this component's type, worked out on first use (0: not yet).</summary>
-    internal byte uiRole;
-
     public bool CompareTag(string t) => gameObject.CompareTag(t);
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public Component? GetComponent(Type t) => gameObject.GetComponent(t);

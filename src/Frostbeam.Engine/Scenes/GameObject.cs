@@ -60,6 +60,30 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => _activeSelf;
 
+    /// <summary>
+    /// Bumped on this object and every parent whenever what a search of its children could find changes: a
+    /// component added or removed, a child added or taken away, activation or removal anywhere below.
+    /// Lets a search kept between frames (<see cref="ChildComponents{T}"/>) tell it is still good.
+    /// </summary>
+    internal int subtreeVersion;
+
+    /// <summary>Bumped when this object's own components change (added, removed, destroyed).</summary>
+    internal int componentsVersion;
+
+    /// <summary>What the interface's layout pass worked out about this object's components (kept by the UI).</summary>
+    internal object? layoutNode;
+
+    internal void ComponentsChanged()
+    {
+        componentsVersion++;
+        SubtreeChanged();
+    }
+
+    internal void SubtreeChanged()
+    {
+        for (Transform? t = transform; t is not null; t = t.parent) t.gameObject.subtreeVersion++;
+    }
+
     public bool activeInHierarchy
     {
         get
@@ -87,12 +111,18 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        SubtreeChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) _world.OnHierarchyActivation(this, nowActive);
     }
 
     /// <summary>Sets the flag without any hooks; for builders before the object enters the world.</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        SubtreeChanged();
+    }
 
     public bool CompareTag(string t) => _tag == t;
 
@@ -115,10 +145,15 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        ComponentsChanged();
         c.OnAttached();
     }
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        components.Remove(c);
+        ComponentsChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -150,18 +185,30 @@ public sealed class GameObject : EngineObject
 
     public void GetComponents<T>(List<T> result) where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed) result.Add(t);
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].destroyed) result.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
+        return FirstBelow<T>(includeInactive);
+    }
+
+    // Below an active object a child is active in the hierarchy when it is itself: the walk up to the root is done once.
+    private bool SearchedBelowActive => _activeSelf && inWorld && !destroyed;
+
+    private T? FirstBelow<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var child = children[i].gameObject;
+            if (!includeInactive && !child.SearchedBelowActive) continue;
+            var found = child.FirstBelow<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -177,9 +224,18 @@ public sealed class GameObject : EngineObject
     public void GetComponentsInChildren<T>(bool includeInactive, List<T> result) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
+        AllBelow(includeInactive, result);
+    }
+
+    private void AllBelow<T>(bool includeInactive, List<T> result) where T : class
+    {
         GetComponents(result);
-        foreach (var child in transform.children)
-            child.gameObject.GetComponentsInChildren(includeInactive, result);
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (includeInactive || child.SearchedBelowActive) child.AllBelow(includeInactive, result);
+        }
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class

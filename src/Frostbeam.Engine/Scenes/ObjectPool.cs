@@ -154,6 +154,7 @@ internal sealed class PooledCopy
             to.destroyed = true;
             to.destroyQueued = false;
             to.transform.destroyed = true;
+            to.subtreeVersion++;
         }
         foreach (var (_, to) in _parts)
         {
@@ -168,6 +169,7 @@ internal sealed class PooledCopy
         foreach (var (from, to) in _nodes)
         {
             to.destroyed = false;
+            to.subtreeVersion++;
             to.RenewId();
             to.name = from.name;
             to.tag = from.tag;

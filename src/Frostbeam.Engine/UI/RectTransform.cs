@@ -85,6 +85,9 @@ public sealed class RectTransform : Component
     /// <summary>Lays this element and everything below it out now instead of at the end of the frame.</summary>
     public void ForceUpdateRectTransforms() => UILayout.LayoutSubtree(transform, UILayout.ParentRect(transform));
 
+    // The layout pass's view of the object is made as it enters the world, not in the frame it first shows.
+    internal override void Preallocate() => LayoutNode.Of(gameObject);
+
     /// <summary>Writes the local position from the parent's rectangle; returns this element's local rectangle.</summary>
     internal Rect Apply(Rect parentRect)
     {

@@ -199,34 +199,30 @@ public sealed class UISystem
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.destroyed) return;
-        var comps = go.components;
+        var node = LayoutNode.Of(go);
 
-        Canvas? canvas = null;
-        RectTransform? rt = null;
+        var canvas = node.canvas;
+        var rt = node.rect;
         Mask? mask = null;
-        bool hasGraphic = false, hasHandler = false;
-        int roles = 0;
-        for (int i = 0; i < comps.Count; i++)
+        var masks = node.masks;
+        for (int i = 0; i < masks.Length; i++)
+            if (masks[i].enabled) { mask = masks[i]; break; }
+        var groups = node.groups;
+        for (int i = 0; i < groups.Length; i++)
         {
-            var c = comps[i];
-            if (c.destroyed) continue;
-            int role = RoleOf(c);
-            roles |= role;
-            if ((role & ~RoleKnown) == 0) continue;
-            switch (c)
-            {
-                case Canvas cv: canvas ??= cv; break;
-                case RectTransform rtc: rt ??= rtc; break;
-                case Mask m: if (m.enabled) mask ??= m; break;
-                case CanvasGroup g when g.enabled:
-                    ctx.alpha = g.ignoreParentGroups ? g.alpha : ctx.alpha * g.alpha;
-                    ctx.interactable = (g.ignoreParentGroups || ctx.interactable) && g.interactable;
-                    ctx.blocks = (g.ignoreParentGroups || ctx.blocks) && g.blocksRaycasts;
-                    break;
-            }
-            if ((role & RoleGraphic) != 0 && ((Graphic)c).enabled) hasGraphic = true;
-            if ((role & RoleHandler) != 0 && ((Behaviour)c).enabled) hasHandler = true;
+            var g = groups[i];
+            if (!g.enabled) continue;
+            ctx.alpha = g.ignoreParentGroups ? g.alpha : ctx.alpha * g.alpha;
+            ctx.interactable = (g.ignoreParentGroups || ctx.interactable) && g.interactable;
+            ctx.blocks = (g.ignoreParentGroups || ctx.blocks) && g.blocksRaycasts;
         }
+        var graphics = node.graphics;
+        bool hasGraphic = false, hasHandler = false;
+        for (int i = 0; i < graphics.Length; i++)
+            if (graphics[i].enabled) { hasGraphic = true; break; }
+        var handlers = node.handlers;
+        for (int i = 0; i < handlers.Length; i++)
+            if (handlers[i].enabled) { hasHandler = true; break; }
 
         if (canvas is not null && !batchRoot)
         {
@@ -245,16 +241,18 @@ public sealed class UISystem
 
         if (canvas is not null)
         {
-            var ray = go.GetComponent<GraphicRaycaster>();
+            var ray = node.raycaster;
             ctx.raycaster = ray is not null && ray.enabled;
         }
 
         var space = new ElementSpace { localToWorld = t.localToWorldMatrix, camera = ctx.camera, pressScale = ctx.pressScale, pressCenter = ctx.pressCenter };
 
         // Controls first: their state tints their target graphic and may shrink the subtree.
-        for (int i = 0; (roles & RoleSelectable) != 0 && i < comps.Count; i++)
+        var selectables = node.selectables;
+        for (int i = 0; i < selectables.Length; i++)
         {
-            if (comps[i] is not Selectable s || s.destroyed || !s.enabled) continue;
+            var s = selectables[i];
+            if (!s.enabled) continue;
             s.groupsAllowInteraction = ctx.interactable;
             var target = s.ResolveTarget();
             if (target is not null)
@@ -280,9 +278,10 @@ public sealed class UISystem
         bool raycastable = ctx.blocks && ctx.raycaster;
         if (hasGraphic)
         {
-            for (int i = 0; i < comps.Count; i++)
+            for (int i = 0; i < graphics.Length; i++)
             {
-                if (comps[i] is not Graphic g || g.destroyed || !g.enabled) continue;
+                var g = graphics[i];
+                if (!g.enabled) continue;
                 bool maskable = g is not MaskableGraphic mg || mg.maskable;
                 int maskIndex = maskable ? ctx.mask : -1;
                 bool outside = false;
@@ -320,25 +319,6 @@ public sealed class UISystem
 
         var children = t.children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], r, ctx, false);
-    }
-
-    private const int RoleKnown = 1, RoleLayout = 2, RoleGraphic = 4, RoleHandler = 8, RoleSelectable = 16;
-
-    /// <summary>
-    /// The layout pass visits every component of every interface object each frame; which of them matter to it
-    /// follows from the component's type, so the type tests run once per component rather than every frame.
-    /// </summary>
-    private static int RoleOf(Component c)
-    {
-        int role = c.uiRole;
-        if (role != 0) return role;
-        role = RoleKnown;
-        if (c is Canvas or RectTransform or Mask or CanvasGroup) role |= RoleLayout;
-        if (c is Graphic) role |= RoleGraphic;
-        if (c is Behaviour && (c is IPointerDownHandler || c is IPointerClickHandler || c is IDragHandler || c is IPointerUpHandler)) role |= RoleHandler;
-        if (c is Selectable) role |= RoleSelectable;
-        c.uiRole = (byte)role;
-        return role;
     }
 
     // ---------------------------------------------------------------- raycasts

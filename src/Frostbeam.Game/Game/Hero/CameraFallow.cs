@@ -24,7 +24,9 @@ public class CameraFallow : Behaviour
     [NonSerialized] public List<GameObject> caclateObj = new(8);
     [NonSerialized] public float cameraWidth;
 
-    private readonly List<Enemy> _enemies = new(8);
+    // The framed point and the one ahead are asked every frame; their enemies and water change only now and then.
+    private readonly ChildComponents<Enemy> _enemiesHere = new(), _enemiesAhead = new();
+    private readonly ChildComponents<Water> _waterHere = new(1), _waterAhead = new(1);
 
     private Camera? Cam => Camera.main ?? GetComponent<Camera>();
 
@@ -128,11 +130,11 @@ public class CameraFallow : Behaviour
         caclateObj.Clear();
         float a = 0f;
         var p = man!.currentAction!;
-        if (!updateCaculateObj(p) && p.userAction == ActionUserPlay.NONE && p.nextActionObj)
+        if (!frame(p, _enemiesHere, _waterHere) && p.userAction == ActionUserPlay.NONE && p.nextActionObj)
         {
             var next = p.nextActionObj!.GetComponent<ManAction>();
             // Look ahead to the next task while walking toward it.
-            if (next is not null && next.userAction != ActionUserPlay.NONE && updateCaculateObj(next))
+            if (next is not null && next.userAction != ActionUserPlay.NONE && frame(next, _enemiesAhead, _waterAhead))
                 a = next.idleCameraYOffset;
         }
 
@@ -151,29 +153,29 @@ public class CameraFallow : Behaviour
     }
 
     /// <summary>Adds the point's enemies (or its water surface) to the framed objects; false when it has neither.</summary>
-    public bool updateCaculateObj(ManAction q)
+    public bool updateCaculateObj(ManAction q) => frame(q, _enemiesHere, _waterHere);
+
+    private bool frame(ManAction q, ChildComponents<Enemy> enemiesOf, ChildComponents<Water> waterOf)
     {
         var bl = GameController.screenToWorld(Vector3.Zero);
         var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
         float m = caculateOffset;
 
-        _enemies.Clear();
-        q.gameObject.GetComponentsInChildren(false, _enemies);
-        if (_enemies.Count > 0)
+        var enemies = enemiesOf.Of(q.gameObject);
+        if (enemies.Count > 0)
         {
             bool anyOnScreen = false;
-            foreach (var e in _enemies)
+            for (int i = 0; i < enemies.Count; i++)
             {
-                var ep = e.transform.position;
+                var ep = enemies[i].transform.position;
                 if (ep.X >= bl.X - m && ep.X <= tr.X + m && ep.Y >= bl.Y - m && ep.Y <= tr.Y + m) { anyOnScreen = true; break; }
             }
             if (anyOnScreen)
-                foreach (var e in _enemies) caclateObj.Add(e.gameObject);
-            _enemies.Clear();
+                for (int i = 0; i < enemies.Count; i++) caclateObj.Add(enemies[i].gameObject);
             return true;
         }
 
-        var water = q.GetComponentInChildren<Water>();
+        var water = waterOf.FirstOf(q.gameObject);
         if (water is null) return false;
         if (water.waterTop)
         {
