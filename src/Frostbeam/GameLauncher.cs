@@ -30,7 +30,7 @@ public sealed class GameLauncher
         {
             // The native window opens first, on the main thread, while a worker makes the world and loads it:
             // the one reads nothing of the other, and the first picture waits for both.
-            var starting = Task.Run(() => Start(world, dataDir, forWindow: true));
+            var starting = OnOwnThread(() => Start(world, dataDir, forWindow: true));
             try { world.OpenNativeWindow(window); }
             catch
             {
@@ -62,6 +62,18 @@ public sealed class GameLauncher
         if (timer is not null) Console.Out.WriteLine(timer.Report());
         if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
         return 0;
+    }
+
+    /// <summary>A thread of its own: the thread pool's own start would hold up the window by a few milliseconds.</summary>
+    private static Task<T> OnOwnThread<T>(Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { IsBackground = true, Name = "world start" }.Start();
+        return done.Task;
     }
 
     private readonly CancellationTokenSource _warmupStop = new();

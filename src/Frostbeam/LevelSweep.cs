@@ -35,7 +35,8 @@ public sealed class LevelSweep
     /// <summary>Plays every scene; 0 when all were won, 1 otherwise.</summary>
     public int Run(IReadOnlyList<string> scenes)
     {
-        long frames = 0, jitterTicks = 0, wallTicks = 0, loadTicks = 0, loadBytes = 0, playBytes = 0;
+        long frames = 0, jitterTicks = 0, wallTicks = 0, loadTicks = 0, loadBytes = 0, playBytes = 0, botTicks = 0, traces = 0;
+        int searches = 0;
         double cpuBefore = ThreadCpu.Seconds();
         int won = 0;
         var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
@@ -48,6 +49,9 @@ public sealed class LevelSweep
             jitterTicks += r.jitterTicks;
             wallTicks += r.wallTicks;
             loadTicks += r.loadTicks;
+            botTicks += r.bot.ticks;
+            traces += r.bot.traces;
+            searches += r.bot.searches;
             loadBytes += r.loadBytes;
             playBytes += r.playBytes;
             if (r.outcome == LevelOutcome.Win) won++;
@@ -67,6 +71,9 @@ public sealed class LevelSweep
             "sweep work: this thread's processor time {0}, allocated while loading {1:F1} MB, while playing {2:F1} MB",
             cpu >= 0 ? cpu.ToString("F3", CultureInfo.InvariantCulture) + " s" : "unknown",
             loadBytes / 1048576.0, playBytes / 1048576.0));
+        _out.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "sweep bot: aiming {0:F3} s, {1:F1} % of wall, {2} searches, {3} traces",
+            botTicks / (double)Stopwatch.Frequency, wallTicks > 0 ? 100.0 * botTicks / wallTicks : 0, searches, traces));
         return won == scenes.Count ? 0 : 1;
     }
 
@@ -83,7 +90,7 @@ public sealed class LevelSweep
     }
 
     private readonly record struct Result(string outcome, long frames, long wallTicks, long jitterTicks, long loadTicks,
-        List<string> unsolved, long loadBytes = 0, long playBytes = 0);
+        List<string> unsolved, BotAim.Cost bot, long loadBytes = 0, long playBytes = 0);
 
     private Result Play(string scene)
     {
@@ -100,7 +107,7 @@ public sealed class LevelSweep
         catch (Exception e) when (e is SceneLoadException or FileNotFoundException)
         {
             Console.Error.WriteLine($"frostbeam: {e.Message}");
-            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" });
+            return new Result("none", 0, Stopwatch.GetTimestamp() - start, 0, Stopwatch.GetTimestamp() - start, new List<string> { "scene did not load" }, new BotAim.Cost());
         }
         long loaded = Stopwatch.GetTimestamp();
         long bytesLoaded = GC.GetAllocatedBytesForCurrentThread();
@@ -112,7 +119,7 @@ public sealed class LevelSweep
             frames++;
         }
         long jitter = runtime.Physics.JitterStepTicks;
-        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, loaded - start, new List<string>(BotAim.unsolvedPoints),
+        return new Result(LevelOutcome.Current, frames, Stopwatch.GetTimestamp() - start, jitter, loaded - start, new List<string>(BotAim.unsolvedPoints), BotAim.cost,
             bytesLoaded - bytesAtStart, GC.GetAllocatedBytesForCurrentThread() - bytesLoaded);
     }
 }

@@ -21,6 +21,7 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (TieringRelaunch.Wanted(options, Environment.GetEnvironmentVariable) && TieringRelaunch.Run(args) is { } code) return code;
         if (options.FormatScenes)
             return Frostbeam.Authoring.Formatting.SceneFormatter.Command(
                 Frostbeam.Authoring.AuthoringAssets.Locate(options.AssetsDir), options.Check, Console.Out, Console.Error);

@@ -67,6 +67,12 @@ public class ToolModeTests
         double cpu = double.Parse(work.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(cpu, 0.001, wall * 1.1 + 0.05);
         Assert.True(double.Parse(work.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, r.ToString());
+        // So is the bot's aiming, with the searches and traces it took.
+        var bot = System.Text.RegularExpressions.Regex.Match(Assert.Single(lines, l => l.StartsWith("sweep bot: ", StringComparison.Ordinal)),
+            @"^sweep bot: aiming ([\d.]+) s, ([\d.]+) % of wall, (\d+) searches, (\d+) traces$");
+        Assert.True(bot.Success, r.ToString());
+        Assert.InRange(double.Parse(bot.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0.0, wall);
+        Assert.True(int.Parse(bot.Groups[3].Value) > 0, "the sweep counted no search: " + r);
     }
 
     [Fact]

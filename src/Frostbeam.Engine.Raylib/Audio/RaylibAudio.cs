@@ -25,7 +25,14 @@ internal static class RaylibAudio
     public static void OpenInBackground()
     {
         if (s_deviceOpen || s_opening is not null) return;
-        s_opening = Task.Run(RL.InitAudioDevice);
+        // A thread of its own: the thread pool's first start, on the way to the window, costs more than this one.
+        var opening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { RL.InitAudioDevice(); opening.SetResult(); }
+            catch (Exception e) { opening.SetException(e); }
+        }) { IsBackground = true, Name = "audio device" }.Start();
+        s_opening = opening.Task;
     }
 
     /// <summary>Opens the device (or notes that there is none). Called once after the window opens.</summary>

@@ -67,6 +67,56 @@ internal static class UiRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Whether a plain opaque picture of the interface (a colour, no sprite, no mask, not cut by a fill) covers
+    /// the whole screen, so a 3D pass drawn beneath it would not show.
+    /// </summary>
+    public static bool HidesScene(EngineRuntime runtime)
+    {
+        var ui = UISystem.TryGet(runtime);
+        if (ui is null) return false;
+        ui.EnsureLayout();
+        float w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var items = ui.Items;
+        var batches = ui.Batches;
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            for (int i = batch.start; i < batch.start + batch.count; i++)
+            {
+                var item = items[i];
+                if (!item.draw || item.mask >= 0 || item.space.isWorldSpace || item.color.a < 1f) continue;
+                if (item.graphic is not Image img || !img || img.activeSprite is not null) continue;
+                if (ImageGeometry.Outline(img, item.rect, s_outline) || s_outline.Count != 4) continue;
+                if (CoversScreen(item.space, w, h)) return true;
+            }
+        }
+        return false;
+    }
+
+    // The outline's four corners land on the four corners of a box (an upright rectangle) that holds the screen.
+    private static bool CoversScreen(in ElementSpace space, float w, float h)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = space.Map(s_outline[k]);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        const float eps = 0.01f;
+        int corners = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = space.Map(s_outline[k]);
+            bool left = MathF.Abs(p.X - x0) <= eps, right = MathF.Abs(p.X - x1) <= eps;
+            bool bottom = MathF.Abs(p.Y - y0) <= eps, top = MathF.Abs(p.Y - y1) <= eps;
+            if (!(left || right) || !(bottom || top)) return false;
+            corners |= 1 << ((left ? 0 : 1) + (bottom ? 0 : 2));
+        }
+        return corners == 0b1111 && x0 <= 0.5f && y0 <= 0.5f && x1 >= w - 0.5f && y1 >= h - 0.5f;
+    }
+
     /// <summary>Gives the interface font the texts that will be shown (text tables), so they are baked up front.</summary>
     public static void Preload(IEnumerable<string> texts)
     {

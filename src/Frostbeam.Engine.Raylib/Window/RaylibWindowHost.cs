@@ -22,6 +22,8 @@ public sealed class RaylibWindowHost : IDisposable
 
     private readonly WindowOptions _options;
     private SceneRenderer? _scene;
+    /// <summary>The 3D pass, made (its programs compiled) on the first frame that shows it.</summary>
+    private SceneRenderer Scene => _scene ??= new SceneRenderer();
     private bool _open;
     private int _appliedFps = -1;
     private int _windowedWidth, _windowedHeight;
@@ -115,7 +117,6 @@ public sealed class RaylibWindowHost : IDisposable
         ApplyFrameRate(null);
         UpdateScreen();
         if (_options.FirstPicture) DrawFirstPicture(EngineRuntime.Current);
-        _scene = new SceneRenderer();
         RaylibAudio.Init();
     }
 
@@ -147,7 +148,7 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>One frame: window events, input, the world's step, audio, drawing; optionally captured to a PNG.</summary>
     public void Frame(EngineRuntime runtime, float delta, string? screenshotPath = null)
     {
-        if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        if (!_open || !_finished) throw new InvalidOperationException("the window is not open");
         _shotPath = screenshotPath;
         LoopFor(runtime).Frame(last: screenshotPath is not null, delta: delta);
     }
@@ -190,7 +191,7 @@ public sealed class RaylibWindowHost : IDisposable
 
     private void BeforeStep(EngineRuntime runtime)
     {
-        if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        if (!_open || !_finished) throw new InvalidOperationException("the window is not open");
         Adopt(runtime);
         HandleWindowEvents();
         TrackFocus(runtime);
@@ -201,10 +202,14 @@ public sealed class RaylibWindowHost : IDisposable
     private void AfterStep(EngineRuntime runtime, float delta, string? screenshotPath)
     {
         RaylibAudio.Update(runtime);
-        TrackVibration(runtime, delta);
+        // The first picture goes up as soon as it can: behind an opaque screen (the splash) the scene would not
+        // show, so its programs are compiled, and it is drawn, from the next frame on.
+        bool scene = _frameShown || !UiRenderer.HidesScene(runtime);
+        if (scene) TrackVibration(runtime, delta);
 
         RL.BeginDrawing();
-        _scene!.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (scene) Scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+        else RL.ClearBackground(Raylib_cs.Color.Black);
         UiRenderer.Draw(runtime);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
@@ -220,11 +225,11 @@ public sealed class RaylibWindowHost : IDisposable
     /// <summary>Draws the world as it is, without stepping it (tests and stills).</summary>
     public void DrawOnly(EngineRuntime runtime, string? screenshotPath = null)
     {
-        if (!_open || _scene is null) throw new InvalidOperationException("the window is not open");
+        if (!_open || !_finished) throw new InvalidOperationException("the window is not open");
         Adopt(runtime);
         HandleWindowEvents();
         RL.BeginDrawing();
-        _scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
+        Scene.Draw(runtime, RL.GetScreenWidth(), RL.GetScreenHeight());
         UiRenderer.Draw(runtime);
         if (screenshotPath is not null) Capture(screenshotPath);
         RL.EndDrawing();
@@ -370,9 +375,9 @@ public sealed class RaylibWindowHost : IDisposable
         if (runtime.Platform.VibrateCount != _seenVibrations)
         {
             _seenVibrations = runtime.Platform.VibrateCount;
-            _scene!.ShakeLeft = ShakeSeconds;
+            Scene.ShakeLeft = ShakeSeconds;
         }
-        else _scene!.ShakeLeft = Math.Max(0f, _scene.ShakeLeft - Math.Max(delta, 0f));
+        else Scene.ShakeLeft = Math.Max(0f, Scene.ShakeLeft - Math.Max(delta, 0f));
     }
 
     /// <summary>Frames per second while the game is in the background: enough to notice the player's return.</summary>

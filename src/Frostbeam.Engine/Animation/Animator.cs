@@ -48,6 +48,13 @@ public sealed class Animator : Behaviour
 
     // ------------------------------------------------------------ hooks
 
+    // The state and the binding's arrays are made as the animator wakes, with its level; the parts and their
+    // rest pose are still taken at the first advance, after the level's own Start has placed them.
+    protected internal override void Awake()
+    {
+        if (EnsureState() is { } c) SizeBinding(c.channels.Length);
+    }
+
     protected internal override void OnEnable()
     {
         _bindDirty = true;
@@ -232,6 +239,29 @@ public sealed class Animator : Behaviour
         s.generation++;
     }
 
+    // Binding writes into the spare set and then swaps, so it can keep the rest pose of parts bound before
+    // without making arrays each time the animator is enabled again.
+    private Transform?[] _spareBound = Array.Empty<Transform?>();
+    private Vector4[] _spareRest = Array.Empty<Vector4>();
+    private ChannelKind[] _spareKinds = Array.Empty<ChannelKind>();
+
+    private void SizeBinding(int n)
+    {
+        if (_spareBound.Length != n)
+        {
+            _spareBound = new Transform?[n];
+            _spareRest = new Vector4[n];
+            _spareKinds = new ChannelKind[n];
+        }
+        // never bound yet: the current set is empty and becomes the spare of the first binding
+        if (_bound.Length == 0 && n > 0)
+        {
+            _bound = new Transform?[n];
+            _rest = new Vector4[n];
+            _boundKinds = new ChannelKind[n];
+        }
+    }
+
     private void Bind(AnimatorController c)
     {
         _bindDirty = false;
@@ -239,9 +269,11 @@ public sealed class Animator : Behaviour
         var oldRest = _rest;
         var oldKinds = _boundKinds;
         int n = c.channels.Length;
-        _bound = new Transform?[n];
-        _rest = new Vector4[n];
-        _boundKinds = new ChannelKind[n];
+        SizeBinding(n);
+        (_bound, _spareBound) = (_spareBound, oldBound);
+        (_rest, _spareRest) = (_spareRest, oldRest);
+        (_boundKinds, _spareKinds) = (_spareKinds, oldKinds);
+        Array.Clear(_bound);
         var root = transform;
         for (int i = 0; i < n; i++)
         {
@@ -265,6 +297,7 @@ public sealed class Animator : Behaviour
                 _ => new Vector4(t.localScale, 0f),
             };
         }
+        Array.Clear(_spareBound); // the spare set holds no parts between bindings
     }
 
     private ChannelKind[] _boundKinds = Array.Empty<ChannelKind>();

@@ -48,16 +48,21 @@ public sealed class Transform : Component
     /// <summary>The direct child named <paramref name="path"/>, or a descendant by a "a/b/c" path.</summary>
     public Transform? Find(string path)
     {
+        // Walked part by part over the path itself: animators resolve their parts with it as they bind.
         Transform? current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current!.children)
-                if (c.gameObject.name == part && !c.destroyed) { next = c; break; }
+                if (!c.destroyed && part.SequenceEqual(c.gameObject.name)) { next = c; break; }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public bool IsChildOf(Transform other)

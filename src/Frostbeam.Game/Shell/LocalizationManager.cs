@@ -74,10 +74,44 @@ public sealed class LocalizationManager
     {
         spriteLanguage.Clear();
         textLanguage.Clear();
+        preloadImages();
         string path = TEXT_PATH + currentLan;
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null) return; // the store has logged which file is missing; every text reads empty
         ParseTable(asset.text, path, textLanguage);
+    }
+
+    private int _imageLoads;
+
+    /// <summary>
+    /// Reads the language's pictures on a worker and hands them to the main thread: the first win or fail
+    /// dialog of a run would otherwise read its title from disk in the frame it opens. A dialog that opens
+    /// sooner loads its picture itself, as before; a language switched meanwhile drops the older pictures.
+    /// </summary>
+    private void preloadImages()
+    {
+        if (!languageName.ContainsKey(currentLan)) return; // only the known languages' folders are listed
+        var world = EngineRuntime.Current;
+        var store = world.Resources;
+        var dispatcher = world.Dispatcher;
+        string lan = currentLan;
+        int load = ++_imageLoads;
+        string folder = Path.Combine(store.ResourcesDirectory, IMAGE_PATH + lan);
+        Task.Run(() =>
+        {
+            if (!Directory.Exists(folder)) return; // no pictures for this language: each one reports itself when asked for
+            var loaded = new List<(string key, Sprite? sprite)>();
+            foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
+            {
+                string key = Path.GetFileNameWithoutExtension(file);
+                loaded.Add((key, store.Load<Sprite>(IMAGE_PATH + lan + "/" + key)));
+            }
+            dispatcher.Enqueue(() =>
+            {
+                if (load != _imageLoads) return;
+                foreach (var (key, sprite) in loaded) spriteLanguage.TryAdd(key, sprite);
+            });
+        });
     }
 
     /// <summary>

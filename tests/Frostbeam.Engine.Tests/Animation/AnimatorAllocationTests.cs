@@ -59,6 +59,51 @@ public class AnimatorAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>Moves the part after the animator woke, as a level's Start places things before their first frame.</summary>
+    private sealed class Placer : Behaviour
+    {
+        public Transform? part;
+        protected internal override void Start() => part!.localRotation = Rot.Euler(0, 0, 50);
+    }
+
+    /// <summary>A hero rig woken as a scene file wakes it: set up while inactive, then activated.</summary>
+    private static (Animator animator, Transform arm) WokenHero(AnimatorController controller, string name)
+    {
+        var rig = Rig(name, "Body/ArmR/Hand", "Body/Legs");
+        rig.SetActive(false);
+        var arm = rig.transform.Find("Body/ArmR")!;
+        rig.AddComponent<Placer>().part = arm;
+        var a = Animate(rig, controller);
+        rig.SetActive(true);
+        return (a, arm);
+    }
+
+    [Fact]
+    public void An_animator_s_first_run_and_its_re_enabling_allocate_nothing_and_keep_the_rest_pose_of_its_first_frame()
+    {
+        using var host = new HeadlessHost();
+        var hero = Load("hero.controller.json");
+        var (warm, _) = WokenHero(hero, "Warm");
+        warm.SetTrigger("Die");
+        host.RunFrames(30); // the advancing and binding code is warm, from another animator
+
+        var (a, arm) = WokenHero(hero, "Hero");
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(3);
+        a.SetTrigger("Die");
+        host.RunFrames(45);
+        a.enabled = false;
+        host.RunFrame();
+        a.enabled = true; // binds again
+        host.RunFrames(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        // Die leaves the arm alone: it shows the rest pose, which is where Start put it, not where it was at Awake
+        Assert.Equal(50f, ZDegrees(arm.localRotation), 3);
+        Assert.True(ZDegrees(arm.parent!.localRotation) > 20f, "Die must have turned the body");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Turning_the_aim_on_for_the_first_time_allocates_nothing()
     {

@@ -41,6 +41,31 @@ public class SceneLookupTests
         Assert.Equal("kept", EngineObject.FindObjectOfType<Marker>()!.id);
     }
 
+    [Theory]
+    [InlineData("Body", "Body")]
+    [InlineData("Body/ArmR/Hand", "Hand")]
+    [InlineData("Body/Arm", null)]       // a prefix of a name is not the name
+    [InlineData("Body/ArmR/Hand/", null)] // an empty last part names no child
+    [InlineData("/Body", null)]
+    [InlineData("Body//ArmR", null)]
+    [InlineData("Legs", null)]           // children only, not grandchildren
+    public void A_part_is_found_by_its_path_below_a_transform_without_allocating(string path, string? found)
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("Root").transform;
+        var body = new GameObject("Body").transform;
+        body.SetParent(root, false);
+        var arm = new GameObject("ArmR").transform;
+        arm.SetParent(body, false);
+        new GameObject("Hand").transform.SetParent(arm, false);
+        new GameObject("Legs").transform.SetParent(body, false);
+        root.Find(path);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        var t = root.Find(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.Equal(found, t?.name);
+    }
+
     [Fact]
     public void Finding_by_name_tag_or_type_allocates_nothing()
     {

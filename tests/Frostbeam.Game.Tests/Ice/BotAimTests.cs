@@ -92,6 +92,27 @@ public class BotAimTests
         Assert.InRange(bot.planner!.plans, 1, BotAim.giveUpFrames / BotAim.retryFrames + 2);
     }
 
+    /// <summary>
+    /// Each scene and the most beam traces one search of it may take on average. Every direction is 720, the
+    /// coarse pass over all of them 180; only those that can meet the target, a mirror or a portal are traced.
+    /// </summary>
+    public static readonly TheoryData<string, int> SearchCosts = new()
+    {
+        { "botmirror", 60 },  // the pipe behind a wall, reached off the mirror (187 when every direction was open)
+        { "botsealed", 60 },  // nothing reaches the pipe, every search comes back empty (720 each)
+    };
+
+    [Theory, MemberData(nameof(SearchCosts))]
+    public void A_search_traces_only_the_directions_that_can_reach_the_target(string scene, int mostPerSearch)
+    {
+        var (w, _, _) = Start(scene);
+        using var __ = w;
+        w.RunFrames(BotAim.giveUpFrames + 60);
+        var cost = BotAim.cost;
+        Assert.True(cost.searches > 0, "the bot never searched");
+        Assert.InRange(cost.traces / cost.searches, 1, mostPerSearch);
+    }
+
     [Fact]
     public void Planning_leaves_every_freezable_object_alone()
     {

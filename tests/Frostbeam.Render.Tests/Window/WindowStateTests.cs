@@ -40,6 +40,32 @@ public sealed class WindowStateTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"width\":612,\"height\":1088}")]
+    [InlineData("\uFEFF{\"width\":612,\"height\":1088}")]
+    [InlineData(" {\n  \"height\" : 1088 ,\r\n\t\"width\": 612 }\n")]
+    [InlineData("{\"fullscreen\": false, \"width\": 612, \"title\": \"a \\\"b\\\" c\", \"height\": 1088, \"x\": null, \"scale\": 1.5}")]
+    [InlineData("{\"width\": 99, \"width\": 612, \"height\": 1088}")]
+    public void A_size_file_of_names_and_plain_values_is_read(string content)
+    {
+        var path = Path.Combine(_dir, "window.json");
+        File.WriteAllText(path, content);
+        Assert.Equal((612, 1088), WindowState.Load(path));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("{\"width\":612,\"height\":1088} x")]
+    [InlineData("{\"width\":612,\"height\":1088}{}")]
+    [InlineData("{\"width\":612,\"height\":1088")]
+    [InlineData("{\"width\":612 \"height\":1088}")]
+    [InlineData("{\"width\":612,\"height\":1088,}")]
+    [InlineData("{\"width\":612,\"height\":1088,\"more\":{\"a\":1}}")]
+    [InlineData("{\"width\":612.5,\"height\":1088}")]
+    [InlineData("{\"width\":612,\"height\":1088e0}")]
+    [InlineData("{\"width\":-612,\"height\":1088}")]
+    [InlineData("{\"width\":612,\"height\":\"1088}")]
+    [InlineData("{width:612,height:1088}")]
+    [InlineData("")]
     [InlineData("{ not json")]
     [InlineData("[]")]
     [InlineData("{}")]

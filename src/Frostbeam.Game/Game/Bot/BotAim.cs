@@ -9,7 +9,8 @@ namespace Frostbeam.Game.Game.Bot;
 /// ends on the first target it can reach, and drags the finger to the screen point that aims there.
 /// A plan is kept until the hand, a target or a reflector has moved or the beam has left its target; a
 /// moving target is tracked from the direction that hit it last and led by its speed, and the full search
-/// goes coarse to fine, so a plan costs a few hundred traces, not a trace per direction per frame. While
+/// goes coarse to fine over only the directions whose first run can meet the target, a mirror or a portal,
+/// so a plan costs tens of traces, not a trace per direction per frame. While
 /// the beam holds one target, a sooner threat takes the beam over. Why a point could not be done is
 /// recorded in <see cref="unsolvedPoints"/>.
 /// </summary>
@@ -55,6 +56,19 @@ public sealed class BotAim
     private static readonly WorldLocal<List<string>> s_unsolvedPoints = new(static () => new List<string>());
 
     public static List<string> unsolvedPoints => s_unsolvedPoints.Value;
+
+    /// <summary>What the bots of a world spent on aiming: full searches, beam traces and time in <see cref="step"/>.</summary>
+    public sealed class Cost
+    {
+        public int searches;
+        public long traces;
+        public long ticks;
+    }
+
+    private static readonly WorldLocal<Cost> s_cost = new(static () => new Cost());
+
+    /// <summary>The current world's aiming cost so far.</summary>
+    public static Cost cost => s_cost.Value;
 
     private readonly Action<PointerPhase, Vector2> _push;
     // Lists start at their working size and the trace probe is made with the planner, so the first
@@ -108,7 +122,13 @@ public sealed class BotAim
     private float _heldSince;
 
     /// <param name="push">Hands a pointer event to the real input path.</param>
-    public BotAim(Action<PointerPhase, Vector2> push) => _push = push;
+    public BotAim(Action<PointerPhase, Vector2> push)
+    {
+        _push = push;
+        _cost = cost;
+    }
+
+    private readonly Cost _cost;
 
     /// <summary>Whether the finger is down aiming.</summary>
     public bool aiming => _down;
@@ -121,6 +141,13 @@ public sealed class BotAim
     /// which this planner cannot aim.
     /// </summary>
     public bool step(Man man)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return stepAim(man); }
+        finally { _cost.ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
+    }
+
+    private bool stepAim(Man man)
     {
         var point = man.currentAction;
         bool needs = point && point!.userAction != ActionUserPlay.NONE;
@@ -338,19 +365,101 @@ public sealed class BotAim
     }
 
     private readonly List<Collider> _colliders = new(workingColliders);
+    // The mirror and portal colliders of the scene: a beam that turns at all first meets one of these.
+    private readonly List<Collider> _turners = new(workingTargets);
+    private readonly List<Collider> _targetColliders = new(workingTargets);
+    // Fine angles along which the beam's first run can meet a mirror or portal (this search), and those along
+    // which it can meet the planned target itself or a mirror or portal: every other angle ends on something
+    // else, so it is never traced while looking for that target.
+    private readonly bool[] _turnReach = new bool[searchSteps];
+    private readonly bool[] _reach = new bool[searchSteps];
+    private bool _turnReachMarked;
+    private Icable? _reachTarget;
+
+    /// <summary>
+    /// The fine angles a search from <paramref name="from"/> would trace while looking for <paramref name="target"/>
+    /// with the scene as it is now (a copy; for checking that no angle that reaches it is left out).
+    /// </summary>
+    internal bool[] anglesSearchedFor(Icable target, Vector3 from)
+    {
+        gatherReflectors();
+        _sight.gather();
+        beginSearch(from, counted: false);
+        markReach(target);
+        return (bool[])_reach.Clone();
+    }
+
+    /// <summary>Marks the angles a beam could end on <paramref name="target"/> along, once per target per search.</summary>
+    private void markReach(Icable target)
+    {
+        if (!_turnReachMarked)
+        {
+            Array.Clear(_turnReach);
+            foreach (var c in _turners)
+                if (c && c.enabled && c.gameObject.activeInHierarchy) markBox(_turnReach, c.bounds);
+            _turnReachMarked = true;
+        }
+        if (ReferenceEquals(_reachTarget, target)) return;
+        Array.Copy(_turnReach, _reach, searchSteps);
+        _sight.collidersOf(target, _targetColliders);
+        foreach (var c in _targetColliders)
+            if (c && c.enabled && c.gameObject.activeInHierarchy) markBox(_reach, c.bounds);
+        _targetColliders.Clear();
+        _reachTarget = target;
+    }
+
+    /// <summary>
+    /// Marks every fine angle whose ray from the search's origin can cross <paramref name="b"/> in the plane of
+    /// play within a run's reach, with a step's margin either side.
+    /// </summary>
+    private void markBox(bool[] mask, Bounds b)
+    {
+        const float pad = 0.05f;
+        float x0 = b.center.X - b.extents.X - pad - _traceFrom.X, x1 = b.center.X + b.extents.X + pad - _traceFrom.X;
+        float y0 = b.center.Y - b.extents.Y - pad - _traceFrom.Y, y1 = b.center.Y + b.extents.Y + pad - _traceFrom.Y;
+        if (x0 <= 0f && x1 >= 0f && y0 <= 0f && y1 >= 0f)
+        {
+            Array.Fill(mask, true);
+            return;
+        }
+        float nx = Math.Clamp(0f, x0, x1), ny = Math.Clamp(0f, y0, y1);
+        if (nx * nx + ny * ny > HandIce.laserMaxLength * HandIce.laserMaxLength) return;
+        // The box does not hold the origin, so it spans less than half a turn around the direction of its centre.
+        float mid = MathF.Atan2((y0 + y1) * 0.5f, (x0 + x1) * 0.5f);
+        float lo = 0f, hi = 0f;
+        corner(x0, y0); corner(x1, y0); corner(x0, y1); corner(x1, y1);
+        const float step = MathF.PI * 2f / searchSteps;
+        int from = (int)MathF.Floor((mid + lo) / step) - 1, to = (int)MathF.Ceiling((mid + hi) / step) + 1;
+        for (int i = from; i <= to; i++) mask[wrap(i)] = true;
+
+        void corner(float x, float y)
+        {
+            float d = MathF.Atan2(y, x) - mid;
+            if (d > MathF.PI) d -= MathF.PI * 2f;
+            else if (d < -MathF.PI) d += MathF.PI * 2f;
+            lo = MathF.Min(lo, d);
+            hi = MathF.Max(hi, d);
+        }
+    }
 
     /// <summary>Mirrors, portals and portal exits of the scene: when one moves, every beam path may change.</summary>
     private void gatherReflectors()
     {
         _reflectors.Clear();
+        _turners.Clear();
         EngineObject.FindObjectsOfType(_colliders);
         foreach (var c in _colliders)
         {
             var rb = c.attachedRigidbody;
             var go = rb ? rb!.gameObject : c.gameObject;
-            if (go.CompareTag(TagLayers.TAG_REFLECT)) addReflector(go.transform);
+            if (go.CompareTag(TagLayers.TAG_REFLECT))
+            {
+                addReflector(go.transform);
+                _turners.Add(c);
+            }
             else if (go.CompareTag(TagLayers.TAG_PORTAL))
             {
+                _turners.Add(c);
                 addReflector(go.transform);
                 var portal = go.GetComponent<Portal>();
                 if (portal is not null && portal.outDirStart) addReflector(portal.outDirStart!);
@@ -443,9 +552,11 @@ public sealed class BotAim
 
     private void beginSearch(Vector3 from, bool counted = true)
     {
-        if (counted) plans++;
+        if (counted) { plans++; _cost.searches++; }
         _traceFrom = from;
         Array.Clear(_traced);
+        _turnReachMarked = false;
+        _reachTarget = null;
     }
 
     /// <summary>What the beam ends on when fired along fine angle <paramref name="i"/>; each angle is traced once per search.</summary>
@@ -455,16 +566,23 @@ public sealed class BotAim
         if (_traced[i]) return _ends[i];
         float th = i * (MathF.PI * 2f / searchSteps);
         var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-        var end = _probe.traceEnd(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
+        var end = trace(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
         _traced[i] = true;
         _ends[i] = end;
         _straight[i] = _probe.lastPath.Count <= 1;
         return end;
     }
 
+    private Icable? trace(Vector3 from, Vector3 to)
+    {
+        _cost.traces++;
+        return _probe.traceEnd(from, to);
+    }
+
     private static int wrap(int i) => ((i % searchSteps) + searchSteps) % searchSteps;
 
-    private bool hitAt(int i, Icable target) => ReferenceEquals(endAt(i), target);
+    private bool hitAt(int i, Icable target) =>
+        (!ReferenceEquals(target, _reachTarget) || _reach[wrap(i)]) && ReferenceEquals(endAt(i), target);
 
     /// <summary>
     /// Finds the finger position whose aim ends the beam on <paramref name="target"/>: the middle of the widest
@@ -476,13 +594,16 @@ public sealed class BotAim
     {
         finger = default;
         _runs.Clear();
+        markReach(target);
         if (ReferenceEquals(target, _trackTarget)) track(target);
+        // A band found from the last hit is grown as the coarse pass would, not one fine angle at a time.
+        int stride = _runs.Count > 0 ? coarseStride : 1;
         if (_runs.Count == 0)
         {
             findRuns(coarseStride, target);
             if (_runs.Count == 0) findRuns(1, target);
         }
-        for (int k = 0; k < _runs.Count; k++) _runs[k] = widen(_runs[k], target);
+        for (int k = 0; k < _runs.Count; k++) _runs[k] = widen(_runs[k], target, stride);
         _runs.Sort(static (x, y) => (y.to - y.from).CompareTo(x.to - x.from));
         // What has just frozen (a pipe screening the next target) stands in the way for a frame or two, and
         // the only line then found goes round it off whatever mirror is in view, across the screen.
@@ -496,10 +617,11 @@ public sealed class BotAim
             // A straight shot puts the finger on the target itself, as a player does: the beam then swings
             // least while the arm comes up. Off a mirror, the nearest aim point.
             var r = target.transform.position - a;
-            float reach = _straight[wrap((int)MathF.Round(mid))] ? MathF.Max(2f, MathF.Floor(MathF.Sqrt(r.X * r.X + r.Y * r.Y) * 0.5f) * 2f) : 2f;
+            bool straight = straightOf((from, to));
+            float reach = straight ? MathF.Max(2f, MathF.Floor(MathF.Sqrt(r.X * r.X + r.Y * r.Y) * 0.5f) * 2f) : 2f;
             if (fingerFor(a, d, downAt, out finger, reach))
             {
-                _planStraight = straightOf((from, to));
+                _planStraight = straight;
                 _trackTarget = target;
                 _trackAngle = (int)MathF.Round(mid);
                 return true;
@@ -519,7 +641,7 @@ public sealed class BotAim
         var to = (c is not null && c ? c.bounds.center : target.transform.position) - a;
         to.Z = 0f;
         if (to.LengthSquared() < 1e-6f) return null;
-        return _probe.traceEnd(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength);
+        return trace(a, a + Vector3.Normalize(to) * HandIce.laserMaxLength);
     }
 
     /// <summary>
@@ -531,7 +653,7 @@ public sealed class BotAim
         int mid = wrap((int)MathF.Round((run.from + run.to) * 0.5f));
         if (_traced[mid]) return _straight[mid];
         float th = mid * (MathF.PI * 2f / searchSteps);
-        _probe.traceEnd(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
+        trace(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
         return _probe.lastPath.Count <= 1;
     }
 
@@ -545,10 +667,18 @@ public sealed class BotAim
         }
     }
 
-    /// <summary>Grows a band to every neighbouring fine angle that hits as well.</summary>
-    private (int from, int to) widen((int from, int to) run, Icable target)
+    /// <summary>
+    /// Grows a band to every neighbouring angle that hits as well: by <paramref name="stride"/> first, as the
+    /// coarse pass would see it, then to the fine edge.
+    /// </summary>
+    private (int from, int to) widen((int from, int to) run, Icable target, int stride)
     {
         var (from, to) = run;
+        if (stride > 1)
+        {
+            for (int j = 0; j < searchSteps / stride && hitAt(from - stride, target); j++) from -= stride;
+            for (int j = 0; j < searchSteps / stride && hitAt(to + stride, target); j++) to += stride;
+        }
         for (int j = 0; j < searchSteps && hitAt(from - 1, target); j++) from--;
         for (int j = 0; j < searchSteps && hitAt(to + 1, target); j++) to++;
         return (from, to);

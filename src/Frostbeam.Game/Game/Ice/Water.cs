@@ -20,12 +20,19 @@ public class Water : Behaviour
     public Material? iceMat;
     public GameObject? sprayEffectPrefab;
     public bool isIce;
-    [NonSerialized] public List<Rigidbody> objInWater = new();
+    [NonSerialized] public List<Rigidbody> objInWater = new(8);
+    private const string MIX = "_MixValue";
     [NonSerialized] public MeshRenderer? meshRenderer;
 
     protected override void Awake()
     {
         meshRenderer = GetComponent<MeshRenderer>();
+        // The pool's own material and its blend value are made with the level: the beam's first touch only sets a number.
+        if (meshRenderer)
+        {
+            var m = meshRenderer!.material;
+            m.SetFloat(MIX, m.GetFloat(MIX));
+        }
         if (sprayEffectPrefab) ObjectPool.Prewarm(sprayEffectPrefab!, 2);
         var icable = GetComponent<Icable>();
         if (icable is null)
@@ -107,7 +114,7 @@ public class Water : Behaviour
 
     public void onFrozenProgressUpdate(float percent)
     {
-        if (meshRenderer) meshRenderer!.material.SetFloat("_MixValue", percent);
+        if (meshRenderer) meshRenderer!.material.SetFloat(MIX, percent);
     }
 
     public void onFrozenComplete()
