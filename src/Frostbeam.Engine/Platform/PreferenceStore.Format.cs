@@ -16,6 +16,13 @@ public sealed partial class PreferenceStore
     /// <summary>The values of a file, in file order, into <paramref name="into"/>; throws <see cref="JsonException"/> on a damaged file.</summary>
     private static void ReadFile(ReadOnlySpan<byte> json, Dictionary<string, Entry> into)
     {
+        // A name or text that is no text (half a surrogate pair) makes the file damaged, like bad syntax.
+        try { ReadObject(json, into); }
+        catch (InvalidOperationException e) { throw new JsonException(e.Message, e); }
+    }
+
+    private static void ReadObject(ReadOnlySpan<byte> json, Dictionary<string, Entry> into)
+    {
         var reader = new Utf8JsonReader(json);
         if (Next(ref reader) != JsonTokenType.StartObject) throw new JsonException("the file holds no object");
         while (Next(ref reader) == JsonTokenType.PropertyName)
