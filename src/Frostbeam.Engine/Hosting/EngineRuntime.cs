@@ -13,7 +13,24 @@ public sealed class EngineRuntime
 {
     private static readonly AsyncLocal<EngineRuntime?> s_current = new();
 
-    public static EngineRuntime Current => s_current.Value ?? new EngineRuntime().MakeCurrent();
+    public static EngineRuntime Current
+    {
+        get
+        {
+            // The static names ask for the current world hundreds of times a frame. An execution context never
+            // changes once made (setting the world makes a new one), so while the thread's context is the one
+            // seen last, the world is the one found last.
+            var context = ExecutionContext.Capture();
+            if (context is not null && ReferenceEquals(context, t_seenContext)) return t_seenWorld!;
+            var world = s_current.Value ?? new EngineRuntime().MakeCurrent();
+            t_seenContext = ExecutionContext.Capture();
+            t_seenWorld = world;
+            return world;
+        }
+    }
+
+    [ThreadStatic] private static ExecutionContext? t_seenContext;
+    [ThreadStatic] private static EngineRuntime? t_seenWorld;
 
     /// <summary>The current world, or null where none was ever made or entered on this flow.</summary>
     public static EngineRuntime? CurrentIfAny => s_current.Value;
@@ -118,10 +135,11 @@ public sealed class EngineRuntime
     public event Action? AfterLateUpdate;
 
     private readonly HookList[] _lists = { new(HookList.Update), new(HookList.FixedUpdate), new(HookList.LateUpdate) };
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<Behaviour> _startScratch = new();
-    private readonly List<EngineObject> _pendingDestroy = new();
-    private readonly List<EngineObject> _destroyScratch = new();
+    // Sized for a turret's burst with its impacts starting or going in one frame, so play doesn't grow them.
+    private readonly List<Behaviour> _pendingStart = new(256);
+    private readonly List<Behaviour> _startScratch = new(256);
+    private readonly List<EngineObject> _pendingDestroy = new(256);
+    private readonly List<EngineObject> _destroyScratch = new(256);
     private readonly List<(EngineObject obj, float remaining)> _delayedDestroy = new();
     private bool _shutdown;
 
@@ -589,6 +607,7 @@ public sealed class EngineRuntime
             Platform.Shutdown();
             DisposeLocals();
             _shutdown = true;
+            if (ReferenceEquals(t_seenWorld, this)) { t_seenWorld = null; t_seenContext = null; }
         }
         finally { s_current.Value = previous; }
     }
