@@ -66,17 +66,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal bool TryGetShape(ulong shapeId, out ColliderState state) => _shapes.TryGetValue(shapeId, out state!);
 
-    /// <summary>
-    /// The collider a shape in the tree belongs to, found through its body (most hold one or two colliders):
-    /// queries and the pair filter ask this of every entry they meet, and a table look-up costs more.
-    /// </summary>
+    /// <summary>The collider a shape in the tree belongs to: the one that made it, while it holds it.</summary>
     internal static bool TryStateOf(IDynamicTreeProxy proxy, out ColliderState state)
     {
-        if (proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody body } shape)
+        if (proxy is IColliderShape { Owner: { } st } && ReferenceEquals(st.shape, proxy))
         {
-            var colliders = body.colliders;
-            for (int i = 0; i < colliders.Count; i++)
-                if (colliders[i].State is { } st && ReferenceEquals(st.shape, shape)) { state = st; return true; }
+            state = st;
+            return true;
         }
         state = null!;
         return false;
@@ -620,6 +616,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (st.shape is not null) RemoveShape(st, soft: true);
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 st.shape = shape;
+                if (shape is IColliderShape owned) owned.Owner = st;
                 _shapes[shape.ShapeId] = st;
                 _shapesVersion++;
             }
@@ -668,6 +665,8 @@ public sealed partial class PhysicsWorld : IDisposable
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(dt, threads);
             JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            // the workers spin while awake: let them sleep through the rest unless the contacts will use them
+            if (threads && !Contacts.WantsWorkers) JitterWorkers.Rest();
             KeepSetVelocities();
             WriteBack(world);
             Contacts.UpdateSolid(threads);
