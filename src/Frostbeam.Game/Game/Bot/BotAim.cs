@@ -142,6 +142,9 @@ public sealed class BotAim
     /// </summary>
     public bool step(Man man)
     {
+        // Running between points: nothing to aim at and nothing left to let go of, so nothing to time either.
+        var at = man.currentAction;
+        if (_point is null && !(at && at!.userAction != ActionUserPlay.NONE)) return true;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try { return stepAim(man); }
         finally { _cost.ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
