@@ -12,6 +12,11 @@ public static class Program
             LevelAllocReport.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "load")
+        {
+            LoadReport.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "hitch")
         {
             HitchReport.Run(args[1..]);

@@ -17,8 +17,8 @@ public static class RayReport
     public static void Run(int rounds)
     {
         Console.WriteLine();
-        Console.WriteLine($"median µs per ray over {rounds} rounds of {RaysPerRound} rays, one body moved before each ray");
-        Console.WriteLine("bodies   floor (Jitter2 tree ray)   engine Raycast   ratio");
+        Console.WriteLine($"median µs per ray over {rounds} rounds of {RaysPerRound} rays, one body moved before each ray, or none");
+        Console.WriteLine("bodies   floor (Jitter2 tree ray)   engine Raycast   ratio    nothing moved   ratio");
         foreach (int count in new[] { 100, 1000 }) Measure(count, rounds);
     }
 
@@ -50,6 +50,7 @@ public static class RayReport
         int moved = 0;
         var floorTimes = new List<double>();
         var engineTimes = new List<double>();
+        var stillTimes = new List<double>();
         int hits = 0;
         for (int round = -2; round < rounds; round++)
         {
@@ -68,12 +69,17 @@ public static class RayReport
                 if (physics.Raycast(origins[i], down, out _, 10f, -1, QueryTriggerInteraction.UseGlobal)) hits++;
             }
             long t2 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < RaysPerRound; i++)
+                if (physics.Raycast(origins[i], down, out _, 10f, -1, QueryTriggerInteraction.UseGlobal)) hits++;
+            long t3 = Stopwatch.GetTimestamp();
             if (round < 0) continue;
+            stillTimes.Add((t3 - t2) * 1e6 / Stopwatch.Frequency / RaysPerRound);
             floorTimes.Add((t1 - t0) * 1e6 / Stopwatch.Frequency / RaysPerRound);
             engineTimes.Add((t2 - t1) * 1e6 / Stopwatch.Frequency / RaysPerRound);
         }
-        double f = Median(floorTimes), e = Median(engineTimes);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}   {1,10:F2}                 {2,10:F2}       {3,5:F2}x   ({4} hits)", count, f, e, e / f, hits));
+        double f = Median(floorTimes), e = Median(engineTimes), still = Median(stillTimes);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}   {1,10:F2}                 {2,10:F2}       {3,5:F2}x   {4,10:F2}      {5,5:F2}x   ({6} hits)",
+            count, f, e, e / f, still, still / f, hits));
     }
 
     private static double Median(List<double> xs)

@@ -11,7 +11,7 @@ namespace Frostbeam.Bench;
 /// Needs a display (xvfb-run). Without paths it starts the precompiled build `dotnet run -c Release` runs and the
 /// plain build; a published build is passed by its dll, or by its executable (a self-contained one). Each runs with
 /// `--perf --frames 2`; the first picture on screen and the first whole frame (world stepped, scene and interface
-/// drawn) are reported. A path may carry runtime settings to try, as `NAME=VALUE[,NAME=VALUE]@PATH`
+/// drawn) are reported, in a returning player's data folder (the first build plays a while first). A path may carry runtime settings to try, as `NAME=VALUE[,NAME=VALUE]@PATH`
 /// (`DOTNET_TC_CallCountingDelayMs=100@out/frostbeam/frostbeam`). Every round starts the bare window next to each build, so a build's ratio to the window of
 /// its own round is what the machine's load moves least; the median of those is printed beside the ratio of medians.
 /// </summary>
@@ -47,6 +47,9 @@ public static class StartupReport
         string self = typeof(StartupReport).Assembly.Location;
         string data = Path.Combine(Path.GetTempPath(), "frostbeam-startup-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
+        // A returning player's folder: the first build plays a while headless first, so preferences, the
+        // remembered settings and caches are there to be read, as they are on every start but the first.
+        Run(games[0], $"--headless --autoplay --frames 3000 --data-dir \"{data}\"");
         File.WriteAllText(Path.Combine(data, "window.json"), $"{{\"width\":{Width},\"height\":{Height}}}");
         string loadBefore = LoadAverage();
         var bare = new List<double>();
@@ -103,11 +106,38 @@ public static class StartupReport
 
     private static string Join(List<double> xs) => string.Join(" ", xs.Select(x => x.ToString("F3", CultureInfo.InvariantCulture)));
 
+    private static void Run(string game, string arguments)
+    {
+        using var p = Process.Start(Start(game, arguments))!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        p.WaitForExit();
+    }
+
     private static (double frame, double picture) Measure(string game, string arguments)
+    {
+        using var p = Process.Start(Start(game, arguments))!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double frame = double.NaN, picture = double.NaN;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            frame = Read(line, "perf: first frame ", frame);
+            picture = Read(line, "perf: first picture ", picture);
+        }
+        p.WaitForExit();
+        if (double.IsNaN(frame)) throw new InvalidOperationException($"{game} {arguments} reported no first frame (exit {p.ExitCode})");
+        return (frame, picture);
+    }
+
+    /// <summary>How to start a build: a dll on the shared runtime, anything else as an executable (a published, maybe self-contained, build), with its settings.</summary>
+    private static ProcessStartInfo Start(string game, string arguments)
     {
         int at = game.IndexOf('@');
         string dll = at < 0 ? game : game[(at + 1)..];
-        // A dll runs on the shared runtime; anything else is an executable (a published, maybe self-contained, build).
         var psi = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
             : new ProcessStartInfo(dll, arguments);
@@ -119,19 +149,7 @@ public static class StartupReport
             }
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
-        using var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        double frame = double.NaN, picture = double.NaN;
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null)
-        {
-            frame = Read(line, "perf: first frame ", frame);
-            picture = Read(line, "perf: first picture ", picture);
-        }
-        p.WaitForExit();
-        if (double.IsNaN(frame)) throw new InvalidOperationException($"{dll} {arguments} reported no first frame (exit {p.ExitCode})");
-        return (frame, picture);
+        return psi;
     }
 
     private static double Read(string line, string mark, double otherwise) =>

@@ -9,7 +9,7 @@ namespace Frostbeam.Engine.Animation;
 /// its classes (unknown keys, repeated keys and values of the wrong kind are errors); the reader checks what
 /// the classes can't say (required keys, names that must match, ranges, orders).
 /// </summary>
-internal static class AnimatorControllerJson
+internal static partial class AnimatorControllerJson
 {
     public const string AnyState = "*";
 
@@ -28,7 +28,7 @@ internal static class AnimatorControllerJson
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{sourceName}: $: expected an object");
             ControllerFile file;
-            try { file = TypedJson.Read<ControllerFile>(doc.RootElement); }
+            try { file = TypedJson.Read(doc.RootElement, ControllerFileJson.Strict.ControllerFile); }
             catch (TypedJsonException e)
             {
                 string at = e.Problem == TypedJsonProblem.UnknownKey ? Path(e.Parent) : Path(e.Key);
@@ -48,6 +48,12 @@ internal static class AnimatorControllerJson
     private static string Path(string key) => key.Length == 0 ? "$" : key[0] == '[' ? "$" + key : "$." + key;
 
     // ------------------------------------------------------------ the file as written
+
+    [System.Text.Json.Serialization.JsonSerializable(typeof(ControllerFile))]
+    private sealed partial class ControllerFileJson : System.Text.Json.Serialization.JsonSerializerContext
+    {
+        public static ControllerFileJson Strict { get; } = new(TypedJson.NewOptions());
+    }
 
     private sealed class ControllerFile
     {

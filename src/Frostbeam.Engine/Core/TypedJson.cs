@@ -12,7 +12,14 @@ namespace Frostbeam.Engine.Core;
 /// </summary>
 public static partial class TypedJson
 {
-    private static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions s_options = NewOptions();
+
+    /// <summary>
+    /// The reading rules, for a file class's generated context (<c>new Context(TypedJson.NewOptions())</c>):
+    /// generated readers need no reflection or emitted code on their first use, which cost tens of
+    /// milliseconds on a level's first load.
+    /// </summary>
+    public static JsonSerializerOptions NewOptions() => new()
     {
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         AllowDuplicateProperties = false,
@@ -24,11 +31,14 @@ public static partial class TypedJson
     };
 
     /// <summary>The document's root as a <typeparamref name="T"/>; absent keys stay at the class's defaults.</summary>
-    public static T Read<T>(JsonElement root) where T : class
+    public static T Read<T>(JsonElement root) where T : class => Read(root, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)s_options.GetTypeInfo(typeof(T)));
+
+    /// <summary>As <see cref="Read{T}(JsonElement)"/>, with the class's generated reader (made with <see cref="NewOptions"/>).</summary>
+    public static T Read<T>(JsonElement root, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
     {
         try
         {
-            return root.Deserialize<T>(s_options) ?? throw new TypedJsonException(TypedJsonProblem.WrongKind, "", "an object");
+            return root.Deserialize(info) ?? throw new TypedJsonException(TypedJsonProblem.WrongKind, "", "an object");
         }
         catch (JsonException e)
         {

@@ -13,7 +13,24 @@ public sealed class EngineRuntime
 {
     private static readonly AsyncLocal<EngineRuntime?> s_current = new();
 
-    public static EngineRuntime Current => s_current.Value ?? new EngineRuntime().MakeCurrent();
+    public static EngineRuntime Current
+    {
+        get
+        {
+            // The static names ask for the current world hundreds of times a frame. An execution context never
+            // changes once made (setting the world makes a new one), so while the thread's context is the one
+            // seen last, the world is the one found last.
+            var context = ExecutionContext.Capture();
+            if (context is not null && ReferenceEquals(context, t_seenContext)) return t_seenWorld!;
+            var world = s_current.Value ?? new EngineRuntime().MakeCurrent();
+            t_seenContext = ExecutionContext.Capture();
+            t_seenWorld = world;
+            return world;
+        }
+    }
+
+    [ThreadStatic] private static ExecutionContext? t_seenContext;
+    [ThreadStatic] private static EngineRuntime? t_seenWorld;
 
     /// <summary>The current world, or null where none was ever made or entered on this flow.</summary>
     public static EngineRuntime? CurrentIfAny => s_current.Value;
@@ -589,6 +606,7 @@ public sealed class EngineRuntime
             Platform.Shutdown();
             DisposeLocals();
             _shutdown = true;
+            if (ReferenceEquals(t_seenWorld, this)) { t_seenWorld = null; t_seenContext = null; }
         }
         finally { s_current.Value = previous; }
     }

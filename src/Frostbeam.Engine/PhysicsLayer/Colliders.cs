@@ -117,7 +117,7 @@ public sealed class BoxCollider : Collider
         var s = Vector3.Max(JitterMath.Abs(size * scale), new Vector3(1e-4f));
         offset = center * scale;
         rotation = Quaternion.Identity;
-        if (reuse is not BoxShape box) return new BoxShape(s.X, s.Y, s.Z);
+        if (reuse is not BoxShape box) return new ColliderBox(s.X, s.Y, s.Z);
         if (box.Size.ToN() != s) box.Size = s.ToJ();
         return box;
     }
@@ -143,7 +143,7 @@ public sealed class SphereCollider : Collider
         offset = center * scale;
         rotation = Quaternion.Identity;
         float r = MathF.Max(MathF.Abs(radius) * JitterMath.MaxComponent(JitterMath.Abs(scale)), 1e-4f);
-        if (reuse is not SphereShape sphere) return new SphereShape(r);
+        if (reuse is not SphereShape sphere) return new ColliderSphere(r);
         if (sphere.Radius != r) sphere.Radius = r;
         return sphere;
     }
@@ -200,11 +200,11 @@ public sealed class CapsuleCollider : Collider
         offset = center * scale;
         if (length < 1e-4f)
         {
-            if (reuse is not SphereShape sphere) return new SphereShape(r);
+            if (reuse is not SphereShape sphere) return new ColliderSphere(r);
             if (sphere.Radius != r) sphere.Radius = r;
             return sphere;
         }
-        if (reuse is not CapsuleShape capsule) return new CapsuleShape(r, length);
+        if (reuse is not CapsuleShape capsule) return new ColliderCapsule(r, length);
         if (capsule.Radius != r) capsule.Radius = r;
         if (capsule.Length != length) capsule.Length = length;
         return capsule;
@@ -284,7 +284,7 @@ public sealed class MeshCollider : Collider
         offset = Vector3.Zero;
         try
         {
-            return new PointCloudShape(pts);
+            return new ColliderHull(pts);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
@@ -293,7 +293,7 @@ public sealed class MeshCollider : Collider
             var size = Vector3.Max(JitterMath.Abs(b.size), new Vector3(0.01f));
             offset = b.center;
             Debug.LogWarning($"MeshCollider on {name}: degenerate hull ({e.Message}); using its bounding box");
-            return new BoxShape(size.X, size.Y, size.Z);
+            return new ColliderBox(size.X, size.Y, size.Z);
         }
     }
 

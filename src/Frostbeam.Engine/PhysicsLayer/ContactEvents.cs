@@ -137,13 +137,16 @@ internal sealed class ContactEvents
         _copyBatch = CopyBatch;
     }
 
-    /// <summary>Pairs and room made when the world gets its first body, so that a level's first touches make no garbage.</summary>
-    private const int ReservedPairs = 32;
+    /// <summary>
+    /// Pairs and room made when the world gets its first body, so that a level's first touches make no garbage:
+    /// a level's busiest step holds about a hundred pairs (a shatter's pieces on each other and on the floor).
+    /// </summary>
+    private const int ReservedPairs = 128;
 
     public void Reserve()
     {
         for (int i = _pairPool.Count; i < ReservedPairs; i++) _pairPool.Push(new ContactPair());
-        const int room = 2 * ReservedPairs;
+        const int room = ReservedPairs;
         _raw.EnsureCapacity(room);
         _solidByKey.EnsureCapacity(room);
         _solid.EnsureCapacity(room);
@@ -284,6 +287,9 @@ internal sealed class ContactEvents
 
     /// <summary>Fewest listened-to pairs worth copying on the workers.</summary>
     private const int ParallelCopyMin = 256;
+
+    /// <summary>Whether this step's contacts may be many enough to be copied on Jitter's workers.</summary>
+    public bool WantsWorkers => _solid.Count + _raw.Count >= ParallelCopyMin;
 
     private readonly List<ContactPair> _copy = new();
     private readonly Action<JitterParallel.Batch> _copyBatch;

@@ -9,8 +9,10 @@ namespace Frostbeam.Engine.PhysicsLayer;
 /// cast, which costs many times the exact box or sphere cast, and the laser and the bot cast thousands.
 /// The turn is always a rotation (made from a quaternion), so its inverse is its transpose.
 /// </summary>
-internal sealed class OffsetShape : TransformedShape
+internal sealed class OffsetShape : TransformedShape, IColliderShape
 {
+    public ColliderState? Owner { get; set; }
+
     public OffsetShape(RigidBodyShape inner, in JVector translation, in JMatrix rotation)
         : base(inner, translation, rotation) { }
 

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     private const float QueryContactSlop = 0.002f;
 
     /// <summary>Static bodies built or placed by code since the last step: they look for kinematic partners once.</summary>
-    private readonly List<PhysicsBody> _placedStatic = new();
+    private readonly List<PhysicsBody> _placedStatic = new(ListRoom);
 
     internal int ActiveQueryPairs => Contacts.QueryPairs;
 
@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Dynamic and kinematic bodies placed since the last step.</summary>
-    private readonly List<PhysicsBody> _placedMoving = new();
+    private readonly List<PhysicsBody> _placedMoving = new(ListRoom);
 
     private void ForgetPlacedMoving()
     {
@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
     /// listens, so a body nobody listens to can only touch these: a few boxes to test instead of a search of the
     /// whole tree (the hero's animated limbs move every step and listen to nothing).
     /// </summary>
-    private readonly List<ColliderState> _listeners = new();
+    private readonly List<ColliderState> _listeners = new(ListRoom);
 
     /// <summary>Above this many listeners a body searches the tree after all.</summary>
     private const int MaxListenersScanned = 64;
@@ -166,7 +166,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _query.Count; k++)
             {
                 if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, shape)) continue;
-                if (_shapes.TryGetValue(s.ShapeId, out var os)) TryPair(body, st, shape, in pos, in ori, os, s, step);
+                if (TryStateOf(s, out var os)) TryPair(body, st, shape, in pos, in ori, os, s, step);
             }
         }
     }

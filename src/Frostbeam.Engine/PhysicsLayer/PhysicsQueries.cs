@@ -11,10 +11,11 @@ public sealed partial class PhysicsWorld
     private bool _qTriggers;
     private bool _qCollect;
     private Vector3 _qOrigin, _qDir;
-    private readonly List<RaycastHit> _hits = new();
-    private readonly List<Collider> _overlaps = new();
-    private DynamicTree.RayCastFilterPre? _rayPre;
-    private DynamicTree.RayCastFilterPost? _rayPost;
+    private readonly List<RaycastHit> _hits = new(ListRoom);
+    private readonly List<Collider> _overlaps = new(ListRoom);
+    // made with the world (while its level loads), not by its first query
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
     private static readonly Comparison<RaycastHit> s_byDistance = static (x, y) => x.distance.CompareTo(y.distance);
 
     private bool HitsTriggers(QueryTriggerInteraction q) => q switch
@@ -25,7 +26,7 @@ public sealed partial class PhysicsWorld
     };
 
     private bool Accepts(ColliderState st) =>
-        ((1 << (st.collider.gameObject.layer & 31)) & _qMask) != 0 && (_qTriggers || !st.isTrigger);
+        ((1 << (st.layer & 31)) & _qMask) != 0 && (_qTriggers || !st.isTrigger);
 
     private bool PrepareQuery()
     {
@@ -35,24 +36,22 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void EnsureRayFilters()
+    private bool RayPre(IDynamicTreeProxy proxy) => TryStateOf(proxy, out var st) && Accepts(st);
+
+    private bool RayPost(DynamicTree.RayCastResult result)
     {
-        _rayPre ??= proxy => proxy is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var st) && Accepts(st);
-        _rayPost ??= result =>
-        {
-            // a ray starting inside a shape reports it at 0: skip to the next hit
-            if (result.Lambda <= 0f) return false;
-            if (!_qCollect) return true;
-            if (result.Entity is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var st))
-                _hits.Add(new RaycastHit
-                {
-                    point = _qOrigin + _qDir * result.Lambda,
-                    normal = result.Normal.ToN(),
-                    distance = result.Lambda,
-                    collider = st.collider,
-                });
-            return false;
-        };
+        // a ray starting inside a shape reports it at 0: skip to the next hit
+        if (result.Lambda <= 0f) return false;
+        if (!_qCollect) return true;
+        if (result.Entity is { } e && TryStateOf(e, out var st))
+            _hits.Add(new RaycastHit
+            {
+                point = _qOrigin + _qDir * result.Lambda,
+                normal = result.Normal.ToN(),
+                distance = result.Lambda,
+                collider = st.collider,
+            });
+        return false;
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
@@ -61,13 +60,12 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f) || !PrepareQuery()) return false;
         var dir = direction / len;
-        EnsureRayFilters();
         _qMask = layerMask;
         _qTriggers = HitsTriggers(triggers);
         _qCollect = false;
         if (!W.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out float lambda))
             return false;
-        if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var st)) return false;
+        if (proxy is null || !TryStateOf(proxy, out var st)) return false;
         hit = new RaycastHit { point = origin + dir * lambda, normal = normal.ToN(), distance = lambda, collider = st.collider };
         return true;
     }
@@ -79,7 +77,6 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (len < 1e-12f || !(maxDistance > 0f) || !PrepareQuery()) return;
         var dir = direction / len;
-        EnsureRayFilters();
         _qMask = layerMask;
         _qTriggers = HitsTriggers(triggers);
         _qCollect = true;
@@ -123,7 +120,7 @@ public sealed partial class PhysicsWorld
         var centre = position.ToJ();
         for (int i = 0; i < _query.Count; i++)
         {
-            if (_query[i] is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var st) || !Accepts(st)) continue;
+            if (_query[i] is not RigidBodyShape s || !TryStateOf(s, out var st) || !Accepts(st)) continue;
             if (st.body?.jb is not { IsValid: true } jb) continue;
             var pos = jb.Position;
             var ori = jb.Orientation;

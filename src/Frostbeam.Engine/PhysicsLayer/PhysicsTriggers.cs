@@ -1,18 +1,31 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Frostbeam.Engine.PhysicsLayer;
 
 /// <summary>Trigger overlaps: found by queries after each step, since triggers make no Jitter contacts.</summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly List<IDynamicTreeProxy> _query = new(ListRoom);
 
     private Collider? _sweepBodyCollider;
     private PhysicsBody? _sweepBody;
-    private readonly List<Collider> _sweepHits = new();
-    private Jitter2.Collision.DynamicTree.RayCastFilterPre? _sweepPre;
-    private Jitter2.Collision.DynamicTree.RayCastFilterPost? _sweepPost;
+    private readonly List<Collider> _sweepHits = new(ListRoom);
+    private readonly DynamicTree.RayCastFilterPre _sweepPre;
+    private readonly DynamicTree.RayCastFilterPost _sweepPost;
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (!TryStateOf(proxy, out var os) || !os.isTrigger) return false;
+        return _sweepBody is not null && _sweepBodyCollider?.State is { } bs && Pairable(os, bs);
+    }
+
+    private bool SweepPost(DynamicTree.RayCastResult result)
+    {
+        if (result.Entity is { } e && TryStateOf(e, out var os)) _sweepHits.Add(os.collider);
+        return false; // keep going: every trigger on the path counts
+    }
 
     /// <summary>Bodies moving farther than this in a step are also swept against triggers.</summary>
     private const float SweepDistance = 0.1f;
@@ -35,7 +48,7 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < _query.Count; k++)
             {
                 if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, tshape)) continue;
-                if (!_shapes.TryGetValue(s.ShapeId, out var os) || !Pairable(ts, os)) continue;
+                if (!TryStateOf(s, out var os) || !Pairable(ts, os)) continue;
                 var ojb = os.body!.jb!;
                 var opos = ojb.Position;
                 var oori = ojb.Orientation;
@@ -63,16 +76,6 @@ public sealed partial class PhysicsWorld
     /// <summary>A fast body can cross a trigger within one step: cast a ray along its path.</summary>
     private void SweepFastBodies(DynamicTree tree, long step)
     {
-        _sweepPre ??= proxy =>
-        {
-            if (proxy is not RigidBodyShape s || !_shapes.TryGetValue(s.ShapeId, out var os) || !os.isTrigger) return false;
-            return _sweepBody is { } body && _sweepBodyCollider?.State is { } bs && Pairable(os, bs);
-        };
-        _sweepPost ??= result =>
-        {
-            if (result.Entity is RigidBodyShape s && _shapes.TryGetValue(s.ShapeId, out var os)) _sweepHits.Add(os.collider);
-            return false; // keep going: every trigger on the path counts
-        };
         _sweeping.Clear();
         for (int i = 0; i < _looked.Count; i++)
             if (_looked[i] is { IsDynamic: true, jb: { IsValid: true, IsActive: true } } awake) _sweeping.Add(awake);
@@ -88,10 +91,17 @@ public sealed partial class PhysicsWorld
             foreach (var c in body.colliders)
                 if (c.State is { isTrigger: false, shape: not null }) { primary = c; break; }
             if (primary is null) continue;
+            var from = body.prePosition.ToJ();
+            var along = path.ToJ();
+            if (_triggers.Count <= MaxTriggersSwept)
+            {
+                SweepTriggers(primary.State!, from, along, step);
+                continue;
+            }
             _sweepBody = body;
             _sweepBodyCollider = primary;
             _sweepHits.Clear();
-            tree.RayCast(body.prePosition.ToJ(), path.ToJ(), 1f, _sweepPre, _sweepPost, out _, out _, out _);
+            tree.RayCast(from, along, 1f, _sweepPre, _sweepPost, out _, out _, out _);
             for (int k = 0; k < _sweepHits.Count; k++) Contacts.MarkTrigger(_sweepHits[k], primary, step);
         }
         _sweepBody = null;
@@ -100,6 +110,24 @@ public sealed partial class PhysicsWorld
         _sweeping.Clear();
     }
 
-    private readonly List<PhysicsBody> _sweeping = new();
+    /// <summary>Up to this many triggers a fast body's path is tested against each of them, not cast through the tree.</summary>
+    private const int MaxTriggersSwept = 32;
+
+    /// <summary>
+    /// The path against every trigger: a level has a handful, where a cast through the tree visits every
+    /// collider along the way only to refuse it. The same hits as the cast: the path's first unit, entered or started in.
+    /// </summary>
+    private void SweepTriggers(ColliderState mover, JVector from, JVector path, long step)
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            if (trigger.State is not { shape: { } shape } ts || !Pairable(ts, mover)) continue;
+            if (!shape.WorldBoundingBox.RayIntersect(in from, in path, out float enter) || enter >= 1f) continue;
+            if (shape.RayCast(in from, in path, out _, out float lambda) && lambda < 1f) Contacts.MarkTrigger(trigger, mover.collider, step);
+        }
+    }
+
+    private readonly List<PhysicsBody> _sweeping = new(ListRoom);
     private static readonly Comparison<PhysicsBody> s_byListIndex = static (x, y) => x.listIndex.CompareTo(y.listIndex);
 }

@@ -19,6 +19,10 @@ namespace Frostbeam.Engine.PhysicsLayer;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
+    /// <summary>Room the per-step and query lists start with: made with the world while its level loads, so that
+    /// a level's first steps and queries do not grow them.</summary>
+    private const int ListRoom = 32;
+
     /// <summary>A kinematic body moved farther than this in one step by its transform is placed, not swept.</summary>
     public const float KinematicTeleportDistance = 2f;
 
@@ -28,22 +32,27 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
-    private readonly List<PhysicsBody> _dirty = new();
-    private readonly List<PhysicsBody> _movedBodies = new();
+    private readonly List<PhysicsBody> _dirty = new(ListRoom);
+    private readonly List<PhysicsBody> _movedBodies = new(ListRoom);
     // Moved kinematic bodies wait in _movedBodies for the step; a query need not walk them again until
     // something new is queued or a body changes motion type.
     private bool _querySyncPending;
-    private readonly List<ColliderState> _movedColliders = new();
-    private readonly List<PhysicsBody> _stillMoving = new();
+    private readonly List<ColliderState> _movedColliders = new(ListRoom);
+    private readonly List<PhysicsBody> _stillMoving = new(ListRoom);
     private readonly Dictionary<ulong, ColliderState> _shapes = new();
     private readonly List<ConstantForce> _constantForces = new();
-    private readonly List<Collider> _scratchColliders = new();
+    private readonly List<Collider> _scratchColliders = new(ListRoom);
     private bool _disposed;
 
     internal PhysicsWorld(EngineRuntime rt)
     {
         _rt = rt;
         Contacts = new ContactEvents(this);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        _sweepPre = SweepPre;
+        _sweepPost = SweepPost;
+        _snapshotBatch = SnapshotBatch;
     }
 
     /// <summary>Steps a broken contact may stay apart before its exit is sent (micro-bounces stay one contact).</summary>
@@ -56,6 +65,18 @@ public sealed partial class PhysicsWorld : IDisposable
     internal int ActiveTriggerPairs => Contacts.TriggerPairs;
 
     internal bool TryGetShape(ulong shapeId, out ColliderState state) => _shapes.TryGetValue(shapeId, out state!);
+
+    /// <summary>The collider a shape in the tree belongs to: the one that made it, while it holds it.</summary>
+    internal static bool TryStateOf(IDynamicTreeProxy proxy, out ColliderState state)
+    {
+        if (proxy is IColliderShape { Owner: { } st } && ReferenceEquals(st.shape, proxy))
+        {
+            state = st;
+            return true;
+        }
+        state = null!;
+        return false;
+    }
 
     /// <summary>The Jitter world, made on first use so worlds without physics cost nothing.</summary>
     internal World W
@@ -506,7 +527,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static Matrix4x4 WorldToBody(Transform t) =>
         Matrix4x4.CreateTranslation(-t.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.rotation));
 
-    private readonly List<(RigidBodyShape inner, Vector3 offset, Quaternion rot, ColliderState st)> _build = new();
+    private readonly List<(RigidBodyShape inner, Vector3 offset, Quaternion rot, ColliderState st)> _build = new(ListRoom);
 
     /// <summary>(Re)makes a body's shapes, mass and pose from its components.</summary>
     internal void Rebuild(PhysicsBody body)
@@ -595,6 +616,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (st.shape is not null) RemoveShape(st, soft: true);
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 st.shape = shape;
+                if (shape is IColliderShape owned) owned.Owner = st;
                 _shapes[shape.ShapeId] = st;
                 _shapesVersion++;
             }
@@ -606,7 +628,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.builtScale = t.lossyScale;
         var origin = t.position;
         var orientation = t.rotation;
-        // always told: shapes changed in place need their broad-phase entries redone
+        // always told, even where it stands: shapes changed in place need their broad-phase boxes redone
         SetPose(b, (origin + Vector3.Transform(com, orientation)).ToJ(), orientation.ToJ());
         body.syncedVersion = t.version;
         body.ResetInterpolation(origin, orientation);
@@ -643,6 +665,8 @@ public sealed partial class PhysicsWorld : IDisposable
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(dt, threads);
             JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            // the workers spin while awake: let them sleep through the rest unless the contacts will use them
+            if (threads && !Contacts.WantsWorkers) JitterWorkers.Rest();
             KeepSetVelocities();
             WriteBack(world);
             Contacts.UpdateSolid(threads);
@@ -658,7 +682,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private float _dampingDt = 0.02f;
 
-    private readonly List<PhysicsBody> _velocitySet = new();
+    private readonly List<PhysicsBody> _velocitySet = new(ListRoom);
 
     /// <summary>A body given a velocity by code this step.</summary>
     internal void NoteVelocitySet(PhysicsBody body)
@@ -708,7 +732,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _paramSet.Add(st);
     }
 
-    private readonly List<ColliderState> _paramSet = new();
+    private readonly List<ColliderState> _paramSet = new(ListRoom);
 
     /// <summary>
     /// Notices parameter changes of colliders whose parameters were set, and hierarchy and pose changes
@@ -844,15 +868,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.syncedVersion = v;
         var pose = (origin + Vector3.Transform(body.Com, orientation)).ToJ();
         var turn = orientation.ToJ();
-        if (!body.IsStatic && AtPose(jb, pose, turn))
-        {
-            // set to where it already is (game code that sets it every frame): what a teleport does besides
-            // moving, it wakes and its contact points start again, without redoing its broad-phase entries.
-            // A static body still takes Jitter's own move below: only that wakes what rests on it.
-            jb.ClearContactCache();
-            jb.SetActivationState(true);
-        }
-        else if (body.IsStatic && OnlyTriggers(body, jb)) PlaceTriggers(jb, pose, turn);
+        if (body.IsStatic && OnlyTriggers(body, jb)) PlaceTriggers(jb, pose, turn);
         else SetPose(jb, pose, turn);
         Touch(body);
         body.ResetInterpolation(origin, orientation);
@@ -860,12 +876,24 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Puts a Jitter body at a pose. Each of Jitter's pose setters redoes the body's broad-phase entries and
-    /// wakes what touches it, so the turn is written quietly and the move tells Jitter once for both.
+    /// Puts a Jitter body at a pose. Each of Jitter's pose setters turns the body's inertia, drops its contact
+    /// points, wakes it (a static one wakes what touches it) and takes its shapes out of the tree and back in.
+    /// A moving body that was not turned (set where it already is, slid by code, a shrinking piece) gets the
+    /// same but for the tree, which is brought up to date the lazy way; otherwise the turn is written quietly
+    /// and the move tells Jitter once for both.
     /// </summary>
-    private static void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
+    private void SetPose(RigidBody jb, JVector position, JQuaternion orientation)
     {
-        jb.Data.Orientation = orientation;
+        ref var d = ref jb.Data;
+        if (d.MotionType != MotionType.Static && d.Orientation == orientation)
+        {
+            d.Position = position;
+            RefreshShapes(jb);
+            jb.ClearContactCache();
+            jb.SetActivationState(true);
+            return;
+        }
+        d.Orientation = orientation;
         jb.Position = position;
     }
 
@@ -888,6 +916,16 @@ public sealed partial class PhysicsWorld : IDisposable
         ref var d = ref jb.Data;
         d.Position = position;
         d.Orientation = orientation;
+        RefreshShapes(jb);
+    }
+
+    /// <summary>
+    /// Brings the boxes of a body's shapes up to date after its pose or their size changed without Jitter's own
+    /// move. As Jitter does for moving bodies in its step, an entry leaves and rejoins the tree (and looks for
+    /// new pairs) only when its box outgrew the room its tree node keeps around it.
+    /// </summary>
+    private void RefreshShapes(RigidBody jb)
+    {
         var tree = W.DynamicTree;
         foreach (var shape in jb.Shapes)
         {
@@ -959,14 +997,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _fellAsleep.Clear();
         int n = _looked.Count;
         if (threads && n >= ParallelSnapshotMin)
-            JitterParallel.ForBatch(0, n, Math.Min(JitterWorkers.ThreadCount, n / (ParallelSnapshotMin / 2)), _snapshotBatch ??= SnapshotBatch, true);
+            JitterParallel.ForBatch(0, n, Math.Min(JitterWorkers.ThreadCount, n / (ParallelSnapshotMin / 2)), _snapshotBatch, true);
         else SnapshotBatch(new JitterParallel.Batch(0, n));
     }
 
     /// <summary>Fewest bodies worth a snapshot on the workers.</summary>
     private const int ParallelSnapshotMin = 1024;
 
-    private Action<JitterParallel.Batch>? _snapshotBatch;
+    private readonly Action<JitterParallel.Batch> _snapshotBatch;
 
     private void SnapshotBatch(JitterParallel.Batch batch)
     {
@@ -1037,7 +1075,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// A body pushed deep into another can come out of the solver with a pose that is not a number; left in,
     /// it would fault the next step's collision search and end the game. It goes back to its last pose, at rest.
     /// </summary>
-    private static void Recover(PhysicsBody body, RigidBody jb)
+    private void Recover(PhysicsBody body, RigidBody jb)
     {
         Debug.LogError($"physics: {body.transform.gameObject.name} got a pose that is not a number (pushed into another collider?); put back at rest where it was");
         SetPose(jb, (body.currPos + Vector3.Transform(body.Com, body.currRot)).ToJ(), body.currRot.ToJ());
@@ -1045,9 +1083,9 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.AngularVelocity = JVector.Zero;
     }
 
-    private readonly List<PhysicsBody> _touched = new();
-    private readonly List<PhysicsBody> _looked = new();
-    private readonly List<PhysicsBody> _fellAsleep = new();
+    private readonly List<PhysicsBody> _touched = new(ListRoom);
+    private readonly List<PhysicsBody> _looked = new(ListRoom);
+    private readonly List<PhysicsBody> _fellAsleep = new(ListRoom);
     private long _lookMark;
     private int _interpolating;
 
@@ -1137,9 +1175,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            var shapes = _pw._shapes;
-            if (!shapes.TryGetValue(sa.ShapeId, out var a) || !shapes.TryGetValue(sb.ShapeId, out var b)) return true;
+            if (!TryStateOf(proxyA, out var a) || !TryStateOf(proxyB, out var b)) return true;
             if (a.isTrigger || b.isTrigger) return false;
             return _pw.SolidPairAllowed(a, b);
         }

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Frostbeam.Engine.Platform;
 
@@ -8,7 +7,7 @@ namespace Frostbeam.Engine.Platform;
 /// change to "prefs.json" at the end of the frame it happened in (or on <see cref="Save"/>), atomically,
 /// keeping the previous good file as "prefs.json.bak" to fall back to when the main one is damaged.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     public const string FileName = "prefs.json";
     public const string BackupSuffix = ".bak";
@@ -25,20 +24,6 @@ public sealed class PreferenceStore
         public Entry(float v) { kind = Kind.Float; i = 0; f = v; s = null; }
         public Entry(string v) { kind = Kind.String; i = 0; f = 0f; s = v; }
     }
-
-    private sealed class FileData
-    {
-        [JsonPropertyName("int")] public Dictionary<string, int>? Ints { get; set; }
-        [JsonPropertyName("float")] public Dictionary<string, float>? Floats { get; set; }
-        [JsonPropertyName("string")] public Dictionary<string, string>? Strings { get; set; }
-    }
-
-    private static readonly JsonSerializerOptions s_json = new()
-    {
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        WriteIndented = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-    };
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
@@ -186,20 +171,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private byte[] Serialize()
-    {
-        var data = new FileData { Ints = new(), Floats = new(), Strings = new() };
-        foreach (var (key, e) in _values)
-        {
-            switch (e.kind)
-            {
-                case Kind.Int: data.Ints[key] = e.i; break;
-                case Kind.Float: data.Floats[key] = e.f; break;
-                default: data.Strings[key] = e.s!; break;
-            }
-        }
-        return JsonSerializer.SerializeToUtf8Bytes(data, s_json);
-    }
+    private byte[] Serialize() => WriteFile(_values);
 
     private void Load()
     {
@@ -235,11 +207,8 @@ public sealed class PreferenceStore
         try
         {
             byte[] bytes = BoundedFile.ReadAllBytes(path, BoundedFile.SmallMaxBytes);
-            var data = JsonSerializer.Deserialize<FileData>(bytes, s_json) ?? throw new JsonException("the file holds no object");
             _values.Clear();
-            if (data.Ints is not null) foreach (var (k, v) in data.Ints) _values[k] = new Entry(v);
-            if (data.Floats is not null) foreach (var (k, v) in data.Floats) _values[k] = new Entry(v);
-            if (data.Strings is not null) foreach (var (k, v) in data.Strings) _values[k] = new Entry(v ?? "");
+            ReadFile(bytes, _values);
             error = "";
             return true;
         }

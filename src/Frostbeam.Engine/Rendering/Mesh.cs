@@ -23,7 +23,7 @@ public enum PrimitiveType
 /// cross(b − a, c − a) points out of the surface. Backends upload it on first draw and again
 /// whenever <see cref="version"/> changes.
 /// </summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     public string name = "";
     private Vector3[] _vertices = Array.Empty<Vector3>();
@@ -103,7 +103,7 @@ public sealed class Mesh
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"mesh \"{name}\": expected an object");
             MeshFile file;
-            try { file = TypedJson.Read<MeshFile>(doc.RootElement); }
+            try { file = TypedJson.Read(doc.RootElement, MeshFileJson.Strict.MeshFile); }
             catch (TypedJsonException e) { throw new FormatException($"mesh \"{name}\": {e.Message}"); }
             if (file.vertices is null) throw new FormatException($"mesh \"{name}\": missing \"vertices\"");
             if (file.indices is null) throw new FormatException($"mesh \"{name}\": missing \"indices\"");
@@ -124,6 +124,23 @@ public sealed class Mesh
             mesh.version++;
             return mesh;
         }
+    }
+
+    /// <summary>A mesh of its own with the same shape (arrays copied).</summary>
+    public Mesh Copy() => new()
+    {
+        name = name,
+        _vertices = (Vector3[])_vertices.Clone(),
+        _normals = (Vector3[])_normals.Clone(),
+        _uv = (Vector2[])_uv.Clone(),
+        _indices = (int[])_indices.Clone(),
+        version = version,
+    };
+
+    [System.Text.Json.Serialization.JsonSerializable(typeof(MeshFile))]
+    private sealed partial class MeshFileJson : System.Text.Json.Serialization.JsonSerializerContext
+    {
+        public static MeshFileJson Strict { get; } = new(TypedJson.NewOptions());
     }
 
     /// <summary>The ".mesh.json" file as written.</summary>

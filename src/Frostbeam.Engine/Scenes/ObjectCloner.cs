@@ -190,6 +190,33 @@ internal static class ObjectCloner
 
     internal static bool IsPrepared(Type type) => s_copiers.ContainsKey(type);
 
+    /// <summary>
+    /// <c>(from, to) => { to.a = from.a; to.b = from.b; ... }</c> for the type's flat members, written as IL: an
+    /// expression tree cost about a millisecond to compile per type on a level's first load.
+    /// </summary>
+    private static Action<object, object> EmitCopy(Type type, List<SerializedMember> members)
+    {
+        var dm = new System.Reflection.Emit.DynamicMethod("Copy" + type.Name, null, new[] { typeof(object), typeof(object) },
+            typeof(ObjectCloner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(type);
+        var dst = il.DeclareLocal(type);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, src);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, dst);
+        foreach (var m in members)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, dst);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, src);
+            m.EmitCopy(il);
+        }
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object>>();
+    }
+
     private static Copier MakeCopier(Type type)
     {
         var flat = new List<SerializedMember>();
@@ -197,22 +224,7 @@ internal static class ObjectCloner
         // members of structs (boxed owners) can't be assigned through a typed copy: they stay on reflection
         foreach (var m in SerializedMembers.Of(type))
             (!type.IsValueType && CopiesAsItStands(m.Type) ? flat : rest).Add(m);
-        Action<object, object>? step = null;
-        if (flat.Count > 0)
-        {
-            var a = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
-            var b = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
-            var src = System.Linq.Expressions.Expression.Variable(type, "src");
-            var dst = System.Linq.Expressions.Expression.Variable(type, "dst");
-            var body = new List<System.Linq.Expressions.Expression>
-            {
-                System.Linq.Expressions.Expression.Assign(src, System.Linq.Expressions.Expression.Convert(a, type)),
-                System.Linq.Expressions.Expression.Assign(dst, System.Linq.Expressions.Expression.Convert(b, type)),
-            };
-            foreach (var m in flat) body.Add(System.Linq.Expressions.Expression.Assign(m.Access(dst), m.Access(src)));
-            step = System.Linq.Expressions.Expression.Lambda<Action<object, object>>(
-                System.Linq.Expressions.Expression.Block(new[] { src, dst }, body), a, b).Compile();
-        }
+        Action<object, object>? step = flat.Count > 0 ? EmitCopy(type, flat) : null;
         return new Copier { flat = step, rest = rest.ToArray() };
     }
 

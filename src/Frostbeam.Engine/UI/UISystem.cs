@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Frostbeam.Engine.UI;
 
@@ -245,10 +246,13 @@ public sealed class UISystem
             ctx.raycaster = ray is not null && ray.enabled;
         }
 
-        var space = new ElementSpace { localToWorld = t.localToWorldMatrix, camera = ctx.camera, pressScale = ctx.pressScale, pressCenter = ctx.pressCenter };
+        // Only what is drawn, caught, clipped or pressed needs its place on the screen; bare containers skip the matrix.
+        var selectables = node.selectables;
+        var space = hasGraphic || hasHandler || mask is not null || selectables.Length > 0
+            ? new ElementSpace { localToWorld = t.localToWorldMatrix, camera = ctx.camera, pressScale = ctx.pressScale, pressCenter = ctx.pressCenter }
+            : default;
 
         // Controls first: their state tints their target graphic and may shrink the subtree.
-        var selectables = node.selectables;
         for (int i = 0; i < selectables.Length; i++)
         {
             var s = selectables[i];
@@ -294,21 +298,32 @@ public sealed class UISystem
                 if (g.tintStamp == _stamp) col *= g.stateTint;
                 col.a *= ctx.alpha;
                 bool hiddenMaskGraphic = mask is not null && !mask.showMaskGraphic && ReferenceEquals(mask.graphic, g);
-                _items.Add(new UIItem
-                {
-                    gameObject = go, graphic = g, rect = r, space = space, color = col,
-                    mask = maskIndex, outside = outside, draw = !hiddenMaskGraphic,
-                    raycast = raycastable && g.raycastTarget, eventCamera = ctx.camera,
-                });
+                ref var item = ref NewItem();
+                item.gameObject = go;
+                item.graphic = g;
+                item.rect = r;
+                item.space = space;
+                item.color = col;
+                item.mask = maskIndex;
+                item.outside = outside;
+                item.draw = !hiddenMaskGraphic;
+                item.raycast = raycastable && g.raycastTarget;
+                item.eventCamera = ctx.camera;
             }
         }
         else if (hasHandler)
         {
-            _items.Add(new UIItem
-            {
-                gameObject = go, rect = r, space = space, color = Color.clear, mask = ctx.mask,
-                draw = false, raycast = raycastable, eventCamera = ctx.camera,
-            });
+            ref var item = ref NewItem();
+            item.gameObject = go;
+            item.graphic = null;
+            item.rect = r;
+            item.space = space;
+            item.color = Color.clear;
+            item.mask = ctx.mask;
+            item.outside = false;
+            item.draw = false;
+            item.raycast = raycastable;
+            item.eventCamera = ctx.camera;
         }
 
         if (mask is not null)
@@ -319,6 +334,14 @@ public sealed class UISystem
 
         var children = t.children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], r, ctx, false);
+    }
+
+    /// <summary>A new last item, filled in place: an item is too big to build on the side and copy in.</summary>
+    private ref UIItem NewItem()
+    {
+        int n = _items.Count;
+        CollectionsMarshal.SetCount(_items, n + 1);
+        return ref CollectionsMarshal.AsSpan(_items)[n];
     }
 
     // ---------------------------------------------------------------- raycasts

@@ -95,28 +95,54 @@ public partial class ATAdsController : AdsControllerBase
     private static bool isPending(Timer t) => !t.isDone;
 
     /// <summary>
-    /// One retry of <paramref name="load"/> after the fixed delay on real time. The handle is dropped as the
-    /// timer fires, so the repeated request is not taken for one that is still waiting.
+    /// The retry of one kind of advert: <c>load</c> again after the fixed delay on real time. The handle is
+    /// dropped as the timer fires, so the repeated request is not taken for one that is still waiting. Made once
+    /// per kind: a player who stays offline retries every few seconds, and that costs no garbage.
     /// </summary>
-    private static Timer retry(Action load, Func<Timer> stored, Action forget)
+    private sealed class Retry
     {
-        Timer t = default;
-        t = Timer.Register(retryTimeInterval, () =>
+        private readonly Action _load;
+        private readonly Func<Timer> _stored;
+        private readonly Action _forget;
+        private readonly Action _fire;
+
+        public Retry(Action load, Func<Timer> stored, Action forget)
         {
-            if (stored() == t) forget();
-            load();
-        }, null, false, true);
-        return t;
+            _load = load;
+            _stored = stored;
+            _forget = forget;
+            _fire = fire;
+        }
+
+        public Timer start() => Timer.Register(retryTimeInterval, _fire, null, false, true);
+
+        private void fire()
+        {
+            // The stored handle is this timer when it has run its delay (its clock may stop a hair short); a newer one is still counting.
+            if (_stored().GetTimeRemaining() < 1e-3f) _forget();
+            _load();
+        }
     }
 
-    private Timer retryInterstitial(string id) =>
-        retry(loadInterstitial, () => interstitialTimer1.TryGetValue(id, out var t) ? t : default, () => interstitialTimer1.Remove(id));
+    private Retry? _videoRetry, _bannerRetry, _nativeRetry;
+    private readonly Dictionary<string, Retry> _interstitialRetries = new(StringComparer.Ordinal);
 
-    private Timer retryRewardedVideo() => retry(loadRewardedVideo, () => rewardVideoTimer, () => rewardVideoTimer = default);
+    private Timer retryInterstitial(string id)
+    {
+        if (!_interstitialRetries.TryGetValue(id, out var r)) _interstitialRetries[id] = r = interstitialRetry(id);
+        return r.start();
+    }
 
-    private Timer retryBanner() => retry(showBanner, () => bannerTimer, () => bannerTimer = default);
+    // Apart, so the placement's closure is made only with its retry, not on every call.
+    private Retry interstitialRetry(string id) => new(loadInterstitial,
+        () => interstitialTimer1.TryGetValue(id, out var t) ? t : default, () => interstitialTimer1.Remove(id));
 
-    private Timer retryNative() => retry(loadNativeAd, () => nativeTimer, () => nativeTimer = default);
+    private Timer retryRewardedVideo() =>
+        (_videoRetry ??= new Retry(loadRewardedVideo, () => rewardVideoTimer, () => rewardVideoTimer = default)).start();
+
+    private Timer retryBanner() => (_bannerRetry ??= new Retry(showBanner, () => bannerTimer, () => bannerTimer = default)).start();
+
+    private Timer retryNative() => (_nativeRetry ??= new Retry(loadNativeAd, () => nativeTimer, () => nativeTimer = default)).start();
 
     /// <summary>Work from the SDK's thread, run on the main thread in the order it arrived.</summary>
     private void post(Action work)

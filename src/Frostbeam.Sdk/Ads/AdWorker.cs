@@ -11,8 +11,10 @@ internal sealed class AdWorker : IDisposable
 
     private readonly object _lock = new();
     private readonly PriorityQueue<Action, (double due, long seq)> _queue = new();
-    private readonly Thread _thread;
+    private readonly WorkerThread _thread;
+    private readonly ExecutionContext? _context;
     private readonly Action<Exception> _onError;
+    private bool _finished;
     private long _seq;
     private double _now;
     private bool _released;
@@ -22,11 +24,20 @@ internal sealed class AdWorker : IDisposable
     public AdWorker(string name, Action<Exception> onError)
     {
         _onError = onError;
-        _thread = new Thread(Run) { IsBackground = true, Name = name };
-        _thread.Start();
+        // The work runs in the flow that made the network, as on a thread started here.
+        _context = ExecutionContext.Capture();
+        _thread = WorkerThread.Take(name, poolable: _context is not null);
+        _thread.Serve(this);
     }
 
     public int ThreadId => _thread.ManagedThreadId;
+
+    /// <summary>Called on the worker thread: serves this network until it is disposed.</summary>
+    internal void Serve()
+    {
+        if (_context is null) Run();
+        else ExecutionContext.Run(_context, static w => ((AdWorker)w!).Run(), this);
+    }
 
     public double Now
     {
@@ -95,6 +106,8 @@ internal sealed class AdWorker : IDisposable
                 Monitor.PulseAll(_lock);
                 Monitor.Wait(_lock);
             }
+            _finished = true;
+            Monitor.PulseAll(_lock);
         }
     }
 
@@ -112,7 +125,76 @@ internal sealed class AdWorker : IDisposable
             _disposed = true;
             _queue.Clear();
             Monitor.PulseAll(_lock);
+            if (Thread.CurrentThread == _thread.Thread) return;
+            // Wait, within a bound, until the thread has left this network's work (it then serves the next one).
+            var deadline = DateTime.UtcNow + s_advanceLimit;
+            while (!_finished)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) break;
+                Monitor.Wait(_lock, left);
+            }
         }
-        if (Thread.CurrentThread != _thread) _thread.Join(TimeSpan.FromSeconds(2));
+    }
+}
+
+/// <summary>
+/// A thread the ad networks run on, kept for the next network once one ends: a process that plays level after
+/// level, each in a fresh world with its own network, would otherwise start a thread per level, which costs
+/// milliseconds on a busy machine.
+/// </summary>
+internal sealed class WorkerThread
+{
+    private static readonly Stack<WorkerThread> s_idle = new();
+
+    private readonly object _gate = new();
+    private readonly bool _poolable;
+    private AdWorker? _job;
+
+    public Thread Thread { get; }
+    public int ManagedThreadId => Thread.ManagedThreadId;
+
+    private WorkerThread(string name, bool poolable)
+    {
+        _poolable = poolable;
+        Thread = new Thread(Loop) { IsBackground = true, Name = name };
+        // A kept thread must not hold on to the world that happened to start it.
+        if (poolable) using (ExecutionContext.SuppressFlow()) Thread.Start();
+        else Thread.Start();
+    }
+
+    /// <param name="poolable">False: a thread of its own that ends with its network (made where the flow is suppressed).</param>
+    public static WorkerThread Take(string name, bool poolable)
+    {
+        if (poolable)
+            lock (s_idle)
+                if (s_idle.Count > 0) return s_idle.Pop();
+        return new WorkerThread(name, poolable);
+    }
+
+    public void Serve(AdWorker worker)
+    {
+        lock (_gate)
+        {
+            _job = worker;
+            Monitor.Pulse(_gate);
+        }
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            AdWorker job;
+            lock (_gate)
+            {
+                while (_job is null) Monitor.Wait(_gate);
+                job = _job;
+            }
+            job.Serve();
+            lock (_gate) _job = null;
+            if (!_poolable) return;
+            lock (s_idle) s_idle.Push(this);
+        }
     }
 }

@@ -147,4 +147,50 @@ public class PhysicsAllocationTests
         long bytes = Allocated(Shrink);
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>A level's world: a floor, a wall, a trigger, a resting box and a kinematic mover; stepped until all has settled.</summary>
+    private static (HeadlessHost host, Rigidbody mover) Level()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.Physics.ContactPairs = ContactPairsMode.All;
+        Phys.Floor();
+        Phys.StaticBox("wall", new Vector3(8f, 2f, 0f), new Vector3(1f, 4f, 4f));
+        Phys.StaticBox("zone", new Vector3(-4f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true).gameObject.AddComponent<Counter>();
+        Phys.Box("box", new Vector3(3f, 0.5f, 0f), Vector3.One).gameObject.AddComponent<Counter>();
+        var mover = Phys.Box("mover", new Vector3(0f, 3f, 0f), Vector3.One);
+        mover.isKinematic = true;
+        for (int i = 0; i < 10; i++) host.Runtime.Physics.Step(Phys.Dt);
+        return (host, mover);
+    }
+
+    private static void Queries(Rigidbody mover, Collider[] overlaps, RaycastHit[] hits)
+    {
+        mover.transform.position += new Vector3(0.05f, 0f, 0f);
+        Physics.Raycast(new Vector3(-10f, 0.5f, 0f), Vector3.UnitX, out _);
+        Physics.RaycastNonAlloc(new Vector3(-10f, 0.5f, 0f), Vector3.UnitX, hits);
+        Physics.OverlapSphereNonAlloc(new Vector3(3f, 0.5f, 0f), 1f, overlaps);
+        // a fast body's path swept against the triggers
+        mover.GetComponent<BoxCollider>()!.transform.position += new Vector3(0f, 0f, 0.01f);
+        EngineRuntime.Current.Physics.Step(Phys.Dt);
+    }
+
+    /// <summary>
+    /// The first queries and steps of a new world (each level's) allocate nothing once one world of the process
+    /// has made its one-time things: the world makes what its queries need when it is made, while the level loads.
+    /// </summary>
+    [Fact]
+    public void The_first_queries_of_a_new_world_allocate_nothing()
+    {
+        var overlaps = new Collider[8];
+        var hits = new RaycastHit[4];
+        var (first, firstMover) = Level();
+        using (first) Queries(firstMover, overlaps, hits);
+
+        var (host, mover) = Level();
+        using (host)
+        {
+            long bytes = Allocated(() => Queries(mover, overlaps, hits));
+            Assert.Equal(0, bytes);
+        }
+    }
 }

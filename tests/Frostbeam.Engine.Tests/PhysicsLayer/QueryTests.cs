@@ -28,6 +28,20 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_layer_set_after_the_collider_joined_the_world_filters_the_next_ray()
+    {
+        using var host = new HeadlessHost();
+        var wall = Phys.StaticBox("wall", new Vector3(5f, 0f, 0f), new Vector3(1f, 4f, 4f));
+        host.Steps(1);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, ~(1 << 9)));
+        wall.gameObject.layer = 9;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, ~(1 << 9)));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, 1 << 9));
+        wall.gameObject.layer = 0;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, ~(1 << 9)));
+    }
+
+    [Fact]
     public void A_ray_reports_point_normal_distance_collider_and_the_body_of_a_child_collider()
     {
         using var host = new HeadlessHost();

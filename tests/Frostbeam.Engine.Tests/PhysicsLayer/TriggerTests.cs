@@ -101,14 +101,17 @@ public class TriggerTests
     }
 
     [Theory]
-    [InlineData(50f, 0f, false)]
-    [InlineData(120f, 0.31f, false)]
-    [InlineData(240f, 0f, false)]
-    [InlineData(240f, 0.77f, false)]
-    [InlineData(240f, 1.93f, true)]
-    public void A_fast_bullet_enters_a_one_unit_trigger_it_crosses(float speed, float startOffset, bool ccd)
+    [InlineData(50f, 0f, false, 0)]
+    [InlineData(120f, 0.31f, false, 0)]
+    [InlineData(240f, 0f, false, 0)]
+    [InlineData(240f, 0.77f, false, 0)]
+    [InlineData(240f, 1.93f, true, 0)]
+    [InlineData(120f, 0.31f, false, 40)] // a world of many triggers casts the path through the tree
+    [InlineData(240f, 0.77f, false, 40)]
+    public void A_fast_bullet_enters_a_one_unit_trigger_it_crosses(float speed, float startOffset, bool ccd, int others)
     {
         using var host = new HeadlessHost();
+        for (int i = 0; i < others; i++) Phys.StaticBox("other" + i, new Vector3(i, 5f, 0f), Vector3.One, trigger: true);
         var zone = Phys.StaticBox("zone", new Vector3(20f, 0f, 0f), Vector3.One, trigger: true);
         var log = zone.gameObject.AddComponent<ContactLog>();
         var bullet = Phys.Sphere("bullet", new Vector3(-startOffset, 0f, 0f), 0.05f, 0.01f, gravity: false);

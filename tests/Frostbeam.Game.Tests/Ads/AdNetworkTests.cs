@@ -270,17 +270,61 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Contains("onInterstitialAdLoad", _rec.Names);
     }
 
+    private static readonly AsyncLocal<string?> s_flow = new();
+
+    [Fact]
+    public void Networks_made_one_after_another_each_answer_on_a_worker_in_the_flow_that_made_them()
+    {
+        foreach (var name in new[] { "first", "second", "third" })
+        {
+            s_flow.Value = name;
+            using var net = new AdNetwork(new AdNetworkOptions { LoadLatency = 1, FillRate = 1, Seed = 3 });
+            var rec = new Recorder();
+            net.init(AdsWorld.AppId, AdsWorld.AppKey);
+            net.setRewardedVideoListener(rec);
+            net.loadVideoAd(Id, null);
+            for (int frame = 1; frame <= 70; frame++) net.Tick(frame / 60.0, true);
+
+            Assert.Contains("onRewardedVideoAdLoaded", rec.Names);
+            Assert.All(rec.Flows, f => Assert.Equal(name, f));
+            Assert.All(rec.Threads, t => Assert.Equal(net.EventThreadId, t));
+            Assert.NotEqual(Environment.CurrentManagedThreadId, net.EventThreadId);
+        }
+    }
+
+    [Fact]
+    public void Networks_alive_at_once_answer_on_threads_of_their_own()
+    {
+        using var other = new AdNetwork(new AdNetworkOptions { LoadLatency = 1, FillRate = 1, Seed = 4 });
+        Assert.NotEqual(_net.EventThreadId, other.EventThreadId);
+        var rec = new Recorder();
+        other.init(AdsWorld.AppId, AdsWorld.AppKey);
+        other.setRewardedVideoListener(rec);
+        other.loadVideoAd(Id, null);
+        _net.loadVideoAd(Id, null);
+        for (int frame = 1; frame <= 70; frame++)
+        {
+            other.Tick(frame / 60.0, true);
+            _net.Tick(frame / 60.0, true);
+        }
+        Assert.Contains("onRewardedVideoAdLoaded", rec.Names);
+        Assert.Contains("onRewardedVideoAdLoaded", _rec.Names);
+        Assert.All(rec.Threads, t => Assert.Equal(other.EventThreadId, t));
+        Assert.All(_rec.Threads, t => Assert.Equal(_net.EventThreadId, t));
+    }
+
     /// <summary>Records every event's name, thread, failure code and reward flag.</summary>
     private sealed class Recorder : IInterstitialAdListener, IRewardedVideoAdListener, IBannerAdListener, INativeAdListener
     {
         private readonly object _lock = new();
-        private readonly List<(string name, int thread)> _events = new();
+        private readonly List<(string name, int thread, string? flow)> _events = new();
         private readonly List<string> _codes = new();
         private readonly List<bool> _closeFlags = new();
         public string? ThrowOn;
 
         public List<string> Names { get { lock (_lock) return _events.Select(e => e.name).ToList(); } }
         public List<int> Threads { get { lock (_lock) return _events.Select(e => e.thread).ToList(); } }
+        public List<string?> Flows { get { lock (_lock) return _events.Select(e => e.flow).ToList(); } }
         public List<string> Codes { get { lock (_lock) return _codes.ToList(); } }
         public List<bool> CloseFlags { get { lock (_lock) return _closeFlags.ToList(); } }
 
@@ -288,7 +332,7 @@ public sealed class AdNetworkTests : IDisposable
         {
             lock (_lock)
             {
-                _events.Add((name, Environment.CurrentManagedThreadId));
+                _events.Add((name, Environment.CurrentManagedThreadId, s_flow.Value));
                 if (code is not null) _codes.Add(code);
             }
             if (name == ThrowOn) throw new InvalidOperationException("listener failure");

@@ -30,6 +30,39 @@ public class BeamBendAllocationTests
     }
 
     [Fact]
+    public void A_level_s_first_press_as_routed_to_the_hero_allocates_nothing()
+    {
+        FirstPress(); // the first world pays the process's one-off costs
+
+        var (pressBytes, shooting) = FirstPress();
+
+        Assert.True(shooting, "the press must have started the beam");
+        // The press's own work: routing, the calls wired in the scene file, the hero's aim and sound. The beam's
+        // first trace (the physics layer's first queries in a new world) is counted by the frame's other parts.
+        Assert.Equal(0, pressBytes);
+    }
+
+    /// <summary>The bytes the input part of the frame of a level's first press took, and whether the beam came on.</summary>
+    private static (long pressBytes, bool shooting) FirstPress()
+    {
+        var (w, _, hand) = IceHandTests.AtPoint();
+        using var _w = w;
+        w.RunFrames(2);
+        var probe = new AllocationProbe();
+        w.Host.Runtime.AllocationProbe = probe;
+        w.Host.PointerDown(IceHandTests.Centre);
+        w.Host.PointerDrag(Down);
+        probe.Begin();
+        w.RunFrame();
+        long pressBytes = 0;
+        foreach (var e in probe.Entries) if (e.Part == "input") pressBytes += e.Bytes;
+        bool shooting = hand.laser is { } l && l.gameObject.activeInHierarchy;
+        w.Host.PointerUp(Down);
+        w.RunFrame();
+        return (pressBytes, shooting);
+    }
+
+    [Fact]
     public void Swinging_the_beam_onto_a_mirror_for_the_first_time_allocates_nothing()
     {
         FirstBend(); // the first world pays the process's one-off costs

@@ -12,14 +12,16 @@ public static class BuiltInResourceTypes
     public static void Register(ResourceStore store)
     {
         store.RegisterLoader<GameObject>(new[] { ".prefab.json" }, ctx => SceneFileReader.ReadTemplate(ctx.Store, ctx.FilePath));
-        store.RegisterLoader<TextAsset>(new[] { ".txt" }, ctx => new TextAsset(ctx.Name, ctx.ReadAllText()));
+        store.RegisterLoader<TextAsset>(new[] { ".txt" }, ctx => SharedResources.Load(ctx, static c => new TextAsset(c.Name, c.ReadAllText())));
         store.RegisterLoader<Texture2D>(new[] { ".png" }, LoadTexture);
         store.RegisterLoader<Sprite>(new[] { ".png" }, ctx => new Sprite(ctx.Name, ctx.Require<Texture2D>(ctx.Path)));
-        store.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, LoadAudio);
+        // the player decodes a clip where it is played; the clip itself is only the file's bytes
+        store.RegisterLoader<AudioClip>(new[] { ".wav", ".ogg" }, ctx => SharedResources.Load(ctx, LoadAudio));
         store.RegisterLoader<Material>(new[] { ".mat.json" }, ctx => SceneFileReader.ReadMaterialFile(ctx.Store, ctx.FilePath));
         store.RegisterLoader<AnimatorController>(new[] { ".controller.json" },
             ctx => SharedResources.Load(ctx, static c => AnimatorController.FromJson(c.ReadAllText(), c.Path + ".controller.json")));
-        store.RegisterLoader<Mesh>(new[] { ".mesh.json" }, ctx => Mesh.FromJson(ctx.Path, ctx.ReadAllText()));
+        // meshes and textures can be changed in play: each world gets its own, made from what was read once
+        store.RegisterLoader<Mesh>(new[] { ".mesh.json" }, ctx => SharedResources.Load(ctx, static c => Mesh.FromJson(c.Path, c.ReadAllText())).Copy());
     }
 
     private static ReadOnlySpan<byte> PngSignature => new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A };
@@ -27,9 +29,14 @@ public static class BuiltInResourceTypes
     /// <summary>Keeps the encoded bytes; the size comes from the IHDR chunk, which PNG requires first.</summary>
     internal static Texture2D LoadTexture(ResourceLoadContext ctx)
     {
-        var bytes = ctx.ReadAllBytes();
-        var (w, h) = PngSize(bytes);
-        return new Texture2D(ctx.Name, w, h, bytes);
+        var read = SharedResources.Load(ctx, static c =>
+        {
+            var bytes = c.ReadAllBytes();
+            var (w, h) = PngSize(bytes);
+            return new Texture2D(c.Name, w, h, bytes);
+        });
+        // the encoded bytes are never written to; the backend's handle is the world's own
+        return new Texture2D(read.name, read.width, read.height, read.encoded);
     }
 
     internal static (int width, int height) PngSize(byte[] bytes)

@@ -7,7 +7,7 @@ namespace Frostbeam.Engine.Scenes.Loading;
 /// which non-dynamic pairs report contacts, the project's tags, and its shader names. Read once at start-up; a missing file leaves the engine defaults with one
 /// warning, a bad file leaves them with one error naming the file.
 /// </summary>
-public sealed class ProjectSettings
+public sealed partial class ProjectSettings
 {
     public const string FileName = "ProjectSettings.json";
 
@@ -41,7 +41,8 @@ public sealed class ProjectSettings
         }
         else
         {
-            try { settings = Read(file); }
+            // every world of a run reads the same file: read and checked once while it is unchanged
+            try { settings = SharedResources.Load<ProjectSettings>(file, typeof(ProjectSettings), () => (Read(file), null), 0); }
             catch (SceneLoadException e)
             {
                 Debug.LogError(e.Message + " (using the engine's default layers and collisions)");
@@ -64,7 +65,7 @@ public sealed class ProjectSettings
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw Fail("", "the file must hold one JSON object");
             SettingsFile f;
-            try { f = TypedJson.Read<SettingsFile>(doc.RootElement); }
+            try { f = TypedJson.Read(doc.RootElement, SettingsFileJson.Strict.SettingsFile); }
             catch (TypedJsonException e)
             {
                 throw Fail(e.Key, e.Problem switch
@@ -127,6 +128,12 @@ public sealed class ProjectSettings
     }
 
     /// <summary>The file as written; every key may be absent except "format".</summary>
+    [System.Text.Json.Serialization.JsonSerializable(typeof(SettingsFile))]
+    private sealed partial class SettingsFileJson : System.Text.Json.Serialization.JsonSerializerContext
+    {
+        public static SettingsFileJson Strict { get; } = new(TypedJson.NewOptions());
+    }
+
     private sealed class SettingsFile
     {
         public int? format { get; set; }

@@ -17,8 +17,12 @@ public sealed class ResourceLoadContext
     /// <summary>The last segment of the path: the resource's name.</summary>
     public string Name { get; }
 
-    internal ResourceLoadContext(ResourceStore store, string path, string filePath, string extension)
+    /// <summary>The file as found (length, write time), looked at before it is read.</summary>
+    internal FileInfo? Probe { get; }
+
+    internal ResourceLoadContext(ResourceStore store, string path, string filePath, string extension, FileInfo? probe = null)
     {
+        Probe = probe;
         Store = store;
         Path = path;
         FilePath = filePath;
@@ -156,11 +160,14 @@ public sealed class ResourceStore
             foreach (var r in candidates)
                 foreach (var e in r.Extensions)
                 {
-                    string file = System.IO.Path.GetFullPath(System.IO.Path.Combine(ResourcesDirectory, path + e));
-                    if (!File.Exists(file)) continue;
-                    if (!IsInside(file, ResourcesDirectory))
+                    // the path was checked above (no "..", ".", empty or rooted segment): joined, it is already full
+                    string file = System.IO.Path.Combine(ResourcesDirectory, path + e);
+                    // one look at the file tells whether it is there, whether it is a link, its length and time
+                    var probe = new FileInfo(file);
+                    if (!probe.Exists) continue;
+                    if (!IsInside(file, ResourcesDirectory, probe))
                         throw new ResourceLoadException(path, $"Resource path \"{path}\" refused: its file {file} lies outside the assets folder {AssetsDirectory}");
-                    return LoadFile(r, path, file, e);
+                    return LoadFile(r, path, file, e, probe);
                 }
 
             var tried = string.Join(" or ", candidates.SelectMany(r => r.Extensions).Distinct().Select(e => path + e));
@@ -168,7 +175,7 @@ public sealed class ResourceStore
         }
     }
 
-    private object LoadFile(Registration r, string path, string file, string ext)
+    private object LoadFile(Registration r, string path, string file, string ext, FileInfo probe)
     {
         var key = (path, r.Type);
         if (!_loading.Add(key))
@@ -180,7 +187,7 @@ public sealed class ResourceStore
         }
         try
         {
-            var obj = r.Load(new ResourceLoadContext(this, path, file, ext))
+            var obj = r.Load(new ResourceLoadContext(this, path, file, ext, probe))
                 ?? throw new InvalidDataException("the loader returned nothing");
             _cache[key] = obj;
             return obj;
@@ -253,35 +260,33 @@ public sealed class ResourceStore
     /// True when the file lies under <paramref name="folder"/> (a folder of the assets) as written, and, with
     /// every link on the way resolved, inside the assets folder.
     /// </summary>
-    internal bool IsInside(string fullPath, string folder)
+    internal bool IsInside(string fullPath, string folder, FileInfo? probe = null)
     {
         string lexicalRoot = folder + System.IO.Path.DirectorySeparatorChar;
         if (!fullPath.StartsWith(lexicalRoot, StringComparison.Ordinal)) return false;
-        _realAssets ??= RealPath(AssetsDirectory, 0) + System.IO.Path.DirectorySeparatorChar;
+        _realAssets ??= RealFolder(AssetsDirectory) + System.IO.Path.DirectorySeparatorChar;
         string real;
-        try { real = RealFile(fullPath); }
+        try { real = RealFile(fullPath, probe); }
         catch (IOException) { return false; }
         return real.StartsWith(_realAssets, StringComparison.Ordinal);
     }
 
-    // Folders resolved once per store: a level reads dozens of files from a handful of folders, and resolving
-    // each file's whole path again cost two system calls per folder on the way.
-    private readonly Dictionary<string, string> _realFolders = new(StringComparer.Ordinal);
+    // Folders resolved once per process: a level reads dozens of files from a handful of folders, and every
+    // world of a run reads the same ones; resolving each file's whole path again cost two system calls per
+    // folder on the way. A file's own link is still looked at every time it is read.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_realFolders = new(StringComparer.Ordinal);
+
+    private static string RealFolder(string folder) => s_realFolders.GetOrAdd(folder, static f => RealPath(f, 0));
 
     /// <summary>A file's path with every link resolved: its folder's (remembered), then the file's own link if it is one.</summary>
-    private string RealFile(string fullPath)
+    private static string RealFile(string fullPath, FileInfo? probe)
     {
         string? folder = System.IO.Path.GetDirectoryName(fullPath);
         if (string.IsNullOrEmpty(folder)) return RealPath(fullPath, 0);
-        string? realFolder;
-        lock (_realFolders) _realFolders.TryGetValue(folder, out realFolder);
-        if (realFolder is null)
-        {
-            realFolder = RealPath(folder, 0);
-            lock (_realFolders) _realFolders[folder] = realFolder;
-        }
-        string file = System.IO.Path.Combine(realFolder, System.IO.Path.GetFileName(fullPath));
-        return new FileInfo(file).LinkTarget is null ? file : RealPath(file, 0);
+        string file = System.IO.Path.Combine(RealFolder(folder), System.IO.Path.GetFileName(fullPath));
+        // a file looked at already tells whether it is a link without asking for its target
+        bool link = probe is not null ? (probe.Attributes & FileAttributes.ReparsePoint) != 0 : new FileInfo(file).LinkTarget is not null;
+        return link ? RealPath(file, 0) : file;
     }
 
     /// <summary>The path with every symbolic link along it resolved.</summary>

@@ -51,9 +51,18 @@ public sealed class SerializedMember
         }
     }
 
-    /// <summary>The member read off a typed owner expression (for copiers built once per type).</summary>
-    internal System.Linq.Expressions.Expression Access(System.Linq.Expressions.Expression typedOwner) =>
-        _field is not null ? System.Linq.Expressions.Expression.Field(typedOwner, _field) : System.Linq.Expressions.Expression.Property(typedOwner, _property!);
+    /// <summary>With the target owner and the source owner on the stack: copies this member from the one to the other.</summary>
+    internal void EmitCopy(System.Reflection.Emit.ILGenerator il)
+    {
+        if (_field is not null)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, _field);
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, _field);
+            return;
+        }
+        il.Emit(System.Reflection.Emit.OpCodes.Callvirt, _property!.GetGetMethod(nonPublic: true)!);
+        il.Emit(System.Reflection.Emit.OpCodes.Callvirt, _property.GetSetMethod(nonPublic: true)!);
+    }
 
     public override string ToString() => $"{DeclaringType.Name}.{Name}";
 }

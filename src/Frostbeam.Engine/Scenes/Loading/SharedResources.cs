@@ -26,20 +26,20 @@ internal static class SharedResources
         {
             var value = load(ctx);
             return (value, ctx.LastRead);
-        }, 0);
+        }, 0, ctx.Probe);
 
     /// <summary>
     /// The value made from <paramref name="file"/> by <paramref name="read"/> (which gives the bytes it read), kept
     /// per file and <paramref name="kind"/> while the file is unchanged and <paramref name="generation"/> is the same.
     /// </summary>
-    public static T Load<T>(string file, Type kind, Func<(T value, byte[]? content)> read, int generation) where T : class
+    public static T Load<T>(string file, Type kind, Func<(T value, byte[]? content)> read, int generation, FileInfo? probe = null) where T : class
     {
         long length;
         DateTime written;
         try
         {
             // Stamped before the read: a file written while it is read is read again next time.
-            var info = new FileInfo(file);
+            var info = probe ?? new FileInfo(file);
             length = info.Length;
             written = info.LastWriteTimeUtc;
         }

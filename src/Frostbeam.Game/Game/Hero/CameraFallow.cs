@@ -86,7 +86,7 @@ public class CameraFallow : Behaviour
         {
             tempPos.X = Mathf.Lerp(tempPos.X, heroPos.X + leftXoffset + p.cameraXOffset, speedX * dt);
             if (cam is not null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, cameraWidth + p.cameraWidthOffset, 3f * dt);
-            targetY = getFallowY() + p.idleCameraYOffset;
+            targetY = getFallowY(visibleCorners()) + p.idleCameraYOffset;
         }
         else
         {
@@ -98,8 +98,10 @@ public class CameraFallow : Behaviour
                     tempPos.X = Mathf.Lerp(tempPos.X, g, speedX * dt);
             }
             if (cam is not null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, cameraWidth, 3f * dt);
-            targetY = getFallowY();
-            tempPos.X = keepInView(tempPos.X, heroPos.X);
+            // The picture stays put until the camera moves below: its corners are worked out once.
+            var view = visibleCorners();
+            targetY = getFallowY(view);
+            tempPos.X = keepInView(tempPos.X, heroPos.X, view);
         }
         tempPos.Y = Mathf.Lerp(tempPos.Y, targetY, speedY * dt);
         transform.position = new Vector3(tempPos.X, tempPos.Y, transform.position.Z);
@@ -110,10 +112,15 @@ public class CameraFallow : Behaviour
     /// off the back edge of the picture (it would in slow motion, where he nearly stands still). The camera
     /// still never moves back.
     /// </summary>
-    public float keepInView(float x, float heroX)
+    public float keepInView(float x, float heroX) => keepInView(x, heroX, visibleCorners());
+
+    /// <summary>The world points at the picture's lower-left and upper-right corners, as the camera stands now.</summary>
+    private static (Vector3 bl, Vector3 tr) visibleCorners() =>
+        (GameController.screenToWorld(Vector3.Zero), GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f)));
+
+    private float keepInView(float x, float heroX, (Vector3 bl, Vector3 tr) view)
     {
-        var bl = GameController.screenToWorld(Vector3.Zero);
-        var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
+        var (bl, tr) = view;
         float half = (tr.X - bl.X) / 2f - heroEdgeMargin;
         if (half <= 0f) return x;
         float now = transform.position.X;
@@ -125,16 +132,18 @@ public class CameraFallow : Behaviour
     }
 
     /// <summary>The camera's target height: the middle of the hero and the framed objects, at most 2 above the lowest.</summary>
-    public float getFallowY()
+    public float getFallowY() => getFallowY(visibleCorners());
+
+    private float getFallowY((Vector3 bl, Vector3 tr) view)
     {
         caclateObj.Clear();
         float a = 0f;
         var p = man!.currentAction!;
-        if (!frame(p, _enemiesHere, _waterHere) && p.userAction == ActionUserPlay.NONE && p.nextActionObj)
+        if (!frame(p, _enemiesHere, _waterHere, view) && p.userAction == ActionUserPlay.NONE && p.nextActionObj)
         {
             var next = p.nextActionObj!.GetComponent<ManAction>();
             // Look ahead to the next task while walking toward it.
-            if (next is not null && next.userAction != ActionUserPlay.NONE && frame(next, _enemiesAhead, _waterAhead))
+            if (next is not null && next.userAction != ActionUserPlay.NONE && frame(next, _enemiesAhead, _waterAhead, view))
                 a = next.idleCameraYOffset;
         }
 
@@ -153,12 +162,11 @@ public class CameraFallow : Behaviour
     }
 
     /// <summary>Adds the point's enemies (or its water surface) to the framed objects; false when it has neither.</summary>
-    public bool updateCaculateObj(ManAction q) => frame(q, _enemiesHere, _waterHere);
+    public bool updateCaculateObj(ManAction q) => frame(q, _enemiesHere, _waterHere, visibleCorners());
 
-    private bool frame(ManAction q, ChildComponents<Enemy> enemiesOf, ChildComponents<Water> waterOf)
+    private bool frame(ManAction q, ChildComponents<Enemy> enemiesOf, ChildComponents<Water> waterOf, (Vector3 bl, Vector3 tr) view)
     {
-        var bl = GameController.screenToWorld(Vector3.Zero);
-        var tr = GameController.screenToWorld(new Vector3(Screen.width, Screen.height, 0f));
+        var (bl, tr) = view;
         float m = caculateOffset;
 
         var enemies = enemiesOf.Of(q.gameObject);

@@ -22,7 +22,7 @@ public partial class Man
         setAnimatorShoot(true);
         _aimWeight = 0f;
         _aimStepped = false;
-        StartCoroutine(_smoothAim ??= smoothAim, SMOOTH_AIM);
+        StartCoroutine(_smoothAim, SMOOTH_AIM);
         if (aimIK) aimIK!.enabled = true;
         hand?.onPointerDown();
         shootEffect?.SetActive(true);
@@ -78,15 +78,15 @@ public partial class Man
         layerTweener.Kill(false); // one fade at a time: both read the same two weights
         _fadeFrom1 = anim.GetLayerWeight(1);
         _fadeFrom2 = anim.GetLayerWeight(2);
-        layerTweener = Tween.Float(1f, 0f, 0.05f, _fadeLayers ??= fadeLayers).SetOwner(this);
+        layerTweener = Tween.Float(1f, 0f, 0.05f, _fadeLayers).SetOwner(this);
     }
 
-    // Touches come often: the fade and the arm's blend are kept as delegates and their state in fields.
+    // Touches come often: the fade and the arm's blend are kept as delegates, made with the hero, and their state in fields.
     private float _fadeFrom1, _fadeFrom2;
-    private Action<float>? _fadeLayers;
+    private readonly Action<float> _fadeLayers;
     private float _aimWeight;
     private bool _aimStepped;
-    private Func<bool>? _smoothAim;
+    private readonly Func<bool> _smoothAim;
 
     private void fadeLayers(float x)
     {

@@ -65,6 +65,8 @@ public partial class Man : Behaviour
         _runOutStep = runOutStep;
         _endSlowdown = () => Time.timeScale = 1f;
         _checkStep = checkStep;
+        _smoothAim = smoothAim;
+        _fadeLayers = fadeLayers;
     }
 
     protected override void Awake()
