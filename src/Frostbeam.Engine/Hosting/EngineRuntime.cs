@@ -135,10 +135,11 @@ public sealed class EngineRuntime
     public event Action? AfterLateUpdate;
 
     private readonly HookList[] _lists = { new(HookList.Update), new(HookList.FixedUpdate), new(HookList.LateUpdate) };
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<Behaviour> _startScratch = new();
-    private readonly List<EngineObject> _pendingDestroy = new();
-    private readonly List<EngineObject> _destroyScratch = new();
+    // Sized for a turret's burst with its impacts starting or going in one frame, so play doesn't grow them.
+    private readonly List<Behaviour> _pendingStart = new(256);
+    private readonly List<Behaviour> _startScratch = new(256);
+    private readonly List<EngineObject> _pendingDestroy = new(256);
+    private readonly List<EngineObject> _destroyScratch = new(256);
     private readonly List<(EngineObject obj, float remaining)> _delayedDestroy = new();
     private bool _shutdown;
 

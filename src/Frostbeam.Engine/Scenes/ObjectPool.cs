@@ -31,8 +31,12 @@ public sealed class ObjectPool
     /// <summary>Makes resting copies of <paramref name="template"/> until there are <paramref name="count"/> (at a level's start, so play does not clone).</summary>
     public static void Prewarm(GameObject template, int count)
     {
-        var pool = Of(EngineRuntime.Current);
+        var world = EngineRuntime.Current;
+        var pool = Of(world);
         var free = pool.FreeOf(template);
+        // The copies come into play as roots of the level, a burst of them in a frame: room for them is made now.
+        var roots = world.Scenes.ActiveScene.roots;
+        roots.EnsureCapacity(roots.Count + count);
         while (free.Count < count)
         {
             pool.Count(template, made: 1, taken: 0);
