@@ -30,7 +30,7 @@ public sealed class GameLauncher
         {
             // The native window opens first, on the main thread, while a worker makes the world and loads it:
             // the one reads nothing of the other, and the first picture waits for both.
-            var starting = OnOwnThread(() => Start(world, dataDir, forWindow: true));
+            var starting = OwnThread.Run("world start", () => Start(world, dataDir, forWindow: true));
             try { world.OpenNativeWindow(window); }
             catch
             {
@@ -62,18 +62,6 @@ public sealed class GameLauncher
         if (timer is not null) Console.Out.WriteLine(timer.Report());
         if (_options.Summary) Console.Out.WriteLine(run.SummaryJson(frames));
         return 0;
-    }
-
-    /// <summary>A thread of its own: the thread pool's own start would hold up the window by a few milliseconds.</summary>
-    private static Task<T> OnOwnThread<T>(Func<T> work)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        new Thread(() =>
-        {
-            try { done.SetResult(work()); }
-            catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = "world start" }.Start();
-        return done.Task;
     }
 
     private readonly CancellationTokenSource _warmupStop = new();
@@ -139,14 +127,10 @@ public sealed class GameLauncher
         var runtime = world.Runtime;
         var settings = GameSettings.Load(_options.SettingsFile, dataDir);
         // The assets folder is known once the settings are read: it installs, and the window's font is
-        // baked from its texts, while the stand-in services start.
+        // baked from its texts (a folder of its own, read beside the install), while the stand-in services start.
         string assetsDir = AssetsDirectoryFor(settings);
-        var installing = Task.Run(() =>
-        {
-            var installed = InstallAssets(runtime, assetsDir);
-            if (forWindow) RaylibWindowHost.PrepareFont(installed.Store.AssetsDirectory);
-            return installed;
-        });
+        if (forWindow) RaylibWindowHost.PrepareFont(assetsDir);
+        var installing = OwnThread.Run("assets", () => InstallAssets(runtime, assetsDir));
         IDisposable? services = null, tools = null;
         try
         {

@@ -25,14 +25,7 @@ internal static class RaylibAudio
     public static void OpenInBackground()
     {
         if (s_deviceOpen || s_opening is not null) return;
-        // A thread of its own: the thread pool's first start, on the way to the window, costs more than this one.
-        var opening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        new Thread(() =>
-        {
-            try { RL.InitAudioDevice(); opening.SetResult(); }
-            catch (Exception e) { opening.SetException(e); }
-        }) { IsBackground = true, Name = "audio device" }.Start();
-        s_opening = opening.Task;
+        s_opening = OwnThread.Run("audio device", RL.InitAudioDevice);
     }
 
     /// <summary>Opens the device (or notes that there is none). Called once after the window opens.</summary>

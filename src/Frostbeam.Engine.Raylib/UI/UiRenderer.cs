@@ -135,7 +135,7 @@ internal static class UiRenderer
     public static void PrepareFont(string assetsDirectory)
     {
         if (s_font is not null || s_fontFailed || s_fontPreparing is not null) return;
-        s_fontPreparing = Task.Run(() =>
+        s_fontPreparing = OwnThread.Run("font", () =>
         {
             if (!MakeFont()) return;
             var codepoints = new HashSet<int>();
