@@ -38,8 +38,7 @@ public class BotSearchTests
                 var searched = planner.anglesSearchedFor(target, a);
                 for (int i = 0; i < BotAim.searchSteps; i++)
                 {
-                    float th = i * (MathF.PI * 2f / BotAim.searchSteps);
-                    var end = probe.traceEnd(a, a + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
+                    var end = probe.traceEnd(a, a + BotAim.directionOf(i) * HandIce.laserMaxLength);
                     if (!ReferenceEquals(end, target)) continue;
                     reached++;
                     if (probe.lastPath.Count > 1) turned++;

@@ -142,6 +142,9 @@ public sealed class BotAim
     /// </summary>
     public bool step(Man man)
     {
+        // Running between points: nothing to aim at and nothing left to let go of, so nothing to time either.
+        var at = man.currentAction;
+        if (_point is null && !(at && at!.userAction != ActionUserPlay.NONE)) return true;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         try { return stepAim(man); }
         finally { _cost.ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start; }
@@ -564,9 +567,7 @@ public sealed class BotAim
     {
         i = wrap(i);
         if (_traced[i]) return _ends[i];
-        float th = i * (MathF.PI * 2f / searchSteps);
-        var d = new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
-        var end = trace(_traceFrom, _traceFrom + d * HandIce.laserMaxLength);
+        var end = trace(_traceFrom, _traceFrom + directionOf(i) * HandIce.laserMaxLength);
         _traced[i] = true;
         _ends[i] = end;
         _straight[i] = _probe.lastPath.Count <= 1;
@@ -577,6 +578,13 @@ public sealed class BotAim
     {
         _cost.traces++;
         return _probe.traceEnd(from, to);
+    }
+
+    /// <summary>The beam's direction along fine angle <paramref name="i"/> (0 to <see cref="searchSteps"/> − 1).</summary>
+    internal static Vector3 directionOf(int i)
+    {
+        float th = i * (MathF.PI * 2f / searchSteps);
+        return new Vector3(MathF.Cos(th), MathF.Sin(th), 0f);
     }
 
     private static int wrap(int i) => ((i % searchSteps) + searchSteps) % searchSteps;
@@ -652,8 +660,7 @@ public sealed class BotAim
     {
         int mid = wrap((int)MathF.Round((run.from + run.to) * 0.5f));
         if (_traced[mid]) return _straight[mid];
-        float th = mid * (MathF.PI * 2f / searchSteps);
-        trace(_traceFrom, _traceFrom + new Vector3(MathF.Cos(th), MathF.Sin(th), 0f) * HandIce.laserMaxLength);
+        trace(_traceFrom, _traceFrom + directionOf(mid) * HandIce.laserMaxLength);
         return _probe.lastPath.Count <= 1;
     }
 
