@@ -70,6 +70,7 @@ public static class FrameReport
                 runs[g].Add(f);
                 Console.WriteLine($"  round {r + 1} {Short(names[g])}: {f.Interval}");
                 Console.WriteLine($"  {new string(' ', 8 + Short(names[g]).Length)}work: {f.Work}");
+                Console.WriteLine($"  {new string(' ', 8 + Short(names[g]).Length)}process CPU in the work: {(double.IsNaN(f.Cpu) ? "not reported" : f.Cpu.ToString("F2", CultureInfo.InvariantCulture) + " ms per frame")}");
             }
             Console.WriteLine($"  load average {LoadAverage()}");
         }
@@ -77,7 +78,8 @@ public static class FrameReport
         Console.WriteLine("medians over the rounds (ms; over = share of frames over 16.7 ms):");
         for (int g = 0; g < names.Count; g++)
         {
-            Console.WriteLine(string.Format(ic, "  {0}\n    interval: {1}\n    work:     {2}", names[g], Medians(runs[g].Select(x => x.IntervalStats)), Medians(runs[g].Select(x => x.WorkStats))));
+            Console.WriteLine(string.Format(ic, "  {0}\n    interval: {1}\n    work:     {2}\n    CPU:      {3:F2} ms per frame (range {4:F2}-{5:F2})", names[g], Medians(runs[g].Select(x => x.IntervalStats)), Medians(runs[g].Select(x => x.WorkStats)),
+                Median(runs[g].Select(x => x.Cpu)), runs[g].Min(x => x.Cpu), runs[g].Max(x => x.Cpu)));
         }
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
@@ -90,7 +92,7 @@ public static class FrameReport
         catch (IOException) { return "?"; }
     }
 
-    private sealed record Figures(string Interval, string Work, double[] IntervalStats, double[] WorkStats);
+    private sealed record Figures(string Interval, string Work, double[] IntervalStats, double[] WorkStats, double Cpu);
 
     private static string Medians(IEnumerable<double[]> stats)
     {
@@ -113,31 +115,32 @@ public static class FrameReport
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         string? interval = null, work = null;
+        double cpu = double.NaN;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
             if (line.StartsWith("perf: frame work", StringComparison.Ordinal)) work = line;
+            else if (line.StartsWith("perf: process CPU", StringComparison.Ordinal)) cpu = Number(line, "mean ");
             else if (line.StartsWith("perf: ", StringComparison.Ordinal) && line.Contains(" frames after the first ", StringComparison.Ordinal)) interval = line;
         }
         p.WaitForExit();
         if (interval is null) throw new InvalidOperationException($"{dll} {arguments} printed no frame figures (exit {p.ExitCode})");
         // Builds from before the work figure print only the interval.
         var none = Enumerable.Repeat(double.NaN, 6).ToArray();
-        return new Figures(Tail(interval), work is null ? "not reported" : Tail(work), Stats(interval), work is null ? none : Stats(work));
+        return new Figures(Tail(interval), work is null ? "not reported" : Tail(work), Stats(interval), work is null ? none : Stats(work), cpu);
     }
 
     private static string Tail(string line) => line[(line.IndexOf("mean", StringComparison.Ordinal))..];
 
     /// <summary>mean, p50, p90, p99, max and the share over the budget, read back from a `--perf` line.</summary>
-    private static double[] Stats(string line)
+    private static double[] Stats(string line) =>
+        new[] { Number(line, "mean "), Number(line, "p50 "), Number(line, "p90 "), Number(line, "p99 "), Number(line, "max "), Number(line, " ms (") };
+
+    private static double Number(string line, string mark)
     {
-        double After(string mark)
-        {
-            int i = line.IndexOf(mark, StringComparison.Ordinal) + mark.Length;
-            int j = i;
-            while (j < line.Length && (char.IsDigit(line[j]) || line[j] == '.')) j++;
-            return double.Parse(line.AsSpan(i, j - i), CultureInfo.InvariantCulture);
-        }
-        return new[] { After("mean "), After("p50 "), After("p90 "), After("p99 "), After("max "), After(" ms (") };
+        int i = line.IndexOf(mark, StringComparison.Ordinal) + mark.Length;
+        int j = i;
+        while (j < line.Length && (char.IsDigit(line[j]) || line[j] == '.')) j++;
+        return double.Parse(line.AsSpan(i, j - i), CultureInfo.InvariantCulture);
     }
 }

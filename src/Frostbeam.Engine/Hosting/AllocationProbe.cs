@@ -11,8 +11,12 @@ public sealed class AllocationProbe
     /// <summary>One part of a frame that allocated: where (a frame part) and for whom (a behaviour, a callback, a type, or null).</summary>
     public readonly record struct Entry(string Part, object? Who, long Bytes);
 
+    /// <summary>Where a nested part began: the byte count then, and how much had been carved out by then.</summary>
+    public readonly record struct Nested(long At, long CarvedAt);
+
     private readonly Entry[] _entries;
     private long _mark;
+    private long _carved; // bytes since the mark that nested parts have taken
 
     public AllocationProbe(int capacity = 512) => _entries = new Entry[capacity];
 
@@ -27,6 +31,7 @@ public sealed class AllocationProbe
         Array.Clear(_entries, 0, Count);
         Count = 0;
         Overflow = 0;
+        _carved = 0;
         _mark = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -34,8 +39,25 @@ public sealed class AllocationProbe
     public void After(string part, object? who = null)
     {
         long now = GC.GetAllocatedBytesForCurrentThread();
-        long bytes = now - _mark;
+        long bytes = now - _mark - _carved;
         _mark = now;
+        _carved = 0;
+        Record(part, who, bytes);
+    }
+
+    /// <summary>Starts a part inside the one running (a body entering the world inside a routine's step).</summary>
+    public Nested Enter() => new(GC.GetAllocatedBytesForCurrentThread(), _carved);
+
+    /// <summary>The bytes since <paramref name="from"/>, less those of parts nested in it, belong to this part; the enclosing part leaves them out.</summary>
+    public void Leave(Nested from, string part, object? who)
+    {
+        long span = GC.GetAllocatedBytesForCurrentThread() - from.At;
+        Record(part, who, span - (_carved - from.CarvedAt));
+        _carved = from.CarvedAt + span;
+    }
+
+    private void Record(string part, object? who, long bytes)
+    {
         if (bytes <= 0) return;
         if (Count < _entries.Length) _entries[Count++] = new Entry(part, who, bytes);
         else Overflow += bytes;

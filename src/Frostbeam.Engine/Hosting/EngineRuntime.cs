@@ -280,8 +280,11 @@ public sealed class EngineRuntime
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            var probe = AllocationProbe;
+            var from = probe?.Enter() ?? default;
             c.OnHierarchyActiveChanged(true);
             if (c is Behaviour b) WakeAndEnable(b);
+            probe?.Leave(from, "enable", c);
             if (!go.activeInHierarchy) return;
         }
         var children = go.transform.children;
@@ -370,8 +373,11 @@ public sealed class EngineRuntime
         for (int i = comps.Count - 1; i >= 0; i--)
         {
             var c = comps[i];
+            var probe = AllocationProbe;
+            var from = probe?.Enter() ?? default;
             if (c is Behaviour b) DisableInWorld(b);
             c.OnHierarchyActiveChanged(false);
+            probe?.Leave(from, "disable", c);
         }
         Routines.StopAllOn(go);
     }

@@ -17,6 +17,11 @@ public sealed class FrameTimer
 
     private readonly float[] _ms;
     private readonly float[] _work;
+    // The process's CPU time (every thread) from each frame's start to its end: a software renderer's threads
+    // do most of a frame's work, and their CPU time moves far less with the machine's load than the wall
+    // clock. The pacer's spin before the beat is left out, as in the work figure.
+    private readonly float[] _cpu;
+    private double _cpuBegin = -1;
     private int _count;
     private long _last, _begin = -1;
     private bool _started;
@@ -30,6 +35,7 @@ public sealed class FrameTimer
     {
         _ms = new float[capacity];
         _work = new float[capacity];
+        _cpu = new float[capacity];
         _clock = clock ?? TimeProvider.System;
     }
 
@@ -53,14 +59,21 @@ public sealed class FrameTimer
     private double SinceProcessStart() => (_clock.GetUtcNow() - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds;
 
     /// <summary>Marks the start of a frame's work (after any wait for its beat).</summary>
-    public void Begin() => _begin = _clock.GetTimestamp();
+    public void Begin()
+    {
+        _begin = _clock.GetTimestamp();
+        _cpuBegin = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+    }
 
     /// <summary>Marks the end of a frame.</summary>
     public void Tick()
     {
         long now = _clock.GetTimestamp();
+        double cpuNow = Environment.CpuUsage.TotalTime.TotalMilliseconds;
         long begin = _begin;
+        double cpuBegin = _cpuBegin;
         _begin = -1;
+        _cpuBegin = -1;
         if (!_started)
         {
             // A flag, not the figure: a host's clock (a test's) may read before the process started.
@@ -75,6 +88,7 @@ public sealed class FrameTimer
         if (_count < _ms.Length)
         {
             // A host that marks no start has no wait either: its work is the whole interval.
+            _cpu[_count] = cpuBegin >= 0 ? (float)(cpuNow - cpuBegin) : float.NaN;
             _work[_count] = begin >= 0 ? (float)_clock.GetElapsedTime(begin, now).TotalMilliseconds : (float)ms;
             _ms[_count++] = (float)ms;
         }
@@ -93,6 +107,14 @@ public sealed class FrameTimer
         Figures(sb, _ms, skip, skipSeconds, "perf: {0} frames after the first {1:F0} s: ", "perf: longest frames:");
         sb.AppendLine();
         Figures(sb, _work, skip, skipSeconds, "perf: frame work of the same {0} frames (the wait for the next beat left out): ", "perf: longest work:");
+        double cpu = 0;
+        int marked = 0;
+        for (int i = skip; i < _count; i++) if (!float.IsNaN(_cpu[i])) { cpu += _cpu[i]; marked++; }
+        if (marked > 0)
+        {
+            sb.AppendLine();
+            sb.Append(string.Format(ic, "perf: process CPU in the work of the same {0} frames (every thread): mean {1:F2} ms per frame", marked, cpu / marked));
+        }
         return sb.ToString();
     }
 

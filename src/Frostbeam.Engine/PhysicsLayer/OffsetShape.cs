@@ -11,7 +11,8 @@ namespace Frostbeam.Engine.PhysicsLayer;
 /// </summary>
 internal sealed class OffsetShape : TransformedShape, IColliderShape
 {
-    public ColliderState? Owner { get; set; }
+    public ColliderState? owner;
+    public ColliderState? Owner { get => owner; set => owner = value; }
 
     public OffsetShape(RigidBodyShape inner, in JVector translation, in JMatrix rotation)
         : base(inner, translation, rotation) { }

@@ -69,7 +69,16 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The collider a shape in the tree belongs to: the one that made it, while it holds it.</summary>
     internal static bool TryStateOf(IDynamicTreeProxy proxy, out ColliderState state)
     {
-        if (proxy is IColliderShape { Owner: { } st } && ReferenceEquals(st.shape, proxy))
+        var st = proxy switch
+        {
+            ColliderBox s => s.owner,
+            OffsetShape s => s.owner,
+            ColliderCapsule s => s.owner,
+            ColliderSphere s => s.owner,
+            ColliderHull s => s.owner,
+            _ => null,
+        };
+        if (st is not null && ReferenceEquals(st.shape, proxy))
         {
             state = st;
             return true;

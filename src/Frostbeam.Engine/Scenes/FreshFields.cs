@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Frostbeam.Engine.Scenes;
 
@@ -18,7 +18,7 @@ internal static class FreshFields
     private sealed class Plan
     {
         public required object blank;
-        public required Action<object, object>[] steps;
+        public required Action<object, object> reset;
     }
 
     private static readonly ConcurrentDictionary<Type, Plan?> s_plans = new();
@@ -26,9 +26,15 @@ internal static class FreshFields
     public static void Reset(Component c)
     {
         var plan = s_plans.GetOrAdd(c.GetType(), Build);
-        if (plan is null) return;
-        foreach (var step in plan.steps) step(plan.blank, c);
+        plan?.reset(plan.blank, c);
     }
+
+    /// <summary>Works out the type's plan now (a pool does at a level's start), so a copy's first reuse in play doesn't.</summary>
+    public static void Prepare(Type type) => s_plans.GetOrAdd(type, Build);
+
+    internal static bool IsPrepared(Type type) => s_plans.ContainsKey(type);
+
+    private enum Step { Copy, Clear }
 
     private static Plan? Build(Type type)
     {
@@ -37,38 +43,70 @@ internal static class FreshFields
         foreach (var m in Loading.SerializedMembers.Of(type)) saved.Add(m.DeclaringType.FullName + "." + m.Name);
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         object? blank = null;
-        var steps = new List<Action<object, object>>();
+        var steps = new List<(FieldInfo field, Step step)>();
         for (Type? t = type; t is not null && t.Assembly != engine; t = t.BaseType)
         {
             foreach (var f in t.GetFields(flags))
             {
                 if (saved.Contains(t.FullName + "." + f.Name)) continue;
                 blank ??= Activator.CreateInstance(type, nonPublic: true)!;
-                if (Step(f, blank) is { } step) steps.Add(step);
+                if (StepOf(f, blank) is { } step) steps.Add((f, step));
             }
         }
-        return steps.Count == 0 ? null : new Plan { blank = blank!, steps = steps.ToArray() };
+        return steps.Count == 0 ? null : new Plan { blank = blank!, reset = Emit(type, steps) };
     }
 
-    private static Action<object, object>? Step(FieldInfo f, object blank)
+    private static Step? StepOf(FieldInfo f, object blank)
     {
         var ft = f.FieldType;
         bool collection = !ft.IsValueType && !ft.IsArray && typeof(IEnumerable).IsAssignableFrom(ft) && ft != typeof(string)
             && ft.GetMethod("Clear", Type.EmptyTypes) is not null;
-        var a = Expression.Parameter(typeof(object), "blank");
-        var b = Expression.Parameter(typeof(object), "to");
-        var own = Expression.Field(Expression.Convert(b, f.DeclaringType!), f);
-        if (collection)
-        {
-            // emptied in place; a null one is left as it is
-            var clear = Expression.IfThen(Expression.NotEqual(own, Expression.Constant(null, ft)), Expression.Call(own, ft.GetMethod("Clear", Type.EmptyTypes)!));
-            return Expression.Lambda<Action<object, object>>(clear, a, b).Compile();
-        }
+        if (collection) return Step.Clear; // emptied in place; a null one is left as it is
         if (f.IsInitOnly) return null; // set by the constructor and never again
         var fresh = f.GetValue(blank);
         bool copy = ft.IsValueType || ft == typeof(string) || fresh is null || fresh is Delegate || fresh is Array { Length: 0 };
-        if (!copy) return null; // an object of its own, such as a scratch buffer: kept
-        var assign = Expression.Assign(own, Expression.Field(Expression.Convert(a, f.DeclaringType!), f));
-        return Expression.Lambda<Action<object, object>>(assign, a, b).Compile();
+        return copy ? Step.Copy : null; // an object of its own, such as a scratch buffer: kept
+    }
+
+    /// <summary>One method per type, written as IL: compiling an expression per field cost a millisecond each at a copy's first reuse.</summary>
+    private static Action<object, object> Emit(Type type, List<(FieldInfo field, Step step)> steps)
+    {
+        var dm = new System.Reflection.Emit.DynamicMethod("Fresh" + type.Name, null, new[] { typeof(object), typeof(object) },
+            typeof(FreshFields).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var blank = il.DeclareLocal(type);
+        var to = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, blank);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, to);
+        foreach (var (f, step) in steps)
+        {
+            if (step == Step.Clear)
+            {
+                var skip = il.DefineLabel();
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Dup);
+                var clear = il.DefineLabel();
+                il.Emit(OpCodes.Brtrue, clear);
+                il.Emit(OpCodes.Pop);
+                il.Emit(OpCodes.Br, skip);
+                il.MarkLabel(clear);
+                il.Emit(OpCodes.Callvirt, f.FieldType.GetMethod("Clear", Type.EmptyTypes)!);
+                il.MarkLabel(skip);
+            }
+            else
+            {
+                il.Emit(OpCodes.Ldloc, to);
+                il.Emit(OpCodes.Ldloc, blank);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+        }
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object>>();
     }
 }

@@ -118,7 +118,12 @@ internal sealed class PooledCopy
         foreach (var (from, to) in map)
         {
             if (from is GameObject g) nodes.Add((g, (GameObject)to));
-            else if (from is Component c && c is not Transform) parts.Add((c, (Component)to));
+            else if (from is Component c && c is not Transform)
+            {
+                parts.Add((c, (Component)to));
+                // what a reuse needs is worked out with the copy (at a level's start), not at its first reuse in play
+                FreshFields.Prepare(c.GetType());
+            }
         }
         _nodes = nodes.ToArray();
         _parts = parts.ToArray();
@@ -174,6 +179,7 @@ internal sealed class PooledCopy
         {
             to.destroyed = false;
             to.subtreeVersion++;
+            to.componentsVersion++; // its parts come back from reading as destroyed
             to.RenewId();
             to.name = from.name;
             to.tag = from.tag;

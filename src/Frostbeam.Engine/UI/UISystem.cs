@@ -298,32 +298,12 @@ public sealed class UISystem
                 if (g.tintStamp == _stamp) col *= g.stateTint;
                 col.a *= ctx.alpha;
                 bool hiddenMaskGraphic = mask is not null && !mask.showMaskGraphic && ReferenceEquals(mask.graphic, g);
-                ref var item = ref NewItem();
-                item.gameObject = go;
-                item.graphic = g;
-                item.rect = r;
-                item.space = space;
-                item.color = col;
-                item.mask = maskIndex;
-                item.outside = outside;
-                item.draw = !hiddenMaskGraphic;
-                item.raycast = raycastable && g.raycastTarget;
-                item.eventCamera = ctx.camera;
+                AddItem(go, g, r, space, col, maskIndex, outside, !hiddenMaskGraphic, raycastable && g.raycastTarget, ctx.camera);
             }
         }
         else if (hasHandler)
         {
-            ref var item = ref NewItem();
-            item.gameObject = go;
-            item.graphic = null;
-            item.rect = r;
-            item.space = space;
-            item.color = Color.clear;
-            item.mask = ctx.mask;
-            item.outside = false;
-            item.draw = false;
-            item.raycast = raycastable;
-            item.eventCamera = ctx.camera;
+            AddItem(go, null, r, space, Color.clear, ctx.mask, false, false, raycastable, ctx.camera);
         }
 
         if (mask is not null)
@@ -337,11 +317,22 @@ public sealed class UISystem
     }
 
     /// <summary>A new last item, filled in place: an item is too big to build on the side and copy in.</summary>
-    private ref UIItem NewItem()
+    private void AddItem(GameObject go, Graphic? graphic, Rect rect, in ElementSpace space, Color color, int mask,
+        bool outside, bool draw, bool raycast, Camera? eventCamera)
     {
         int n = _items.Count;
         CollectionsMarshal.SetCount(_items, n + 1);
-        return ref CollectionsMarshal.AsSpan(_items)[n];
+        ref var item = ref CollectionsMarshal.AsSpan(_items)[n];
+        item.gameObject = go;
+        item.graphic = graphic;
+        item.rect = rect;
+        item.space = space;
+        item.color = color;
+        item.mask = mask;
+        item.outside = outside;
+        item.draw = draw;
+        item.raycast = raycast;
+        item.eventCamera = eventCamera;
     }
 
     // ---------------------------------------------------------------- raycasts

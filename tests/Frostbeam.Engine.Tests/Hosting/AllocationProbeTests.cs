@@ -79,6 +79,75 @@ public class AllocationProbeTests
         Assert.DoesNotContain(probe.Entries.ToArray(), e => ReferenceEquals(e.Who, queued));
     }
 
+    /// <summary>Wakes with bytes of its own, and its Awake brings in a child that wakes with bytes too.</summary>
+    private sealed class Waker : Behaviour
+    {
+        public static GameObject? inner;
+        protected internal override void Awake()
+        {
+            s_keep = new byte[500];
+            if (inner is not null) inner.SetActive(true);
+            s_keep = new byte[8];
+        }
+    }
+
+    private sealed class InnerWaker : Behaviour
+    {
+        protected internal override void Awake() => s_keep = new byte[64];
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public GameObject? toShow;
+        protected internal override void Update()
+        {
+            if (toShow is null) return;
+            s_keep = new byte[100];
+            toShow.SetActive(true); // the part that wakes inside this update is named apart
+            toShow = null;
+        }
+    }
+
+    [Fact]
+    public void Objects_waking_inside_a_part_are_named_apart_even_when_nested_and_nothing_is_counted_twice()
+    {
+        using var host = new HeadlessHost();
+        new GameObject("warm").AddComponent<Waker>(); // each type's first wake looks its hooks up
+        new GameObject("warm").AddComponent<InnerWaker>();
+        var outer = new GameObject("outer");
+        outer.SetActive(false);
+        var waker = outer.AddComponent<Waker>();
+        var innerGo = new GameObject("inner");
+        innerGo.SetActive(false);
+        var inner = innerGo.AddComponent<InnerWaker>();
+        Waker.inner = innerGo;
+        var spawner = new GameObject("spawner").AddComponent<Spawner>();
+        var probe = new AllocationProbe();
+        host.Runtime.AllocationProbe = probe;
+        host.RunFrames(3);
+
+        spawner.toShow = outer;
+        probe.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrame();
+        probe.After("host");
+        long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+        Waker.inner = null;
+
+        long Of(string part, object who)
+        {
+            long sum = 0;
+            foreach (var e in probe.Entries) if (e.Part == part && ReferenceEquals(e.Who, who)) sum += e.Bytes;
+            return sum;
+        }
+        Assert.Equal(ArrayBytes(64), Of("enable", inner));
+        Assert.Equal(ArrayBytes(500) + ArrayBytes(8), Of("enable", waker));
+        Assert.Equal(ArrayBytes(100), Of("update", spawner));
+        long sum = 0;
+        foreach (var e in probe.Entries) sum += e.Bytes;
+        Assert.Equal(frame, sum);
+    }
+
     private static System.Collections.IEnumerator Walk() { yield return null; }
 
     [Fact]

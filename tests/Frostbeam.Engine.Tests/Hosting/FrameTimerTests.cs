@@ -66,4 +66,44 @@ public class FrameTimerTests
         int i = line.IndexOf("; ", StringComparison.Ordinal) + 2;
         return int.Parse(line.AsSpan(i, line.IndexOf(' ', i) - i), CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Burns the given CPU time in each frame's step, on a fake clock that does not move.</summary>
+    private sealed class BusyHost : IFrameHost
+    {
+        private readonly double _cpuMs;
+        public BusyHost(double cpuMs) => _cpuMs = cpuMs;
+        public bool Closed => false;
+        public void BeforeStep(EngineRuntime world) { }
+        public void AfterStep(EngineRuntime world, float delta, bool last)
+        {
+            double until = Environment.CpuUsage.TotalTime.TotalMilliseconds + _cpuMs;
+            while (Environment.CpuUsage.TotalTime.TotalMilliseconds < until) Thread.SpinWait(200);
+        }
+        public double FramePeriod(EngineRuntime world) => 0;
+        public void WhileWaiting() { }
+    }
+
+    [Fact]
+    public void The_CPU_figure_is_the_processes_CPU_time_per_frame_in_milliseconds()
+    {
+        var clock = new FakeTimeProvider();
+        var timer = new FrameTimer(clock: clock);
+        var loop = new FrameLoop(EngineRuntime.Reset(), new BusyHost(4.0), clock) { Timer = timer };
+        loop.Run(maxFrames: 11);
+
+        string cpu = Assert.Single(timer.Report(skipSeconds: 0).Split("\n"), l => l.StartsWith("perf: process CPU", StringComparison.Ordinal));
+        Assert.Contains("of the same 10 frames", cpu);
+        // Other threads of the test run may add to the process's time, never take from it.
+        Assert.True(Field(cpu, "mean ") >= 4.0, cpu);
+    }
+
+    [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        var timer = new FrameTimer(capacity: 256);
+        for (int i = 0; i < 4; i++) { timer.Begin(); timer.Tick(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { timer.Begin(); timer.Tick(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

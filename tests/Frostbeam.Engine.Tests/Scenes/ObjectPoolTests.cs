@@ -217,6 +217,46 @@ public class ObjectPoolTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
     }
 
+    /// <summary>A type only the next test spawns: nothing about it was worked out before its pool was filled.</summary>
+    public sealed class Spark : Behaviour
+    {
+        public float heat = 1f;
+        [NonSerialized] public int ticks;
+        private readonly List<int> _trail = new();
+        private string _phase = "lit";
+
+        protected internal override void Update()
+        {
+            ticks++;
+            _trail.Add(ticks);
+            _phase = "burning";
+        }
+
+        public string Phase => _phase;
+        public int Trail => _trail.Count;
+    }
+
+    [Fact]
+    public void A_pool_works_out_how_to_renew_its_copies_when_filled_and_each_reuse_starts_fresh()
+    {
+        using var host = new HeadlessHost();
+        var spark = new GameObject("Spark", host.Runtime, addToWorld: false);
+        spark.AddComponent<Spark>();
+        ObjectPool.Prewarm(spark, 1);
+        // worked out at the level's start, not at the first reuse in play
+        Assert.True(FreshFields.IsPrepared(typeof(Spark)));
+        for (int life = 0; life < 3; life++)
+        {
+            var s = EngineObject.InstantiatePooled(spark.GetComponent<Spark>()!, Vector3.Zero, Quaternion.Identity);
+            Assert.Equal((0, 0, "lit"), (s.ticks, s.Trail, s.Phase));
+            host.RunFrames(2);
+            Assert.Equal((2, 2, "burning"), (s.ticks, s.Trail, s.Phase));
+            EngineObject.Destroy(s.gameObject);
+            host.RunFrame();
+        }
+        Assert.Equal((1, 3), ObjectPool.Counts(spark));
+    }
+
     // ---------------------------------------------------------------- comparing two copies field by field
 
     // Places in the engine's own lists, change counters, the random seed and the instance number differ between any two copies.

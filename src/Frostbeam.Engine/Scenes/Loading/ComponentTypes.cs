@@ -10,9 +10,11 @@ namespace Frostbeam.Engine.Scenes.Loading;
 public static class ComponentTypes
 {
     private static readonly object s_lock = new();
-    private static Dictionary<string, List<Type>>? s_byName;
-    private static Dictionary<string, Type>? s_byFullName;
-    // Set by every assembly load, on whatever thread it happens: the tables are built again on the next look-up.
+    // Names found so far, each with the classes of that name (resolved to types on first look-up).
+    private static readonly Dictionary<string, List<Entry>> s_byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Entry> s_byFullName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> s_scanned = new();
+    // Set by every assembly load, on whatever thread it happens: new assemblies are read on the next look-up.
     // Asking the domain for its assemblies on every look-up cost more than the look-up (thousands per level).
     private static volatile bool s_stale = true;
 
@@ -28,6 +30,29 @@ public static class ComponentTypes
     // (reading it runs the static constructor first, so the handler is in place before anything is decided)
     public static int Generation => Volatile.Read(ref s_generation);
 
+    /// <summary>A class of some assembly by name; whether it is a component is found when it is first asked for.</summary>
+    private sealed class Entry(Assembly assembly, string fullName, Type? type)
+    {
+        private Type? _type = type;
+        private bool _resolved = type is not null;
+
+        public Type? Component
+        {
+            get
+            {
+                if (!_resolved)
+                {
+                    Type? t = null;
+                    try { t = assembly.GetType(fullName, throwOnError: false); }
+                    catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { }
+                    _type = t is not null && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t) ? t : null;
+                    _resolved = true;
+                }
+                return _type;
+            }
+        }
+    }
+
     /// <summary>The component type named <paramref name="name"/>; null with a reason when there is none or more than one.</summary>
     public static Type? Find(string name, out string? error)
     {
@@ -35,13 +60,24 @@ public static class ComponentTypes
         lock (s_lock)
         {
             Refresh();
-            if (s_byName!.TryGetValue(name, out var list))
+            if (s_byName.TryGetValue(name, out var list))
             {
-                if (list.Count == 1) return list[0];
-                error = $"the type name \"{name}\" is ambiguous: {string.Join(" and ", list.Select(t => t.FullName).Order(StringComparer.Ordinal))}";
-                return null;
+                Type? found = null;
+                List<Type>? more = null;
+                foreach (var e in list)
+                {
+                    if (e.Component is not { } t || t == found || (more?.Contains(t) ?? false)) continue;
+                    if (found is null) found = t;
+                    else (more ??= new List<Type> { found }).Add(t);
+                }
+                if (more is not null)
+                {
+                    error = $"the type name \"{name}\" is ambiguous: {string.Join(" and ", more.Select(t => t.FullName).Order(StringComparer.Ordinal))}";
+                    return null;
+                }
+                if (found is not null) return found;
             }
-            if (s_byFullName!.TryGetValue(name, out var t2)) return t2;
+            if (s_byFullName.TryGetValue(name, out var full) && full.Component is { } t2) return t2;
             // The game's assemblies may not be loaded yet when the first scene is read: load what the
             // program references, once, and look again — also when another thread (the background JIT)
             // loaded them in the meantime, so loading found nothing new to do.
@@ -80,29 +116,85 @@ public static class ComponentTypes
 
     private static void Refresh()
     {
-        if (s_byName is not null && !s_stale) return;
+        if (!s_stale) return;
         // Cleared before the scan, so an assembly loaded while it runs marks the tables stale again.
         s_stale = false;
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
         var engine = typeof(Component).Assembly;
         string engineName = engine.GetName().Name!;
-        foreach (var asm in assemblies)
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
+            if (s_scanned.Contains(asm)) continue;
+            // one still being built may gain types: it is read again each time (a type found twice is one type)
+            if (!asm.IsDynamic) s_scanned.Add(asm);
             if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t is null || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (!byName.TryGetValue(t.Name, out var list)) byName[t.Name] = list = new List<Type>(1);
-                if (!list.Contains(t)) list.Add(t);
-                if (t.FullName is { } full) byFull[full] = t;
-            }
+            if (asm.IsDynamic || !ReadNames(asm)) ReadTypes(asm);
         }
-        s_byName = byName;
-        s_byFullName = byFull;
+    }
+
+    private static void Add(Assembly asm, string simple, string full, Type? type)
+    {
+        var e = new Entry(asm, full, type);
+        if (!s_byName.TryGetValue(simple, out var list)) s_byName[simple] = list = new List<Entry>(1);
+        list.Add(e);
+        s_byFullName[full] = e;
+    }
+
+    /// <summary>
+    /// The class names of an assembly from its file's metadata, without loading a single type: loading every
+    /// type of the game's assemblies to find the few dozen a level names cost more than the level's first read.
+    /// </summary>
+    private static bool ReadNames(Assembly asm)
+    {
+        string file;
+        try { file = asm.Location; }
+        catch (NotSupportedException) { return false; }
+        if (string.IsNullOrEmpty(file) || !File.Exists(file)) return false;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            if (!pe.HasMetadata) return false;
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            foreach (var h in md.TypeDefinitions)
+            {
+                var td = md.GetTypeDefinition(h);
+                if ((td.Attributes & TypeAttributes.Interface) != 0) continue;
+                string? full = FullName(md, td);
+                if (full is null) continue;
+                Add(asm, md.GetString(td.Name), full, null);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>"Namespace.Outer+Inner" as reflection names it; null for generic classes, which files can't name.</summary>
+    private static string? FullName(System.Reflection.Metadata.MetadataReader md, System.Reflection.Metadata.TypeDefinition td)
+    {
+        string name = md.GetString(td.Name);
+        if (name.Contains('`') || name == "<Module>") return null;
+        var outer = td.GetDeclaringType();
+        if (!outer.IsNil)
+        {
+            string? o = FullName(md, md.GetTypeDefinition(outer));
+            return o is null ? null : o + "+" + name;
+        }
+        string ns = md.GetString(td.Namespace);
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
+
+    private static void ReadTypes(Assembly asm)
+    {
+        Type?[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
+        {
+            if (t is null || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            Add(asm, t.Name, t.FullName ?? t.Name, t);
+        }
     }
 }
