@@ -524,6 +524,9 @@ internal sealed class ContactEvents
         p.seenStep = step;
     }
 
+    /// <summary>The trigger pairs, each with its trigger first.</summary>
+    public List<ContactPair> TriggerPairList => _triggerPairs;
+
     /// <summary>Trigger pairs not marked in this step exit; the others enter or stay.</summary>
     public void UpdateTriggers(long step)
     {

@@ -157,8 +157,12 @@ public sealed class CollisionMatrix
     public bool Collides(int a, int b) => (_rows[a & 31] & (1u << (b & 31))) != 0;
     public bool IsIgnored(int a, int b) => !Collides(a, b);
 
+    /// <summary>Counts changes to the table.</summary>
+    internal int Version { get; private set; }
+
     public void SetIgnore(int a, int b, bool ignore)
     {
+        Version++;
         a &= 31; b &= 31;
         if (ignore) { _rows[a] &= ~(1u << b); _rows[b] &= ~(1u << a); }
         else { _rows[a] |= 1u << b; _rows[b] |= 1u << a; }

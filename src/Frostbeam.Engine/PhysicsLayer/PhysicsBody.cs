@@ -13,7 +13,18 @@ internal sealed class ColliderState
     public PhysicsBody? body;
     public RigidBodyShape? shape;
     public bool isTrigger;
-    public int layer;
+    private int _layer;
+    /// <summary>The collider's object's layer, kept here as it is set; the world counts the changes.</summary>
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            world.LayerChanged();
+        }
+    }
     public int listIndex = -1;
     public int triggerIndex = -1;
     /// <summary>Collider object's frame relative to the body's frame when the shape was built (child colliders).</summary>
@@ -79,6 +90,8 @@ internal sealed class PhysicsBody
     public bool touchQueued;
     /// <summary>The step whose set of looked-at bodies this body was last put in.</summary>
     public long stepMark = -1;
+    /// <summary>The step it was last counted among the bodies that moved, for the triggers.</summary>
+    public long moverStep = -1;
     public int listIndex = -1;
     public long serial;
     public int depth;

@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Frostbeam.Engine.PhysicsLayer;
@@ -30,38 +31,99 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies moving farther than this in a step are also swept against triggers.</summary>
     private const float SweepDistance = 0.1f;
 
+    /// <summary>Counts layer changes of registered colliders.</summary>
+    private int _layerVersion;
+    internal void LayerChanged() => _layerVersion++;
+
+    private int _triggersShapes = -1, _triggersLayers = -1, _triggersMatrix = -1;
+
+    /// <summary>Solid colliders of the bodies that moved since the last step: awake, touched by code, placed.</summary>
+    private readonly List<ColliderState> _movers = new(ListRoom);
+
+    /// <summary>Above this many moved colliders every trigger searches the tree after all.</summary>
+    private const int MaxMoversScanned = 64;
+
+    /// <summary>Neither awake nor touched nor placed since the last step: its pose and shapes are as they were.</summary>
+    private bool Still(PhysicsBody body) => !body.placed && (body.IsStatic || body.stepMark != _lookMark);
+
+    private void AddMover(PhysicsBody body, long step)
+    {
+        if (body.moverStep == step || body.listIndex < 0) return;
+        body.moverStep = step;
+        for (int c = 0; c < body.colliders.Count; c++)
+            if (body.colliders[c].State is { isTrigger: false, shape: not null } st) _movers.Add(st);
+    }
+
+    /// <summary>
+    /// Whether the triggers that did not move may look only at the colliders that did: nothing that decides a
+    /// pair changed elsewhere (shapes and motion types, layers, the layer table), and few enough moved.
+    /// A still trigger's pairs with still colliders then stand as they were.
+    /// </summary>
+    private bool ScanMoversOnly(long step)
+    {
+        bool changed = _triggersShapes != _shapesVersion || _triggersLayers != _layerVersion || _triggersMatrix != Matrix.Version;
+        _triggersShapes = _shapesVersion;
+        _triggersLayers = _layerVersion;
+        _triggersMatrix = Matrix.Version;
+        _movers.Clear();
+        if (changed) return false;
+        for (int i = 0; i < _looked.Count; i++) AddMover(_looked[i], step);
+        for (int i = 0; i < _placedMoving.Count; i++) AddMover(_placedMoving[i], step);
+        for (int i = 0; i < _placedStatic.Count; i++) AddMover(_placedStatic[i], step);
+        if (_movers.Count > MaxMoversScanned) { _movers.Clear(); return false; }
+        var pairs = Contacts.TriggerPairList;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.a.State is { body: { } tb } && p.b.State is { body: { } ob } && Still(tb) && Still(ob)) p.seenStep = step;
+        }
+        return true;
+    }
+
     private void ProcessTriggers()
     {
         long step = StepCount;
         var world = W;
         var tree = world.DynamicTree;
+        bool moversOnly = _triggers.Count > 0 && ScanMoversOnly(step);
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
             var ts = trigger.State!;
             if (ts.shape is not { } tshape || ts.body?.jb is not { IsValid: true } tjb) continue;
             var box = tshape.WorldBoundingBox;
+            if (moversOnly && Still(ts.body))
+            {
+                for (int k = 0; k < _movers.Count; k++)
+                {
+                    var os = _movers[k];
+                    if (os.shape is not { } s || JBoundingBox.Disjoint(s.WorldBoundingBox, box) || !Pairable(ts, os)) continue;
+                    if (Overlaps(tshape, tjb, s, os.body!.jb!)) Contacts.MarkTrigger(trigger, os.collider, step);
+                }
+                continue;
+            }
             _query.Clear();
             tree.Query(_query, in box);
-            var tpos = tjb.Position;
-            var tori = tjb.Orientation;
             for (int k = 0; k < _query.Count; k++)
             {
                 if (_query[k] is not RigidBodyShape s || ReferenceEquals(s, tshape)) continue;
                 if (!TryStateOf(s, out var os) || !Pairable(ts, os)) continue;
-                var ojb = os.body!.jb!;
-                var opos = ojb.Position;
-                var oori = ojb.Orientation;
-                var sa = tshape;
-                var sb = s;
-                if (!NarrowPhase.Overlap(in sa, in sb, in tori, in oori, in tpos, in opos)) continue;
-                Contacts.MarkTrigger(trigger, os.collider, step);
+                if (Overlaps(tshape, tjb, s, os.body!.jb!)) Contacts.MarkTrigger(trigger, os.collider, step);
             }
         }
         _query.Clear();
         if (_triggers.Count > 0) SweepFastBodies(tree, step);
 
         Contacts.UpdateTriggers(step);
+    }
+
+    private static bool Overlaps(RigidBodyShape trigger, RigidBody tjb, RigidBodyShape other, RigidBody ojb)
+    {
+        var tpos = tjb.Position;
+        var tori = tjb.Orientation;
+        var opos = ojb.Position;
+        var oori = ojb.Orientation;
+        return NarrowPhase.Overlap(in trigger, in other, in tori, in oori, in tpos, in opos);
     }
 
     private bool Pairable(ColliderState trigger, ColliderState other)
