@@ -16,7 +16,7 @@ namespace Frostbeam.Engine.Raylib.Scene3D;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly ShaderProgram? _emissive, _unlit, _transparent, _bands, _vertexColor;
+    private readonly ShaderProgram? _emissive, _unlit, _transparent, _bands, _vertexColor, _aurora;
     // Lit by feature: bit 0 the rim shine, bit 1 the frost. Liquid: water, ice, the turn between them.
     private readonly ShaderProgram?[] _lit = new ShaderProgram?[4];
     private readonly ShaderProgram?[] _liquid = new ShaderProgram?[3];
@@ -69,13 +69,14 @@ internal sealed class SceneRenderer : IDisposable
         _liquid[2] = ShaderProgram.Load("Liquid", "mesh.vs", "liquid.fs", "WATER", "ICE");
         _bands = ShaderProgram.Load("ScrollingBands", "batch.vs", "scrolling-bands.fs");
         _vertexColor = ShaderProgram.Load("VertexColor", "batch.vs", "vertex-color.fs");
-        _programs = new[] { _lit[0], _lit[1], _lit[2], _lit[3], _emissive, _unlit, _transparent, _liquid[0], _liquid[1], _liquid[2], _bands, _vertexColor };
+        _aurora = ShaderProgram.Load("Aurora", "batch.vs", "aurora.fs");
+        _programs = new[] { _lit[0], _lit[1], _lit[2], _lit[3], _emissive, _unlit, _transparent, _liquid[0], _liquid[1], _liquid[2], _bands, _vertexColor, _aurora };
         for (int i = 0; i < _programs.Length; i++) if (_programs[i] is { } p) p.Index = i;
         _glowStrip = GlowTextures.Strip();
         _glowDot = GlowTextures.Dot();
         _softDisc = GlowTextures.Disc();
         _white = GlowTextures.White();
-        _sky = new SkyRenderer(_vertexColor, _glowStrip);
+        _sky = new SkyRenderer(_vertexColor, _aurora, _glowStrip);
     }
 
     // ---------------------------------------------------------------- frame
@@ -283,7 +284,7 @@ internal sealed class SceneRenderer : IDisposable
         var cube = RL.GenMeshCube(1f, 1f, 1f);
         var nothing = new Matrix4x4();
         foreach (var p in _programs)
-            if (p is not null && p != _bands && p != _vertexColor && p != _transparent && Array.IndexOf(_liquid, p) < 0)
+            if (p is not null && p != _bands && p != _vertexColor && p != _aurora && p != _transparent && Array.IndexOf(_liquid, p) < 0)
                 RL.DrawMesh(cube, p.Material, nothing);
         Rlgl.DrawRenderBatchActive();
         SetDepthWrite(false);

@@ -9,12 +9,14 @@ namespace Frostbeam.Engine.Raylib.Scene3D;
 /// <summary>The sky in screen pixels, under everything: gradient, stars, aurora.</summary>
 internal sealed class SkyRenderer
 {
-    private readonly ShaderProgram? _vertexColor;
+    private readonly ShaderProgram? _vertexColor, _aurora;
     private readonly Texture2D _glowStrip;
 
-    public SkyRenderer(ShaderProgram? vertexColor, Texture2D glowStrip)
+    /// <param name="aurora">The curtains' program; without it they are drawn with the glow strip.</param>
+    public SkyRenderer(ShaderProgram? vertexColor, ShaderProgram? aurora, Texture2D glowStrip)
     {
         _vertexColor = vertexColor;
+        _aurora = aurora;
         _glowStrip = glowStrip;
     }
 
@@ -64,19 +66,20 @@ internal sealed class SkyRenderer
         }
     }
 
-    /// <summary>Curtains of light: strips whose soft profile (the glow strip) fades out at both edges.</summary>
+    /// <summary>Curtains of light: strips whose soft profile fades out at both edges.</summary>
     private void DrawAurora(SkySettings sky, int width, int height, float time)
     {
         Rlgl.DrawRenderBatchActive();
         RL.BeginBlendMode(BlendMode.Additive);
+        if (_aurora is not null) RL.BeginShaderMode(_aurora.Shader);
         const int segments = 40;
         for (int band = 0; band < 3; band++)
         {
             float baseY = height * (0.13f + 0.085f * band);
             float thick = height * (0.10f - 0.02f * band);
             float alpha = Math.Clamp(sky.aurora, 0f, 1f) * (0.55f - 0.12f * band);
-            Rlgl.CheckRenderBatchLimit(4 * segments);
-            Rlgl.SetTexture(_glowStrip.Id);
+            Rlgl.CheckRenderBatchLimit(8 * segments);
+            Rlgl.SetTexture(_aurora is null ? _glowStrip.Id : Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             float px = 0f, pyc = 0f, pth = 0f;
             EColor pc = default;
@@ -93,10 +96,25 @@ internal sealed class SkyRenderer
                 c.a = glow;
                 if (i > 0)
                 {
-                    Vert(px, pyc - pth * 0.5f, 0f, 0f, pc);
-                    Vert(px, pyc + pth * 0.5f, 0f, 1f, pc);
-                    Vert(x, yc + th * 0.5f, 1f, 1f, c);
-                    Vert(x, yc - th * 0.5f, 1f, 0f, c);
+                    if (_aurora is not null)
+                    {
+                        // Upper and lower halves: v runs from the edge (0) to the middle line (1).
+                        Vert(px, pyc - pth * 0.5f, 0f, 0f, pc);
+                        Vert(px, pyc, 0f, 1f, pc);
+                        Vert(x, yc, 1f, 1f, c);
+                        Vert(x, yc - th * 0.5f, 1f, 0f, c);
+                        Vert(px, pyc, 0f, 1f, pc);
+                        Vert(px, pyc + pth * 0.5f, 0f, 0f, pc);
+                        Vert(x, yc + th * 0.5f, 1f, 0f, c);
+                        Vert(x, yc, 1f, 1f, c);
+                    }
+                    else
+                    {
+                        Vert(px, pyc - pth * 0.5f, 0f, 0f, pc);
+                        Vert(px, pyc + pth * 0.5f, 0f, 1f, pc);
+                        Vert(x, yc + th * 0.5f, 1f, 1f, c);
+                        Vert(x, yc - th * 0.5f, 1f, 0f, c);
+                    }
                 }
                 px = x; pyc = yc; pth = th; pc = c;
             }
@@ -104,6 +122,7 @@ internal sealed class SkyRenderer
             Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
+        if (_aurora is not null) RL.EndShaderMode();
         RL.BeginBlendMode(BlendMode.Alpha);
     }
 

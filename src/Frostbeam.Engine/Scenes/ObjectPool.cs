@@ -179,6 +179,7 @@ internal sealed class PooledCopy
         {
             to.destroyed = false;
             to.subtreeVersion++;
+            to.componentsVersion++; // its parts come back from reading as destroyed
             to.RenewId();
             to.name = from.name;
             to.tag = from.tag;

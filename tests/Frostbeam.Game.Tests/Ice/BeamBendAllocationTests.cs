@@ -37,12 +37,16 @@ public class BeamBendAllocationTests
         var (pressBytes, shooting) = FirstPress();
 
         Assert.True(shooting, "the press must have started the beam");
-        // The press's own work: routing, the calls wired in the scene file, the hero's aim and sound. The beam's
-        // first trace (the physics layer's first queries in a new world) is counted by the frame's other parts.
+        // The press's own work: routing, the calls wired in the scene file, the hero's aim and sound, and the beam
+        // drawing its first frames. The beam's first trace (the physics layer's first queries in a new world) is
+        // counted by the frame's other parts.
         Assert.Equal(0, pressBytes);
     }
 
-    /// <summary>The bytes the input part of the frame of a level's first press took, and whether the beam came on.</summary>
+    /// <summary>
+    /// The bytes the input part of the frame of a level's first press took, with those of the beam's own frames
+    /// while it is held, and whether the beam came on.
+    /// </summary>
     private static (long pressBytes, bool shooting) FirstPress()
     {
         var (w, _, hand) = IceHandTests.AtPoint();
@@ -52,10 +56,14 @@ public class BeamBendAllocationTests
         w.Host.Runtime.AllocationProbe = probe;
         w.Host.PointerDown(IceHandTests.Centre);
         w.Host.PointerDrag(Down);
-        probe.Begin();
-        w.RunFrame();
         long pressBytes = 0;
-        foreach (var e in probe.Entries) if (e.Part == "input") pressBytes += e.Bytes;
+        for (int f = 0; f < 14; f++)
+        {
+            probe.Begin();
+            w.RunFrame();
+            foreach (var e in probe.Entries)
+                if (e.Part == "input" || e.Who is LaserBeam) pressBytes += e.Bytes;
+        }
         bool shooting = hand.laser is { } l && l.gameObject.activeInHierarchy;
         w.Host.PointerUp(Down);
         w.RunFrame();

@@ -17,12 +17,13 @@ public class LaserBeam : Behaviour
     public bool UpdateSaver;
     [NonSerialized] public float lengthFactor;
     [NonSerialized] public float totalLength;
-    [NonSerialized] public List<Vector3[]> _linePos = new();
-    [NonSerialized] public List<Vector3[]> _linePosTemp = new();
+    // The lists of runs start at a bent beam's size: its first frames grew them.
+    [NonSerialized] public List<Vector3[]> _linePos = new(4);
+    [NonSerialized] public List<Vector3[]> _linePosTemp = new(4);
     [NonSerialized] public List<GameObject> hitEffects = new();
 
     // Polyline buffers are kept and reused while their point counts stay the same, so a steady beam allocates nothing.
-    private readonly List<Vector3[]> _cutBuffers = new();
+    private readonly List<Vector3[]> _cutBuffers = new(4);
 
     // as the beam was made: a beam switched on again for a new touch starts from these
     private bool _hitShownAtStart, _updateSaverAtStart;
