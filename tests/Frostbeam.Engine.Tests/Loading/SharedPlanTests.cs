@@ -126,6 +126,21 @@ public class SharedPlanTests
     }
 
     [Fact]
+    public void An_assembly_that_cannot_hold_components_loading_between_two_worlds_does_not_make_them_read_the_file_again()
+    {
+        // Test hosts and the game load framework assemblies late all the time (a first regex, a first request).
+        using var assets = SettledAssets();
+        string file = Path.Combine(assets.Root, "Resources/Props/Crate.prefab.json");
+        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
+        var stamp = File.GetLastWriteTimeUtc(file);
+        File.WriteAllText(file, Crate.Replace("\"count\": 3", "\"count\": 4"));
+        File.SetLastWriteTimeUtc(file, stamp);
+
+        LateAssembly.Load("Plain" + Guid.NewGuid().ToString("N"), typeof(object));
+        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
+    }
+
+    [Fact]
     public void A_file_edited_again_within_the_clocks_step_is_read_again()
     {
         using var assets = new TempAssets();
