@@ -86,7 +86,10 @@ public sealed class TestServer : IDisposable
     private async Task<bool> Hold(NetworkStream stream, TimeSpan delay)
     {
         // A wait on the wall clock keeps the frames to it; one on the world's clock, or for ever, lets them run.
-        using var _ = delay == Timeout.InfiniteTimeSpan || Clock != TimeProvider.System ? LiveNetwork.Hold() : LiveNetwork.Pace();
+        using var waiting = delay == Timeout.InfiniteTimeSpan || Clock != TimeProvider.System ? LiveNetwork.Hold() : LiveNetwork.Pace();
+        // The wait is over the moment the clock gets there (a world's clock: inside the frame that reaches it), not
+        // when this method next gets a thread: from then on the answer is on its way and takes none of the world's time.
+        using var over = delay == Timeout.InfiniteTimeSpan ? null : Clock.CreateTimer(_ => waiting.Dispose(), null, delay, Timeout.InfiniteTimeSpan);
         var closed = stream.ReadAsync(new byte[1], _stop.Token).AsTask();
         var due = Task.Delay(delay, Clock, _stop.Token);
         var first = await Task.WhenAny(closed, due);
