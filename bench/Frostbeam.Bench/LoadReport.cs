@@ -6,7 +6,7 @@ namespace Frostbeam.Bench;
 /// <summary>
 /// What loading a level costs as the sweep loads it (a fresh headless world, the assets installed, the scene
 /// loaded and woken), without playing it: `dotnet run -c Release --project bench/Frostbeam.Bench -- load
-/// [--passes N] [level...]`. The first pass over the levels is the process's first (cold code, first reads);
+/// [PASSES] [level...]` (5 passes unless a number is given). The first pass over the levels is the process's first (cold code, first reads);
 /// the later passes are warm. Per pass: the whole time, the first level's time and the others' median; then
 /// per level its fastest warm load (the figure least moved by other work on the machine) and the bytes one
 /// warm load allocates, with the part a fresh world and its assets take before the scene.
@@ -19,10 +19,10 @@ public static class LoadReport
         GC.KeepAlive(typeof(Man).Assembly);
         int passes = 5;
         var levels = new List<string>();
-        for (int i = 0; i < args.Length; i++)
+        foreach (var a in args)
         {
-            if (args[i] == "--passes" && i + 1 < args.Length) passes = Math.Max(2, int.Parse(args[++i], CultureInfo.InvariantCulture));
-            else levels.Add(args[i]);
+            if (int.TryParse(a, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) passes = Math.Max(2, n);
+            else levels.Add(a);
         }
         if (levels.Count == 0)
             foreach (int n in new Frostbeam.Game.Config.RemoteConfig().getLevelOrder()) levels.Add("level" + n.ToString(CultureInfo.InvariantCulture));

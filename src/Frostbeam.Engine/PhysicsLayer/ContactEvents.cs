@@ -288,9 +288,6 @@ internal sealed class ContactEvents
     /// <summary>Fewest listened-to pairs worth copying on the workers.</summary>
     private const int ParallelCopyMin = 256;
 
-    /// <summary>Whether this step's contacts may be many enough to be copied on Jitter's workers.</summary>
-    public bool WantsWorkers => _solid.Count + _raw.Count >= ParallelCopyMin;
-
     private readonly List<ContactPair> _copy = new();
     private readonly Action<JitterParallel.Batch> _copyBatch;
 

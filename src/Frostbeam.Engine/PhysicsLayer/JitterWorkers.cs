@@ -20,9 +20,6 @@ internal static class JitterWorkers
         return true;
     }
 
-    /// <summary>Lets the workers sleep, keeping the pool.</summary>
-    public static void Rest() => JitterPool.Instance.PauseWorkers();
-
     /// <summary>Lets the workers sleep and gives the pool back.</summary>
     public static void Release()
     {

@@ -674,8 +674,6 @@ public sealed partial class PhysicsWorld : IDisposable
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(dt, threads);
             JitterStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            // the workers spin while awake: let them sleep through the rest unless the contacts will use them
-            if (threads && !Contacts.WantsWorkers) JitterWorkers.Rest();
             KeepSetVelocities();
             WriteBack(world);
             Contacts.UpdateSolid(threads);

@@ -71,17 +71,7 @@ internal static class FreshFields
     /// <summary>One method per type, written as IL: compiling an expression per field cost a millisecond each at a copy's first reuse.</summary>
     private static Action<object, object> Emit(Type type, List<(FieldInfo field, Step step)> steps)
     {
-        var dm = new System.Reflection.Emit.DynamicMethod("Fresh" + type.Name, null, new[] { typeof(object), typeof(object) },
-            typeof(FreshFields).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        var blank = il.DeclareLocal(type);
-        var to = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, blank);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, to);
+        var (dm, il, blank, to) = ObjectCloner.BeginPairMethod("Fresh", type);
         foreach (var (f, step) in steps)
         {
             if (step == Step.Clear)

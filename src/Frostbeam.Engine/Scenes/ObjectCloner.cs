@@ -196,17 +196,7 @@ internal static class ObjectCloner
     /// </summary>
     private static Action<object, object> EmitCopy(Type type, List<SerializedMember> members)
     {
-        var dm = new System.Reflection.Emit.DynamicMethod("Copy" + type.Name, null, new[] { typeof(object), typeof(object) },
-            typeof(ObjectCloner).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        var src = il.DeclareLocal(type);
-        var dst = il.DeclareLocal(type);
-        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
-        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
-        il.Emit(System.Reflection.Emit.OpCodes.Stloc, src);
-        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
-        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
-        il.Emit(System.Reflection.Emit.OpCodes.Stloc, dst);
+        var (dm, il, src, dst) = BeginPairMethod("Copy", type);
         foreach (var m in members)
         {
             il.Emit(System.Reflection.Emit.OpCodes.Ldloc, dst);
@@ -215,6 +205,27 @@ internal static class ObjectCloner
         }
         il.Emit(System.Reflection.Emit.OpCodes.Ret);
         return dm.CreateDelegate<Action<object, object>>();
+    }
+
+    /// <summary>
+    /// A method <c>(object a, object b)</c> for objects of <paramref name="type"/>, begun: both arguments cast to the
+    /// type and held in locals. Its body may reach private members of the type and its bases.
+    /// </summary>
+    internal static (System.Reflection.Emit.DynamicMethod method, System.Reflection.Emit.ILGenerator il, System.Reflection.Emit.LocalBuilder a, System.Reflection.Emit.LocalBuilder b)
+        BeginPairMethod(string name, Type type)
+    {
+        var dm = new System.Reflection.Emit.DynamicMethod(name + type.Name, null, new[] { typeof(object), typeof(object) },
+            typeof(ObjectCloner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var a = il.DeclareLocal(type);
+        var b = il.DeclareLocal(type);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, a);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, b);
+        return (dm, il, a, b);
     }
 
     private static Copier MakeCopier(Type type)

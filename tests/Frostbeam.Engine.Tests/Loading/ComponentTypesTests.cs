@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Reflection.Emit;
 using Xunit;
 
 namespace Frostbeam.Engine.Tests.Loading;
@@ -21,14 +19,23 @@ public class ComponentTypesTests
         Assert.Null(ComponentTypes.Find(name, out var missing));
         Assert.Contains("no component type", missing);
 
-        // A whole assembly written out and loaded as a game's would be: its classes exist when it loads.
-        var builder = new PersistedAssemblyBuilder(new AssemblyName("Late" + name), typeof(object).Assembly);
-        builder.DefineDynamicModule("Late").DefineType(name, TypeAttributes.Public | TypeAttributes.Class, typeof(Behaviour)).CreateType();
-        using var image = new MemoryStream();
-        builder.Save(image);
-        var late = Assembly.Load(image.ToArray());
+        var late = LateAssembly.Load(name, typeof(Behaviour));
 
         Assert.Same(late.GetType(name), ComponentTypes.Find(name, out var error));
         Assert.Null(error);
+    }
+
+    /// <summary>
+    /// Scene plans are read again when the generation moves. Only an assembly building on the engine can add a
+    /// component class; one that can't (a framework assembly loaded late) must leave the plans as they are.
+    /// </summary>
+    [Theory]
+    [InlineData(typeof(Behaviour), 1)]
+    [InlineData(typeof(object), 0)]
+    public void The_generation_moves_only_when_an_assembly_that_can_hold_components_loads(Type baseType, int moves)
+    {
+        int before = ComponentTypes.Generation;
+        LateAssembly.Load("Gen" + Guid.NewGuid().ToString("N"), baseType);
+        Assert.Equal(before + moves, ComponentTypes.Generation);
     }
 }

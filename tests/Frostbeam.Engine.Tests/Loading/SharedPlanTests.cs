@@ -35,6 +35,17 @@ public class SharedPlanTests
 
     private static void Settle(string file) => File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-5));
 
+    private static int CrateCount(TempAssets assets) => InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count);
+
+    /// <summary>The crate with another count, the same length on disk and the same write time as before.</summary>
+    private static DateTime RewriteCrateKeepingItsStamp(string file, int count)
+    {
+        var stamp = File.GetLastWriteTimeUtc(file);
+        File.WriteAllText(file, Crate.Replace("\"count\": 3", $"\"count\": {count}"));
+        File.SetLastWriteTimeUtc(file, stamp);
+        return stamp;
+    }
+
     private static T InFreshWorld<T>(TempAssets assets, Func<HeadlessHost, T> act)
     {
         using var host = new HeadlessHost();
@@ -104,16 +115,29 @@ public class SharedPlanTests
     {
         using var assets = SettledAssets();
         string file = Path.Combine(assets.Root, "Resources/Props/Crate.prefab.json");
-        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
+        Assert.Equal(3, CrateCount(assets));
 
         // Same length and time: the next world builds from what was read (this is the stamp that is trusted).
+        var stamp = RewriteCrateKeepingItsStamp(file, 4);
+        Assert.Equal(3, CrateCount(assets));
+
+        File.SetLastWriteTimeUtc(file, stamp.AddSeconds(1));
+        Assert.Equal(4, CrateCount(assets));
+    }
+
+    [Fact]
+    public void An_assembly_that_cannot_hold_components_loading_between_two_worlds_does_not_make_them_read_the_file_again()
+    {
+        // Test hosts and the game load framework assemblies late all the time (a first regex, a first request).
+        using var assets = SettledAssets();
+        string file = Path.Combine(assets.Root, "Resources/Props/Crate.prefab.json");
+        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
         var stamp = File.GetLastWriteTimeUtc(file);
         File.WriteAllText(file, Crate.Replace("\"count\": 3", "\"count\": 4"));
         File.SetLastWriteTimeUtc(file, stamp);
-        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
 
-        File.SetLastWriteTimeUtc(file, stamp.AddSeconds(1));
-        Assert.Equal(4, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
+        LateAssembly.Load("Plain" + Guid.NewGuid().ToString("N"), typeof(object));
+        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
     }
 
     [Fact]
@@ -121,14 +145,12 @@ public class SharedPlanTests
     {
         using var assets = new TempAssets();
         string file = assets.Write("Resources/Props/Crate.prefab.json", Crate);
-        var stamp = File.GetLastWriteTimeUtc(file);
-        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
-        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
+        Assert.Equal(3, CrateCount(assets));
+        Assert.Equal(3, CrateCount(assets));
 
         // A tool saving twice in one tick of the file clock: same length, same time, new content.
-        File.WriteAllText(file, Crate.Replace("\"count\": 3", "\"count\": 8"));
-        File.SetLastWriteTimeUtc(file, stamp);
-        Assert.Equal(8, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
+        RewriteCrateKeepingItsStamp(file, 8);
+        Assert.Equal(8, CrateCount(assets));
     }
 
     [Fact]
@@ -153,10 +175,8 @@ public class SharedPlanTests
     {
         using var assets = SettledAssets();
         string file = Path.Combine(assets.Root, "Resources/Props/Crate.prefab.json");
-        Assert.Equal(3, InFreshWorld(assets, _ => Resources.Load<LdProbe>("Props/Crate")!.count));
-        var stamp = File.GetLastWriteTimeUtc(file);
-        File.WriteAllText(file, Crate.Replace("\"count\": 3", "\"count\": 6"));
-        File.SetLastWriteTimeUtc(file, stamp);
+        Assert.Equal(3, CrateCount(assets));
+        RewriteCrateKeepingItsStamp(file, 6);
 
         using var host = new HeadlessHost();
         var source = AssetSceneSource.Install(host.Runtime, assets.Root, applyProjectSettings: false);

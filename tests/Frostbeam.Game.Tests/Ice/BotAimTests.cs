@@ -83,6 +83,20 @@ public class BotAimTests
     }
 
     [Fact]
+    public void A_mirror_that_comes_on_after_the_bot_reached_the_point_is_searched_as_well()
+    {
+        var (w, man, pipe) = Start("botmirror");
+        using var _ = w;
+        var mirror = EngineObject.FindObjectsOfType<Collider>().First(c => c.gameObject.CompareTag(TagLayers.TAG_REFLECT)).gameObject;
+        mirror.SetActive(false);
+        Assert.True(w.RunUntil(() => man.currentAction is { userAction: not ActionUserPlay.NONE }, 240), "the hero never reached the point");
+        w.RunFrames(30);
+        Assert.False(pipe.inFrozen, "the pipe was reached with the mirror off");
+        mirror.SetActive(true);
+        Assert.True(w.RunUntil(() => pipe.isFrozened(), 240), "the pipe was never frozen off the mirror that came on");
+    }
+
+    [Fact]
     public void An_unreachable_target_is_searched_again_now_and_then_not_every_frame()
     {
         var (w, _, _) = Start("botsealed");

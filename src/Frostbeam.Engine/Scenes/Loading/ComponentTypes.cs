@@ -18,15 +18,25 @@ public static class ComponentTypes
     // Asking the domain for its assemblies on every look-up cost more than the look-up (thousands per level).
     private static volatile bool s_stale = true;
 
-    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) =>
+    static ComponentTypes() => AppDomain.CurrentDomain.AssemblyLoad += static (_, e) =>
     {
         s_stale = true;
-        Interlocked.Increment(ref s_generation);
+        // Framework assemblies load late all the time (a first regex, a first request); only one that builds
+        // on the engine can add a component class, so only it makes the scene plans read their files again.
+        if (MayHoldComponents(e.LoadedAssembly)) Interlocked.Increment(ref s_generation);
     };
+
+    private static bool MayHoldComponents(Assembly asm)
+    {
+        if (asm.IsDynamic) return true;
+        var engine = typeof(Component).Assembly.GetName().Name;
+        try { return asm.GetReferencedAssemblies().Any(r => r.Name == engine); }
+        catch (Exception e) when (e is NotSupportedException or BadImageFormatException or FileLoadException) { return true; }
+    }
 
     private static int s_generation;
 
-    /// <summary>Changes whenever an assembly loads: what was decided from type names before may read differently now.</summary>
+    /// <summary>Changes whenever an assembly that builds on the engine loads: what was decided from type names before may read differently now.</summary>
     // (reading it runs the static constructor first, so the handler is in place before anything is decided)
     public static int Generation => Volatile.Read(ref s_generation);
 

@@ -66,6 +66,7 @@ public sealed class ResourceStore
 
     private readonly List<Registration> _loaders = new();
     private readonly Dictionary<(string path, Type type), object> _cache = new();
+    private readonly Dictionary<Type, Registration[]> _candidates = new();
     private readonly HashSet<(string path, Type type)> _loading = new();
     private readonly object _lock = new();
     private string? _realAssets;
@@ -101,6 +102,7 @@ public sealed class ResourceStore
         ReadsLikeEveryStore = false;
         lock (_lock)
         {
+            _candidates.Clear();
             foreach (var ext in extensions)
                 for (int i = _loaders.Count - 1; i >= 0; i--)
                 {
@@ -147,9 +149,10 @@ public sealed class ResourceStore
         }
         lock (_lock)
         {
-            var candidates = _loaders.Where(r => type.IsAssignableFrom(r.Type))
-                .OrderBy(r => r.Type == type ? 0 : 1).ToList();
-            if (candidates.Count == 0)
+            // the loaders for a type, its own first: worked out once per type (a level's world asks for dozens of files)
+            if (!_candidates.TryGetValue(type, out var candidates))
+                _candidates[type] = candidates = _loaders.Where(r => type.IsAssignableFrom(r.Type)).OrderBy(r => r.Type == type ? 0 : 1).ToArray();
+            if (candidates.Length == 0)
                 throw new ResourceLoadException(path, $"Resource \"{path}\" couldn't be loaded: no loader for resources of type {type.Name}");
             if (EndsWithKnownExtension(path, out var ext))
                 throw new ResourceLoadException(path, $"Resource path \"{path}\" refused: resource paths have no extension (drop \"{ext}\")");

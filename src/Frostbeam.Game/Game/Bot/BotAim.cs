@@ -368,6 +368,7 @@ public sealed class BotAim
     }
 
     private readonly List<Collider> _colliders = new(workingColliders);
+    private Scene? _reflectorsOf;
     // The mirror and portal colliders of the scene: a beam that turns at all first meets one of these.
     private readonly List<Collider> _turners = new(workingTargets);
     private readonly List<Collider> _targetColliders = new(workingTargets);
@@ -448,9 +449,14 @@ public sealed class BotAim
     /// <summary>Mirrors, portals and portal exits of the scene: when one moves, every beam path may change.</summary>
     private void gatherReflectors()
     {
+        // Mirrors and portals are laid out with the level and never made in play: one look per scene, switched-off
+        // ones included (they count once they come on), rather than a walk of every collider at every point.
+        var scene = SceneManager.GetActiveScene();
+        if (ReferenceEquals(scene, _reflectorsOf)) return;
+        _reflectorsOf = scene;
         _reflectors.Clear();
         _turners.Clear();
-        EngineObject.FindObjectsOfType(_colliders);
+        EngineObject.FindObjectsOfType(_colliders, includeInactive: true);
         foreach (var c in _colliders)
         {
             var rb = c.attachedRigidbody;
