@@ -17,7 +17,7 @@ public sealed record ServerRequest(string Method, string Target, IReadOnlyDictio
 /// answer late, never answer, send bytes that are not HTTP, or reply with any status. A late answer waits on
 /// <see cref="Clock"/> (the wall clock, or a test world's so that no test waits for it in real time); while
 /// it waits on a world's clock, or never answers, the request counts as held (<see cref="LiveNetwork.Held"/>)
-/// until the client gives up.
+/// until the client gives up; while it waits on the wall clock, as paced (<see cref="LiveNetwork.Paced"/>).
 /// </summary>
 public sealed class TestServer : IDisposable
 {
@@ -85,8 +85,8 @@ public sealed class TestServer : IDisposable
     /// <summary>Holds the request for <paramref name="delay"/> on the clock; false when the client gave up first.</summary>
     private async Task<bool> Hold(NetworkStream stream, TimeSpan delay)
     {
-        // A wait on the wall clock is work in real time like any other; one on the world's clock, or for ever, is not.
-        using var _ = delay == Timeout.InfiniteTimeSpan || Clock != TimeProvider.System ? LiveNetwork.Hold() : null;
+        // A wait on the wall clock keeps the frames to it; one on the world's clock, or for ever, lets them run.
+        using var _ = delay == Timeout.InfiniteTimeSpan || Clock != TimeProvider.System ? LiveNetwork.Hold() : LiveNetwork.Pace();
         var closed = stream.ReadAsync(new byte[1], _stop.Token).AsTask();
         var due = Task.Delay(delay, Clock, _stop.Token);
         var first = await Task.WhenAny(closed, due);
