@@ -19,11 +19,13 @@ vec3 lightOn(vec3 n)
 }
 
 // The highlight's strength, x^48 by squaring: pow is exp2(log2) here, far dearer per pixel on a software rasteriser.
+// The half vector is left unnormalised: its cosine squared is dot(n, h)^2 / dot(h, h), one division instead of a
+// square root and a division.
 float highlight(vec3 n, vec3 v)
 {
-    vec3 h = normalize(normalize(-lightDir) + v);
-    float s1 = max(dot(n, h), 0.0);
-    float s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
+    vec3 h = normalize(-lightDir) + v;
+    float d = max(dot(n, h), 0.0);
+    float s2 = d * d / dot(h, h), s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8;
     return s16 * s16 * s16;
 }
 
