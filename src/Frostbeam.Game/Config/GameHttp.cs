@@ -66,6 +66,10 @@ public static class GameHttp
     /// <param name="contentType">Media type of the body; "text/plain" when null.</param>
     public static Task<HttpReply> PostAsync(string url, string body, IReadOnlyDictionary<string, string>? headers,
         TimeSpan timeout, string? contentType = null, CancellationToken cancel = default) =>
+        PostAsync(url, body, headers, timeout, contentType, cancel, null);
+
+    private static Task<HttpReply> PostAsync(string url, string body, IReadOnlyDictionary<string, string>? headers,
+        TimeSpan timeout, string? contentType, CancellationToken cancel, Action<HttpReply>? handOver) =>
         SendAsync(() =>
         {
             var request = new HttpRequestMessage(HttpMethod.Post, url)
@@ -81,28 +85,28 @@ public static class GameHttp
                     request.Content.Headers.TryAddWithoutValidation(name, value);
                 }
             return request;
-        }, url, timeout, cancel);
+        }, url, timeout, cancel, false, MaxReplyBytes, handOver);
 
     /// <summary>GET whose reply is handed to <paramref name="onReply"/> on the main thread of the world that asked.</summary>
     public static void Get(string url, TimeSpan timeout, Action<HttpReply> onReply, CancellationToken cancel = default) =>
-        OnMainThread(GetAsync(url, timeout, cancel), onReply);
+        OnMainThread(handOver => SendAsync(() => new HttpRequestMessage(HttpMethod.Get, url), url, timeout, cancel, false, MaxReplyBytes, handOver), onReply);
 
     /// <summary>POST whose reply is handed to <paramref name="onReply"/> on the main thread of the world that asked.</summary>
     public static void Post(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan timeout,
         Action<HttpReply> onReply, string? contentType = null, CancellationToken cancel = default) =>
-        OnMainThread(PostAsync(url, body, headers, timeout, contentType, cancel), onReply);
+        OnMainThread(handOver => PostAsync(url, body, headers, timeout, contentType, cancel, handOver), onReply);
 
     /// <summary><see cref="SendAsync"/> whose reply is handed to <paramref name="onReply"/> on the main thread of the world that asked.</summary>
     public static void Send(Func<HttpRequestMessage> make, string url, TimeSpan timeout, Action<HttpReply> onReply,
         bool keepErrorBody = false, int maxReplyBytes = MaxReplyBytes) =>
-        OnMainThread(SendAsync(make, url, timeout, default, keepErrorBody, maxReplyBytes), onReply);
+        OnMainThread(handOver => SendAsync(make, url, timeout, default, keepErrorBody, maxReplyBytes, handOver), onReply);
 
-    private static void OnMainThread(Task<HttpReply> request, Action<HttpReply> onReply)
+    private static void OnMainThread(Func<Action<HttpReply>, Task<HttpReply>> send, Action<HttpReply> onReply)
     {
         // The world that asked gets the answer; if it is gone by then, the answer goes nowhere.
         var dispatcher = EngineRuntime.Current.Dispatcher;
-        request.ContinueWith(t => dispatcher.Enqueue(() => onReply(t.Result)), CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        send(reply => dispatcher.Enqueue(() => onReply(reply))).ContinueWith(t => dispatcher.Enqueue(() => onReply(t.Result)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     /// <summary>
@@ -110,11 +114,20 @@ public static class GameHttp
     /// <paramref name="keepErrorBody"/> hands on the body of an error status too; a reply body above
     /// <paramref name="maxReplyBytes"/> (at most <see cref="MaxReplyBytes"/>) is refused.
     /// </summary>
-    public static async Task<HttpReply> SendAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout,
-        CancellationToken cancel = default, bool keepErrorBody = false, int maxReplyBytes = MaxReplyBytes)
+    public static Task<HttpReply> SendAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout,
+        CancellationToken cancel = default, bool keepErrorBody = false, int maxReplyBytes = MaxReplyBytes) =>
+        SendAsync(make, url, timeout, cancel, keepErrorBody, maxReplyBytes, null);
+
+    /// <param name="handOver">Given the reply while the request still counts as in flight (queues it for the main thread).</param>
+    private static async Task<HttpReply> SendAsync(Func<HttpRequestMessage> make, string url, TimeSpan timeout,
+        CancellationToken cancel, bool keepErrorBody, int maxReplyBytes, Action<HttpReply>? handOver)
     {
         if (!GameSettings.IsAllowedServerUrl(url))
-            return new HttpReply(0, null, "refused: only https addresses, or http to this machine, are used");
+        {
+            var refused = new HttpReply(0, null, "refused: only https addresses, or http to this machine, are used");
+            handOver?.Invoke(refused);
+            return refused;
+        }
         // The time-out runs on the asking world's clock: real time in the game, a test's own clock in tests.
         var clock = EngineRuntime.Current.Clock;
         // Counted in the world that asked, wherever the reply comes back.
@@ -123,7 +136,11 @@ public static class GameHttp
         Interlocked.Increment(ref inFlight.sent);
         try
         {
-            return await SendCheckedAsync(make, url, timeout, clock, cancel, keepErrorBody, Math.Min(maxReplyBytes, MaxReplyBytes)).ConfigureAwait(false);
+            var reply = await SendCheckedAsync(make, url, timeout, clock, cancel, keepErrorBody, Math.Min(maxReplyBytes, MaxReplyBytes)).ConfigureAwait(false);
+            // Queued for the main thread before it stops counting: a host keeping pace with the network must not
+            // run frames in between as though nothing were on its way.
+            handOver?.Invoke(reply);
+            return reply;
         }
         finally
         {
