@@ -49,8 +49,18 @@ public class ExitCodeTests
         { null, "DISPLAY is not set" },
         { "", "DISPLAY is not set" },
         // A display number nothing listens on.
-        { ":187", "the X display \":187\" cannot be opened" },
+        { ":" + UnusedDisplay(), "the X display \":" + UnusedDisplay() + "\" cannot be opened" },
     };
+
+    /// <summary>
+    /// A display number no X server holds: above the ones test runs start theirs on (tools/test.sh takes
+    /// 140-199), and with neither a lock file nor a socket, since other runs on this machine keep theirs.
+    /// </summary>
+    private static int UnusedDisplay()
+    {
+        for (int n = 600; ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+    }
 
     [Theory]
     [MemberData(nameof(NoDisplay))]
