@@ -65,20 +65,37 @@ public sealed class GameLauncher
     }
 
     private readonly CancellationTokenSource _warmupStop = new();
-    private Task? _warmup;
+    private Task<WarmupReport>? _warmup;
+    private bool _warmupReported;
 
     /// <summary>The warm-up world's only trace: why it stopped early, in the player's log, from the main thread.</summary>
-    private void WarmUp(EngineRuntime player, string assetsDir) =>
-        _warmup = WarmupWorld.Start((host, stop) => WarmupLevel.Play(host, assetsDir, stop), _warmupStop.Token).ContinueWith(t =>
+    private void WarmUp(EngineRuntime player, string assetsDir)
+    {
+        _warmup = WarmupWorld.Start((host, stop) => WarmupLevel.Play(host, assetsDir, stop), _warmupStop.Token);
+        _warmup.ContinueWith(t =>
         {
-            if (t.Result.Problem is { } problem) player.Dispatcher.Enqueue(() => Debug.LogWarning("warm-up skipped: " + problem));
+            if (t.Result.Problem is { } problem) player.Dispatcher.Enqueue(() => ReportWarmUp(problem));
         }, TaskScheduler.Default);
+    }
 
-    /// <summary>A run that ends while the warm-up plays lets it throw its world and folder away first.</summary>
+    private void ReportWarmUp(string problem)
+    {
+        if (_warmupReported) return;
+        _warmupReported = true;
+        Debug.LogWarning("warm-up skipped: " + problem);
+    }
+
+    /// <summary>
+    /// A run that ends while the warm-up plays lets it throw its world and folder away first; a problem it met
+    /// after the last frame (a busy machine gives its thread little) is still reported.
+    /// </summary>
     private void StopWarmUp()
     {
         _warmupStop.Cancel();
-        try { _warmup?.Wait(TimeSpan.FromSeconds(5)); }
+        try
+        {
+            if (_warmup is not null && _warmup.Wait(TimeSpan.FromSeconds(5)) && _warmup.Result.Problem is { } problem) ReportWarmUp(problem);
+        }
         catch (AggregateException e) { Debug.LogException(e.GetBaseException()); }
     }
 
