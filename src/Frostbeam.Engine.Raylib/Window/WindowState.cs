@@ -24,78 +24,32 @@ internal static class WindowState
         return null;
     }
 
-    // Read on the main thread just before the window opens, where a first use of the JSON library costs more
-    // than the window's own start: a flat object of names and scalar values, which is all the game writes here.
-    // Anything else (nesting, bad syntax) makes the file unusable, as a parse failure would.
+    // Read on the main thread just before the window opens: the library's forward-only reader, not a document or
+    // the serializer, whose first use costs more than the window's own start. The game writes a flat object of
+    // names and scalar values here; anything else (nesting, bad syntax, trailing text) makes the file unusable.
     internal static (int width, int height)? Read(ReadOnlySpan<byte> json)
     {
         if (json.StartsWith("\uFEFF"u8)) json = json[3..];
-        int i = 0;
         int? width = null, height = null;
-        if (!Expect(json, ref i, (byte)'{')) return null;
-        SkipBlank(json, ref i);
-        if (i < json.Length && json[i] == '}') i++;
-        else
-            while (true)
-            {
-                if (!ReadString(json, ref i, out var name) || !Expect(json, ref i, (byte)':')) return null;
-                SkipBlank(json, ref i);
-                int? number = null;
-                if (i < json.Length && json[i] == '"') { if (!ReadString(json, ref i, out _)) return null; }
-                else if (!ReadScalar(json, ref i, out number)) return null;
-                if (name.SequenceEqual("width"u8)) width = number;
-                else if (name.SequenceEqual("height"u8)) height = number;
-                SkipBlank(json, ref i);
-                if (i >= json.Length) return null;
-                if (json[i++] == '}') break;
-                if (json[i - 1] != ',') return null;
-            }
-        SkipBlank(json, ref i);
-        if (i != json.Length) return null;
-        return width is int w and >= MinSize and <= MaxSize && height is int h and >= MinSize and <= MaxSize ? (w, h) : null;
-    }
-
-    private static void SkipBlank(ReadOnlySpan<byte> s, ref int i)
-    {
-        while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') i++;
-    }
-
-    private static bool Expect(ReadOnlySpan<byte> s, ref int i, byte c)
-    {
-        SkipBlank(s, ref i);
-        if (i >= s.Length || s[i] != c) return false;
-        i++;
-        return true;
-    }
-
-    // A name or text value; escapes are kept as written (no name the game reads has any).
-    private static bool ReadString(ReadOnlySpan<byte> s, ref int i, out ReadOnlySpan<byte> text)
-    {
-        text = default;
-        if (!Expect(s, ref i, (byte)'"')) return false;
-        int start = i;
-        while (i < s.Length && s[i] != '"')
+        try
         {
-            if (s[i] < 0x20) return false;
-            i += s[i] == '\\' ? 2 : 1;
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isWidth = reader.ValueTextEquals("width"u8), isHeight = reader.ValueTextEquals("height"u8);
+                if (!reader.Read() || reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) return null;
+                int? number = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n) ? n : null;
+                if (isWidth) width = number;
+                else if (isHeight) height = number;
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return null;
         }
-        if (i >= s.Length) return false;
-        text = s[start..i++];
-        return true;
-    }
-
-    // true, false, null or a number: a whole number in range comes back as its value, anything else as null.
-    private static bool ReadScalar(ReadOnlySpan<byte> s, ref int i, out int? number)
-    {
-        number = null;
-        int start = i;
-        while (i < s.Length && (char.IsAsciiLetterOrDigit((char)s[i]) || s[i] is (byte)'-' or (byte)'+' or (byte)'.')) i++;
-        var token = s[start..i];
-        if (token.SequenceEqual("true"u8) || token.SequenceEqual("false"u8) || token.SequenceEqual("null"u8)) return true;
-        if (token.IsEmpty || !(token[0] == '-' || char.IsAsciiDigit((char)token[0]))) return false;
-        if (int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) number = n;
-        else if (!double.TryParse(token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return false;
-        return true;
+        catch (JsonException)
+        {
+            return null;
+        }
+        return width is int w and >= MinSize and <= MaxSize && height is int h and >= MinSize and <= MaxSize ? (w, h) : null;
     }
 
     public static void Save(string? path, int width, int height)
